@@ -1,0 +1,70 @@
+using System.Collections;
+using Valnesia.Engine.Scene;
+
+namespace Valnesia.Engine.Routines;
+
+/// <summary>Advances routines once per frame, in the order they were started.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _snapshot = new();
+
+    public double Time { get; internal set; }
+
+    /// <summary>Where routine errors go (the game logs them). Errors never escape the frame.</summary>
+    public Action<Routine, Exception>? OnError { get; set; }
+
+    public int Count => _routines.Count;
+    public IReadOnlyList<Routine> Active => _routines;
+
+    public Routine Start(Element host, IEnumerator body, string? name = null)
+    {
+        var r = new Routine(host, body, name ?? body.GetType().Name) { Scheduler = this };
+        if (!host.ActiveInHierarchy)
+        {
+            // A hidden host cannot run routines; the routine ends before it begins.
+            r.Stop();
+            return r;
+        }
+        // Runs at once, inside this call, up to its first wait.
+        if (r.Advance(this))
+        {
+            r.StartedThisStep = true;
+            _routines.Add(r);
+        }
+        return r;
+    }
+
+    public void StopAll(Element host)
+    {
+        foreach (var r in _routines)
+            if (r.Host == host) r.Stop();
+    }
+
+    internal void StopHostedBy(Element element)
+    {
+        foreach (var r in _routines)
+            if (r.Host == element) r.Stop();
+    }
+
+    internal void ReportError(Routine r, Exception ex) => OnError?.Invoke(r, ex);
+
+    /// <summary>Frame step 3 (endOfFrame false) or step 5 (true).</summary>
+    internal void Step(bool endOfFrame)
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines);
+        foreach (var r in _snapshot)
+        {
+            if (!r.IsRunning) continue;
+            if (r.StartedThisStep) continue;
+            bool isEof = r.Waiting is Wait.EndOfFrameWait;
+            if (isEof != endOfFrame) continue;
+            if (!r.WaitHolds(this)) continue;
+            r.Advance(this);
+        }
+        _routines.RemoveAll(r => !r.IsRunning);
+        if (endOfFrame)
+            foreach (var r in _routines) r.StartedThisStep = false;
+    }
+}

@@ -1,0 +1,531 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Valnesia.Engine.Input;
+
+namespace Valnesia.Engine.Scene;
+
+/// <summary>
+/// Builds the scene tree from JSON files and checks everything on the way: every element
+/// property, component, script class, field, handler and sprite. A problem stops the load with
+/// one message naming the file, the element path and what is wrong.
+/// </summary>
+public sealed class SceneLoader
+{
+    private static readonly HashSet<string> ElementKeys = new()
+    {
+        "name", "active", "rect", "scale", "rotation", "image", "text", "button", "fade", "mask",
+        "click", "drop", "script", "scripts", "children", "template", "comment",
+    };
+
+    private readonly string _folder;
+    private readonly ISceneAssets _assets;
+    private readonly Dictionary<string, Type> _scriptTypes;
+    private readonly Dictionary<string, ElementTemplate> _templates = new();
+    private readonly List<PendingBinding> _pending = new();
+
+    private sealed record PendingBinding(string File, Element Element, JsonObject Node, Element ScopeRoot);
+
+    public SceneLoader(string sceneFolder, ISceneAssets assets, IEnumerable<Assembly> scriptAssemblies)
+    {
+        _folder = sceneFolder;
+        _assets = assets;
+        _scriptTypes = new Dictionary<string, Type>();
+        foreach (var asm in scriptAssemblies)
+            foreach (var t in asm.GetTypes())
+                if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+                    _scriptTypes[t.Name] = t;
+    }
+
+    /// <summary>Loads the main file (and what it includes) under the world's root.</summary>
+    public void Load(World world, string mainFile)
+    {
+        var node = ReadFile(mainFile, out var path);
+        var root = world.Root;
+        var top = Build(node, path, root.Path + "/", isTemplate: false);
+        root.AddChild(top);
+        BindAll();
+    }
+
+    internal Element Instantiate(ElementTemplate template, Element parent)
+    {
+        var e = Build(template.Node, template.File, parent.Path + "/", isTemplate: true);
+        e.SetActive(false);
+        parent.AddChild(e);
+        BindAll();
+        e.SetActive(template.Node["active"]?.GetValue<bool>() ?? true);
+        return e;
+    }
+
+    private JsonObject ReadFile(string file, out string fullPath)
+    {
+        fullPath = Path.Combine(_folder, file);
+        string text;
+        try
+        {
+            text = File.ReadAllText(fullPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadException(fullPath, "-", $"cannot read the file ({ex.Message})");
+        }
+        try
+        {
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return node as JsonObject ?? throw new SceneLoadException(fullPath, "-", "the file must hold one JSON object");
+        }
+        catch (JsonException ex)
+        {
+            throw new SceneLoadException(fullPath, "-", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
+        }
+    }
+
+    private Element Build(JsonObject node, string file, string parentPath, bool isTemplate)
+    {
+        if (node["include"] is JsonNode inc)
+        {
+            if (node.Count != 1) throw new SceneLoadException(file, parentPath, "an include entry holds nothing but \"include\"");
+            var inner = ReadFile(Str(inc, file, parentPath, "include"), out var incPath);
+            return Build(inner, incPath, parentPath, isTemplate);
+        }
+
+        string name = node["name"] is JsonNode n ? Str(n, file, parentPath, "name") : throw new SceneLoadException(file, parentPath + "?", "element without a \"name\"");
+        string path = parentPath + name;
+        foreach (var (key, _) in node)
+            if (!ElementKeys.Contains(key)) throw new SceneLoadException(file, path, $"unknown property \"{key}\"");
+
+        var e = new Element(name) { SourceFile = file };
+        if (node["rect"] is JsonObject rect) ApplyRect(e, rect, file, path);
+        else if (node["rect"] is not null) throw new SceneLoadException(file, path, "\"rect\" must be an object");
+        if (node["scale"] is JsonNode sc) e.LocalScale = Vec3(sc, file, path, "scale", 1f);
+        if (node["rotation"] is JsonNode rot) e.RotationZ = Num(rot, file, path, "rotation");
+        if (node["active"] is JsonNode act) e.SetActive(Bool(act, file, path, "active"));
+
+        if (node["image"] is JsonNode img)
+        {
+            var (image, native) = BuildImage(img, file, path);
+            e.AddComponent(image);
+            if (native && image.Sprite is not null) e.SizeDelta = new Vector2(image.Sprite.Width, image.Sprite.Height);
+        }
+        if (node["text"] is JsonNode txt) e.AddComponent(BuildText(txt, file, path));
+        if (node["fade"] is JsonNode fade) e.AddComponent(BuildFade(fade, file, path));
+        if (node["mask"] is JsonNode mask && Bool(mask, file, path, "mask")) e.AddComponent(new ClipMask());
+        if (node["button"] is JsonNode btn) e.AddComponent(BuildButton(btn, file, path));
+
+        if (node["children"] is JsonNode ch)
+        {
+            if (ch is not JsonArray arr) throw new SceneLoadException(file, path, "\"children\" must be an array");
+            foreach (var c in arr)
+            {
+                if (c is not JsonObject co) throw new SceneLoadException(file, path, "every child must be an object");
+                if (co["template"] is JsonNode t && Bool(t, file, path, "template"))
+                {
+                    var tName = co["name"]?.GetValue<string>() ?? "?";
+                    var copy = (JsonObject)co.DeepClone();
+                    copy.Remove("template");
+                    _templates[path + "/" + tName] = new ElementTemplate(this, copy, file, path + "/" + tName);
+                    continue;
+                }
+                e.AddChild(Build(co, file, path + "/", isTemplate));
+            }
+        }
+
+        // Scripts and handlers are bound once the whole tree exists, so paths can point anywhere.
+        if (node["script"] is not null || node["scripts"] is not null || node["click"] is not null || node["drop"] is not null)
+            _pending.Add(new PendingBinding(file, e, node, e));
+        return e;
+    }
+
+    private void BindAll()
+    {
+        // Scripts first (handlers look them up), in tree order.
+        var pending = _pending.ToArray();
+        _pending.Clear();
+        foreach (var p in pending) BindScripts(p);
+        foreach (var p in pending) BindHandlers(p);
+        // Required fields are checked last, when every script exists.
+        foreach (var p in pending) CheckRequired(p);
+    }
+
+    private readonly Dictionary<Component, HashSet<string>> _boundFields = new();
+
+    private void BindScripts(PendingBinding p)
+    {
+        var list = new List<JsonNode>();
+        if (p.Node["script"] is JsonNode s) list.Add(s);
+        if (p.Node["scripts"] is JsonArray many) list.AddRange(many.Where(x => x is not null)!);
+        foreach (var sn in list)
+        {
+            if (sn is not JsonObject so) throw new SceneLoadException(p.File, p.Element.Path, "a script must be an object with \"class\"");
+            var cls = so["class"] is JsonNode c ? Str(c, p.File, p.Element.Path, "class") : throw new SceneLoadException(p.File, p.Element.Path, "script without \"class\"");
+            foreach (var (k, _) in so)
+                if (k is not ("class" or "fields")) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: unknown property \"{k}\"");
+            if (!_scriptTypes.TryGetValue(cls, out var type))
+                throw new SceneLoadException(p.File, p.Element.Path, $"unknown script class \"{cls}\"");
+            var comp = (Component)Activator.CreateInstance(type)!;
+            p.Element.AddComponent(comp);
+            var bound = new HashSet<string>();
+            _boundFields[comp] = bound;
+            if (so["fields"] is JsonObject fields)
+            {
+                foreach (var (fname, fvalue) in fields)
+                {
+                    var field = FindField(type, fname)
+                        ?? throw new SceneLoadException(p.File, p.Element.Path, $"script {cls} has no scene field \"{fname}\"");
+                    object? value = Convert(fvalue, field.FieldType, p, $"{cls}.{fname}");
+                    field.SetValue(comp, value);
+                    bound.Add(fname);
+                }
+            }
+            else if (so["fields"] is not null) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: \"fields\" must be an object");
+        }
+    }
+
+    private void CheckRequired(PendingBinding p)
+    {
+        foreach (var comp in p.Element.Components)
+        {
+            if (!_boundFields.TryGetValue(comp, out var bound)) continue;
+            foreach (var f in SceneFields(comp.GetType()))
+            {
+                var attr = f.GetCustomAttribute<SceneFieldAttribute>()!;
+                if (!attr.Optional && !bound.Contains(f.Name))
+                    throw new SceneLoadException(p.File, p.Element.Path, $"script {comp.GetType().Name}: field \"{f.Name}\" is not set");
+            }
+            _boundFields.Remove(comp);
+        }
+    }
+
+    private static IEnumerable<FieldInfo> SceneFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.GetCustomAttribute<SceneFieldAttribute>() is not null) yield return f;
+    }
+
+    private static FieldInfo? FindField(Type type, string name) => SceneFields(type).FirstOrDefault(f => f.Name == name);
+
+    private void BindHandlers(PendingBinding p)
+    {
+        if (p.Node["click"] is JsonNode click)
+        {
+            var (name, action) = ResolveHandler(Str(click, p.File, p.Element.Path, "click"), p);
+            var button = p.Element.Button ?? p.Element.AddComponent(new Button());
+            EnsureHitArea(p.Element);
+            button.AddSceneListener(name, action);
+        }
+        if (p.Node["drop"] is JsonNode drop)
+        {
+            var (name, action) = ResolveHandler(Str(drop, p.File, p.Element.Path, "drop"), p);
+            EnsureHitArea(p.Element);
+            p.Element.AddComponent(new DropBinding(name, action));
+        }
+    }
+
+    private static void EnsureHitArea(Element e)
+    {
+        if (e.GetComponent<Graphic>() is null) e.AddComponent(new Image { Color = Rgba.Clear });
+    }
+
+    /// <summary>"Method" or "Method:argument", found on the nearest script at or above the element.</summary>
+    private (string, Action) ResolveHandler(string spec, PendingBinding p)
+    {
+        string method = spec;
+        string? arg = null;
+        int colon = spec.IndexOf(':');
+        if (colon >= 0) { method = spec[..colon]; arg = spec[(colon + 1)..]; }
+        for (var e = p.Element; e is not null; e = e.Parent)
+        {
+            foreach (var c in e.Components)
+            {
+                if (c is not Behaviour) continue;
+                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                {
+                    if (m.Name != method || m.ReturnType != typeof(void)) continue;
+                    var ps = m.GetParameters();
+                    if (arg is null && ps.Length == 0)
+                        return (method, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
+                    if (arg is not null && ps.Length == 1)
+                    {
+                        object value = ParseArg(arg, ps[0].ParameterType, p, method);
+                        var target = c;
+                        return (method, () => m.Invoke(target, new[] { value }));
+                    }
+                }
+            }
+        }
+        throw new SceneLoadException(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+    }
+
+    private static object ParseArg(string arg, Type t, PendingBinding p, string method)
+    {
+        try
+        {
+            if (t == typeof(bool)) return bool.Parse(arg);
+            if (t == typeof(int)) return int.Parse(arg, CultureInfo.InvariantCulture);
+            if (t == typeof(float)) return float.Parse(arg, CultureInfo.InvariantCulture);
+            if (t == typeof(string)) return arg;
+        }
+        catch (FormatException) { }
+        throw new SceneLoadException(p.File, p.Element.Path, $"handler {method} takes a {t.Name}, not \"{arg}\"");
+    }
+
+    // ---------------------------------------------------------------- field values
+
+    private object? Convert(JsonNode? v, Type t, PendingBinding p, string what)
+    {
+        string file = p.File, path = p.Element.Path;
+        SceneLoadException Bad(string expected) => new(file, path, $"field {what} expects {expected}");
+        if (v is null) return null;
+        if (t == typeof(int)) return v is JsonValue jv && jv.TryGetValue<int>(out var i) ? i : throw Bad("a whole number");
+        if (t == typeof(float)) return v is JsonValue jf && jf.TryGetValue<double>(out var d) ? (float)d : throw Bad("a number");
+        if (t == typeof(bool)) return v is JsonValue jb && jb.TryGetValue<bool>(out var b) ? b : throw Bad("true or false");
+        if (t == typeof(string)) return v is JsonValue js && js.TryGetValue<string>(out var s) ? s : throw Bad("a text");
+        if (t == typeof(Rgba))
+            return v is JsonValue jc && jc.TryGetValue<string>(out var cs) && Rgba.TryParse(cs, out var col) ? col : throw Bad("a colour \"#RRGGBBAA\"");
+        if (t.IsEnum)
+            return v is JsonValue je && je.TryGetValue<string>(out var es) && Enum.TryParse(t, es, out var ev) ? ev : throw Bad($"one of {string.Join(", ", Enum.GetNames(t))}");
+        if (t == typeof(Sprite)) return SpriteByName(v, p, what);
+        if (t == _assets.ClipType)
+        {
+            var name = v is JsonValue ja && ja.TryGetValue<string>(out var cn) ? cn : throw Bad("a sound name");
+            return _assets.GetClip(name) ?? throw new SceneLoadException(file, path, $"field {what}: no sound named \"{name}\"");
+        }
+        if (t == typeof(ElementTemplate))
+        {
+            var tp = v is JsonValue jt && jt.TryGetValue<string>(out var tps) ? tps : throw Bad("a template path");
+            var full = ResolvePathText(tp, p.Element);
+            return _templates.TryGetValue(full, out var tpl) ? tpl : throw new SceneLoadException(file, path, $"field {what}: no template at \"{tp}\"");
+        }
+        if (t == typeof(Element)) return ElementAt(v, p, what);
+        if (typeof(Component).IsAssignableFrom(t))
+        {
+            var e = ElementAt(v, p, what);
+            foreach (var c in e.Components)
+                if (t.IsInstanceOfType(c)) return c;
+            throw new SceneLoadException(file, path, $"field {what}: {e.Path} has no {t.Name}");
+        }
+        if (t.IsArray)
+        {
+            if (v is not JsonArray arr) throw Bad("a list");
+            var et = t.GetElementType()!;
+            var result = Array.CreateInstance(et, arr.Count);
+            for (int k = 0; k < arr.Count; k++) result.SetValue(Convert(arr[k], et, p, $"{what}[{k}]"), k);
+            return result;
+        }
+        if (t.IsClass && t.GetConstructor(Type.EmptyTypes) is not null && v is JsonObject obj)
+        {
+            // A plain record such as an item definition: its public fields by name.
+            var inst = Activator.CreateInstance(t)!;
+            foreach (var (k, fv) in obj)
+            {
+                var f = t.GetField(k, BindingFlags.Instance | BindingFlags.Public)
+                    ?? throw new SceneLoadException(file, path, $"field {what}: {t.Name} has no field \"{k}\"");
+                f.SetValue(inst, Convert(fv, f.FieldType, p, $"{what}.{k}"));
+            }
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public))
+                if (!obj.ContainsKey(f.Name)) throw new SceneLoadException(file, path, $"field {what}: {t.Name} needs \"{f.Name}\"");
+            return inst;
+        }
+        throw new SceneLoadException(file, path, $"field {what} has a type ({t.Name}) that scene data cannot set");
+    }
+
+    private Sprite SpriteByName(JsonNode v, PendingBinding p, string what)
+    {
+        var name = v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(p.File, p.Element.Path, $"field {what} expects a sprite name");
+        return _assets.GetSprite(name) ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: missing sprite \"{name}\"");
+    }
+
+    private Element ElementAt(JsonNode v, PendingBinding p, string what)
+    {
+        var text = v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(p.File, p.Element.Path, $"field {what} expects an element path");
+        var root = p.Element;
+        while (root.Parent is not null) root = root.Parent;
+        Element? found = text.StartsWith('/') ? root.Find(text.TrimStart('/')) : p.Element.Find(text);
+        return found ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: no element at \"{text}\"");
+    }
+
+    private static string ResolvePathText(string text, Element from)
+    {
+        if (text.StartsWith('/')) return text;
+        var parts = new List<string>(from.Path.Split('/', StringSplitOptions.RemoveEmptyEntries));
+        foreach (var part in text.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == "..") { if (parts.Count > 0) parts.RemoveAt(parts.Count - 1); }
+            else parts.Add(part);
+        }
+        return "/" + string.Join('/', parts);
+    }
+
+    // ---------------------------------------------------------------- components
+
+    private static readonly Dictionary<string, (Vector2 min, Vector2 max)> AnchorPresets = new()
+    {
+        ["center"] = (new(0.5f, 0.5f), new(0.5f, 0.5f)),
+        ["stretch"] = (new(0, 0), new(1, 1)),
+        ["top"] = (new(0.5f, 1), new(0.5f, 1)),
+        ["bottom"] = (new(0.5f, 0), new(0.5f, 0)),
+        ["left"] = (new(0, 0.5f), new(0, 0.5f)),
+        ["right"] = (new(1, 0.5f), new(1, 0.5f)),
+        ["topleft"] = (new(0, 1), new(0, 1)),
+        ["topright"] = (new(1, 1), new(1, 1)),
+        ["bottomleft"] = (new(0, 0), new(0, 0)),
+        ["bottomright"] = (new(1, 0), new(1, 0)),
+        ["topstretch"] = (new(0, 1), new(1, 1)),
+        ["bottomstretch"] = (new(0, 0), new(1, 0)),
+    };
+
+    private static void ApplyRect(Element e, JsonObject r, string file, string path)
+    {
+        foreach (var (k, v) in r)
+        {
+            switch (k)
+            {
+                case "anchor":
+                    var preset = Str(v!, file, path, "rect.anchor");
+                    if (!AnchorPresets.TryGetValue(preset, out var a))
+                        throw new SceneLoadException(file, path, $"rect.anchor \"{preset}\" is not one of {string.Join(", ", AnchorPresets.Keys)}");
+                    e.AnchorMin = a.min;
+                    e.AnchorMax = a.max;
+                    if (preset == "stretch") e.SizeDelta = Vector2.Zero;
+                    break;
+                case "anchorMin": e.AnchorMin = Vec2(v!, file, path, "rect.anchorMin"); break;
+                case "anchorMax": e.AnchorMax = Vec2(v!, file, path, "rect.anchorMax"); break;
+                case "pivot": e.Pivot = Vec2(v!, file, path, "rect.pivot"); break;
+                case "pos": e.AnchoredPosition = Vec2(v!, file, path, "rect.pos"); break;
+                case "size": e.SizeDelta = Vec2(v!, file, path, "rect.size"); break;
+                case "offsets": break; // applied below, once the anchors are known
+                default: throw new SceneLoadException(file, path, $"unknown rect property \"{k}\"");
+            }
+        }
+        if (r["offsets"] is JsonNode off)
+        {
+            // [left, bottom, right, top], each inwards from its anchor edge.
+            if (off is not JsonArray oa || oa.Count != 4) throw new SceneLoadException(file, path, "rect.offsets must be [left, bottom, right, top]");
+            float l = Num(oa[0]!, file, path, "offsets"), b = Num(oa[1]!, file, path, "offsets");
+            float rr = Num(oa[2]!, file, path, "offsets"), t = Num(oa[3]!, file, path, "offsets");
+            // Without a parent yet, set the pieces directly: size shrinks by the insets, pivot moves with them.
+            e.SizeDelta = new Vector2(-(l + rr), -(b + t));
+            e.AnchoredPosition = new Vector2(l * (1 - e.Pivot.X) - rr * e.Pivot.X, b * (1 - e.Pivot.Y) - t * e.Pivot.Y);
+        }
+    }
+
+    private (Image, bool) BuildImage(JsonNode n, string file, string path)
+    {
+        if (n is not JsonObject o) throw new SceneLoadException(file, path, "\"image\" must be an object");
+        var img = new Image();
+        bool native = false;
+        foreach (var (k, v) in o)
+        {
+            switch (k)
+            {
+                case "sprite":
+                    var name = Str(v!, file, path, "image.sprite");
+                    img.Sprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    break;
+                case "color": img.Color = Color(v!, file, path, "image.color"); break;
+                case "alpha": img.Alpha = Num(v!, file, path, "image.alpha"); break;
+                case "preserveAspect": img.PreserveAspect = Bool(v!, file, path, k); break;
+                case "raycast": img.RaycastTarget = Bool(v!, file, path, k); break;
+                case "nativeSize": native = Bool(v!, file, path, k); break;
+                default: throw new SceneLoadException(file, path, $"unknown image property \"{k}\"");
+            }
+        }
+        return (img, native);
+    }
+
+    private static Text BuildText(JsonNode n, string file, string path)
+    {
+        if (n is not JsonObject o) throw new SceneLoadException(file, path, "\"text\" must be an object");
+        var t = new Text();
+        foreach (var (k, v) in o)
+        {
+            switch (k)
+            {
+                case "content": t.Content = Str(v!, file, path, "text.content"); break;
+                case "size": t.FontSize = Num(v!, file, path, "text.size"); break;
+                case "color": t.Color = Color(v!, file, path, "text.color"); break;
+                case "align":
+                    var al = Str(v!, file, path, "text.align");
+                    t.Alignment = Enum.TryParse<TextAnchor>(al, out var anchor) ? anchor
+                        : throw new SceneLoadException(file, path, $"text.align \"{al}\" is not one of {string.Join(", ", Enum.GetNames<TextAnchor>())}");
+                    break;
+                case "raycast": t.RaycastTarget = Bool(v!, file, path, k); break;
+                case "lineSpacing": t.LineSpacing = Num(v!, file, path, k); break;
+                case "outline": t.OutlineColor = Color(v!, file, path, "text.outline"); break;
+                case "outlineWidth": t.OutlineWidth = Num(v!, file, path, k); break;
+                case "wrap": t.Wrap = Bool(v!, file, path, k); break;
+                default: throw new SceneLoadException(file, path, $"unknown text property \"{k}\"");
+            }
+        }
+        return t;
+    }
+
+    private static FadeGroup BuildFade(JsonNode n, string file, string path)
+    {
+        var f = new FadeGroup();
+        if (n is JsonValue jv && jv.TryGetValue<bool>(out var on) && on) return f;
+        if (n is not JsonObject o) throw new SceneLoadException(file, path, "\"fade\" must be true or an object");
+        foreach (var (k, v) in o)
+        {
+            switch (k)
+            {
+                case "alpha": f.Alpha = Num(v!, file, path, "fade.alpha"); break;
+                case "interactable": f.Interactable = Bool(v!, file, path, k); break;
+                case "blocksInput": f.BlocksInput = Bool(v!, file, path, k); break;
+                default: throw new SceneLoadException(file, path, $"unknown fade property \"{k}\"");
+            }
+        }
+        return f;
+    }
+
+    private Button BuildButton(JsonNode n, string file, string path)
+    {
+        var b = new Button();
+        if (n is JsonValue jv && jv.TryGetValue<bool>(out var on) && on) return b;
+        if (n is not JsonObject o) throw new SceneLoadException(file, path, "\"button\" must be true or an object");
+        foreach (var (k, v) in o)
+        {
+            switch (k)
+            {
+                case "interactable": b.Interactable = Bool(v!, file, path, k); break;
+                case "pressedSprite":
+                    var name = Str(v!, file, path, "button.pressedSprite");
+                    b.PressedSprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    break;
+                default: throw new SceneLoadException(file, path, $"unknown button property \"{k}\"");
+            }
+        }
+        return b;
+    }
+
+    // ---------------------------------------------------------------- primitives
+
+    private static string Str(JsonNode v, string file, string path, string what) =>
+        v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(file, path, $"\"{what}\" must be a text");
+
+    private static float Num(JsonNode v, string file, string path, string what) =>
+        v is JsonValue j && j.TryGetValue<double>(out var d) ? (float)d : throw new SceneLoadException(file, path, $"\"{what}\" must be a number");
+
+    private static bool Bool(JsonNode v, string file, string path, string what) =>
+        v is JsonValue j && j.TryGetValue<bool>(out var b) ? b : throw new SceneLoadException(file, path, $"\"{what}\" must be true or false");
+
+    private static Rgba Color(JsonNode v, string file, string path, string what) =>
+        v is JsonValue j && j.TryGetValue<string>(out var s) && Rgba.TryParse(s, out var c) ? c : throw new SceneLoadException(file, path, $"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+
+    private static Vector2 Vec2(JsonNode v, string file, string path, string what)
+    {
+        if (v is JsonArray a && a.Count == 2) return new Vector2(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what));
+        throw new SceneLoadException(file, path, $"\"{what}\" must be [x, y]");
+    }
+
+    private static Vector3 Vec3(JsonNode v, string file, string path, string what, float z)
+    {
+        if (v is JsonValue) { float s = Num(v, file, path, what); return new Vector3(s, s, z); }
+        if (v is JsonArray a && a.Count is 2 or 3)
+            return new Vector3(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what), a.Count == 3 ? Num(a[2]!, file, path, what) : z);
+        throw new SceneLoadException(file, path, $"\"{what}\" must be a number, [x, y] or [x, y, z]");
+    }
+}

@@ -1,0 +1,158 @@
+using Valnesia.Engine.Input;
+using Valnesia.Engine.Routines;
+using Valnesia.Engine.Services;
+using Valnesia.Engine.Tweening;
+
+namespace Valnesia.Engine.Scene;
+
+/// <summary>
+/// One scene tree with its clock, routines, tweens and input. Everything the game does happens
+/// inside <see cref="Step"/>, on one thread, in a fixed order.
+/// </summary>
+public sealed class World
+{
+    public const float ReferenceWidth = 1136;
+    public const float ReferenceHeight = 640;
+
+    private readonly List<Behaviour> _frameHooks = new();
+    private readonly List<Behaviour> _hookSnapshot = new();
+    private readonly HashSet<Component> _known = new();
+
+    public World(ILog log, int shakeSeed = 1)
+    {
+        Log = log;
+        Root = new Element("Root") { SizeDelta = new(ReferenceWidth, ReferenceHeight) };
+        Root.BecomeRoot(this);
+        Routines = new RoutineScheduler
+        {
+            OnError = (r, ex) => Log.Error($"routine {r.Name} on {r.Host.Path} stopped: {ex.Message}"),
+        };
+        Tweens = new TweenRunner(shakeSeed) { OnError = ex => Log.Error($"tween callback failed: {ex.Message}") };
+        Input = new PointerInput(this);
+    }
+
+    public ILog Log { get; }
+    public Element Root { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenRunner Tweens { get; }
+    public PointerInput Input { get; }
+
+    /// <summary>Game time in seconds since the world began.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+
+    /// <summary>Runs Awake and OnEnable for the loaded tree, like components coming to life.</summary>
+    public void Boot()
+    {
+        foreach (var e in Subtree(Root))
+            if (e.ActiveInHierarchy) EnableComponents(e);
+    }
+
+    /// <summary>
+    /// One frame, always in this order:
+    /// 1 input events and their handlers; 2 per-frame hooks; 3 routines whose wait holds;
+    /// 4 tweens and their callbacks; 5 routines waiting for the end of the frame. Drawing follows.
+    /// </summary>
+    public void Step(float deltaTime)
+    {
+        Frame++;
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        Routines.Time = Time;
+
+        Input.Dispatch();
+
+        _hookSnapshot.Clear();
+        _hookSnapshot.AddRange(_frameHooks);
+        foreach (var b in _hookSnapshot)
+        {
+            if (!b.Element.ActiveInHierarchy) continue;
+            if (!b.Started)
+            {
+                b.Started = true;
+                Guard(b, () => b.Start());
+            }
+            Guard(b, () => b.OnFrame(deltaTime));
+        }
+
+        Routines.Step(endOfFrame: false);
+        Tweens.Update(deltaTime);
+        Routines.Step(endOfFrame: true);
+    }
+
+    private void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Element.Path}: {ex.Message}"); }
+    }
+
+    internal void OnActiveChanged(Element element, bool wasActive, bool nowActive)
+    {
+        if (wasActive == nowActive) return;
+        var list = Subtree(element);
+        if (nowActive)
+        {
+            foreach (var e in list)
+                if (e.ActiveInHierarchy) EnableComponents(e);
+        }
+        else
+        {
+            foreach (var e in list)
+            {
+                // Only the ones that were shown before: a child hidden on its own was already off.
+                if (!e.ActiveSelf && e != element) continue;
+                if (!ChainActiveUpTo(e, element)) continue;
+                Routines.StopHostedBy(e);
+                foreach (var c in e.Components.ToArray())
+                    if (c.Awoken) Guard(c, c.OnDisable);
+            }
+        }
+    }
+
+    private static bool ChainActiveUpTo(Element e, Element top)
+    {
+        for (var p = e; p is not null && p != top; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
+    }
+
+    private void EnableComponents(Element e)
+    {
+        foreach (var c in e.Components.ToArray())
+        {
+            if (!e.ActiveInHierarchy) return; // a handler above hid it again
+            if (!c.Awoken)
+            {
+                c.Awoken = true;
+                if (c is Behaviour b && _known.Add(b) && b.WantsFrame) _frameHooks.Add(b);
+                Guard(c, c.Awake);
+            }
+            Guard(c, c.OnEnable);
+        }
+    }
+
+    internal void ForgetSubtree(Element e)
+    {
+        foreach (var x in Subtree(e))
+            foreach (var c in x.Components)
+                if (c is Behaviour b) { _frameHooks.Remove(b); _known.Remove(b); }
+    }
+
+    private static List<Element> Subtree(Element e)
+    {
+        var list = new List<Element> { e };
+        for (int i = 0; i < list.Count; i++) list.AddRange(list[i].Children);
+        return list;
+    }
+
+    /// <summary>Every component of a type in the tree, shown or hidden, in tree order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var e in Subtree(Root))
+            foreach (var c in e.Components)
+                if (c is T t) yield return t;
+    }
+
+    public T? Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+}
