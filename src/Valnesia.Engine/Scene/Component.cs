@@ -38,14 +38,10 @@ public abstract class Behaviour : Component
     /// <summary>Per-frame hook with the frame's duration in seconds. Only called when overridden.</summary>
     public virtual void OnFrame(float deltaTime) { }
 
-    internal bool WantsFrame
-    {
-        get
-        {
-            var m = GetType().GetMethod(nameof(OnFrame), new[] { typeof(float) });
-            return m is not null && m.DeclaringType != typeof(Behaviour);
-        }
-    }
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesFrame = new();
+
+    internal bool WantsFrame => OverridesFrame.GetOrAdd(GetType(), t =>
+        t.GetMethod(nameof(OnFrame), new[] { typeof(float) })?.DeclaringType != typeof(Behaviour));
 
     /// <summary>Starts a routine hosted by this element; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Routines.Start(Element, body);

@@ -44,14 +44,14 @@ public sealed class SceneLoader
     {
         var node = ReadFile(mainFile, out var path);
         var root = world.Root;
-        var top = Build(node, path, root.Path + "/", isTemplate: false);
+        var top = Build(node, path, "/", isTemplate: false);
         root.AddChild(top);
         BindAll();
     }
 
     internal Element Instantiate(ElementTemplate template, Element parent)
     {
-        var e = Build(template.Node, template.File, parent.Path + "/", isTemplate: true);
+        var e = Build(template.Node, template.File, parent.Parent is null ? "/" : parent.Path + "/", isTemplate: true);
         e.SetActive(false);
         parent.AddChild(e);
         BindAll();

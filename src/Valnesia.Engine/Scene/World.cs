@@ -73,7 +73,7 @@ public sealed class World
                 b.Started = true;
                 Guard(b, () => b.Start());
             }
-            Guard(b, () => b.OnFrame(deltaTime));
+            if (b.WantsFrame) Guard(b, () => b.OnFrame(deltaTime));
         }
 
         Routines.Step(endOfFrame: false);
@@ -125,7 +125,7 @@ public sealed class World
             if (!c.Awoken)
             {
                 c.Awoken = true;
-                if (c is Behaviour b && _known.Add(b) && b.WantsFrame) _frameHooks.Add(b);
+                if (c is Behaviour b && _known.Add(b)) _frameHooks.Add(b);
                 Guard(c, c.Awake);
             }
             Guard(c, c.OnEnable);

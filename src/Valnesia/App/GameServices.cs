@@ -1,0 +1,44 @@
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
+
+namespace Valnesia;
+
+public enum PlatformKind { Android, IPhone, Other }
+
+/// <summary>What the game needs from the machine it runs on.</summary>
+public interface IPlatform
+{
+    PlatformKind Kind { get; }
+    /// <summary>Shares a text, a link and a picture; on the desktop, text and link go to the clipboard.</summary>
+    void Share(string text, string link, string imagePath);
+    /// <summary>Opens a page in the system's browser. An empty address does nothing.</summary>
+    void OpenUrl(string url);
+    /// <summary>The share picture as PNG bytes.</summary>
+    byte[] SharePicturePng();
+}
+
+/// <summary>The debug switches of the application, set from the command line.</summary>
+public sealed record DebugFlags(bool SkipOpening = false, bool EnableLog = false, bool ShowDebugMenu = false, bool SkipMsg = false);
+
+/// <summary>Settings of the build: the share link and the store addresses.</summary>
+public sealed record BuildSettings(
+    string ShareLink = "",
+    string AndroidStoreUrl = "",
+    string IosStoreUrl = "",
+    string OtherGamesUrl = "");
+
+public sealed class GameServices
+{
+    public required ILog Log { get; init; }
+    public required PreferenceStore Prefs { get; init; }
+    public required string DataFolder { get; init; }
+    public required IAudioBackend Audio { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required IReadOnlyDictionary<string, AudioClip> Bgm { get; init; }
+    public required IReadOnlyDictionary<string, AudioClip> Se { get; init; }
+    public DebugFlags Debug { get; init; } = new();
+    public BuildSettings Build { get; init; } = new();
+    /// <summary>Throws the scene away and builds it again from its files, as a fresh start.</summary>
+    public Action? ReloadScene { get; set; }
+}

@@ -1,0 +1,50 @@
+using Valnesia.Engine.Scene;
+
+namespace Valnesia;
+
+/// <summary>The sound on / off switch. The choice is kept in the saved progress.</summary>
+public sealed class SettingPanel : Behaviour
+{
+    [SceneField] public Image onBtn = null!;
+    [SceneField] public Image offBtn = null!;
+    [SceneField] public Rgba enabledColor;
+    [SceneField] public Rgba disabledColor;
+
+    public override void Awake()
+    {
+        if (App.EnabledAudio) OnClickOnBtn();
+        else OnClickOffBtn();
+    }
+
+    public override void OnEnable()
+    {
+        // Another panel may have switched sound since this one was made: show the current state.
+        ShowState(App.EnabledAudio);
+    }
+
+    public void OnClickOnBtn()
+    {
+        ShowState(true);
+        App.Instance.SaveEnabledAudio(true);
+        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+    }
+
+    public void OnClickOffBtn()
+    {
+        ShowState(false);
+        App.Instance.SaveEnabledAudio(false);
+    }
+
+    /// <summary>Close button of a panel made from the template: the panel goes away.</summary>
+    public void OnClickCloseSettingPanel()
+    {
+        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        Element.Destroy();
+    }
+
+    private void ShowState(bool on)
+    {
+        Globals.SetColor(onBtn, on ? enabledColor : disabledColor);
+        Globals.SetColor(offBtn, on ? disabledColor : enabledColor);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Numerics;
+using Valnesia.Engine.Routines;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Tweening;
+
+namespace Valnesia;
+
+/// <summary>
+/// The novel layer every scripted sequence talks through: a message box with the speaker's face
+/// on either side, letter-by-letter text, a full-screen tap catcher, choices, frame animations and
+/// the item card.
+/// </summary>
+public sealed class NewNovelScreenMgr : Behaviour
+{
+    public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
+
+    [ThreadStatic] private static NewNovelScreenMgr? _instance;
+    public static NewNovelScreenMgr Instance
+    {
+        get => _instance ?? throw new InvalidOperationException("the message window has not started");
+        set => _instance = value;
+    }
+
+    [SceneField] public Element MsgPanel = null!;
+    [SceneField] public Text MsgComponent = null!;
+    [SceneField] public Element facePanel = null!;
+    [SceneField] public Image face = null!;
+    [SceneField] public Element options = null!;
+    private string _crntMsg = "";
+    private float _time;
+    public const float TimePerChar = 0.04f;
+    private bool _clicked;
+    private bool _seqEnd;
+    public int selectedOptionIndex { get; set; } = -1;
+    [SceneField] public Element itemAlphaFilter = null!;
+    [SceneField] public StageScreenMgr stageScreenMgr = null!;
+    private bool _getItemPanelClicked;
+    [SceneField] public Element novelBtnFilter = null!;
+    [SceneField] public Image novelBgFilter = null!;
+    [SceneField] public Element chara1 = null!;
+    [SceneField] public Element chara2 = null!;
+    private float _originalFacePanelX;
+    private float _originalMsgComponentOffsetX;
+    private FaceType _lastFaceType = FaceType.Initial;
+    [SceneField] public Sprite yuushaKao = null!;
+    [SceneField] public Sprite maouKao = null!;
+
+    /// <summary>What is awaited from the player right now, for tools that play the game.</summary>
+    public bool IsWaitingForMessageTap { get; private set; }
+    public bool IsTypingMessage { get; private set; }
+    public bool IsWaitingForOption => options.ActiveInHierarchy && selectedOptionIndex == -1 && _optionsOpen;
+    public bool IsWaitingForItemCardTap { get; private set; }
+    public string CurrentMessage => _crntMsg;
+    public Sprite? CurrentFace { get; private set; }
+    /// <summary>Raised when a message starts typing: its text and face (null for narration).</summary>
+    public event Action<string, Sprite?>? MessageShown;
+    public event Action<IReadOnlyList<string>>? OptionsShown;
+    public event Action<string>? ItemCardShown;
+    public IReadOnlyList<string> OfferedOptions { get; private set; } = Array.Empty<string>();
+    private bool _optionsOpen;
+
+    private FadeGroup RootFade => Element.FadeGroup!;
+
+    public void Init()
+    {
+        Element.Hide();
+        Globals.SetAlpha(novelBgFilter, 0);
+        RootFade.Alpha = 1;
+        chara1.Hide();
+        chara2.Hide();
+        HideMsgPanel();
+        _originalFacePanelX = facePanel.AnchoredPosition.X;
+        _originalMsgComponentOffsetX = MsgComponent.Element.OffsetMin.X;
+    }
+
+    public void SyncFaceType(FaceType faceType)
+    {
+        if (faceType == _lastFaceType) return;
+        _lastFaceType = faceType;
+        var text = MsgComponent.Element;
+        switch (faceType)
+        {
+            case FaceType.Left:
+                facePanel.Show();
+                facePanel.AnchoredPosition = facePanel.AnchoredPosition with { X = _originalFacePanelX };
+                text.OffsetMin = text.OffsetMin with { X = _originalMsgComponentOffsetX };
+                text.OffsetMax = text.OffsetMax with { X = -15 };
+                break;
+            case FaceType.Right:
+                facePanel.Show();
+                facePanel.AnchoredPosition = facePanel.AnchoredPosition with { X = -_originalFacePanelX };
+                text.OffsetMax = text.OffsetMax with { X = -_originalMsgComponentOffsetX };
+                text.OffsetMin = text.OffsetMin with { X = 15 };
+                break;
+            case FaceType.None:
+                facePanel.Hide();
+                text.OffsetMin = text.OffsetMin with { X = 15 };
+                text.OffsetMax = text.OffsetMax with { X = -15 };
+                break;
+        }
+    }
+
+    public IEnumerator Msg(string msg, Sprite? kao, FaceType faceType, bool closeMsgPanel)
+    {
+        MsgPanel.Show();
+        if (App.Instance.skipMsg)
+        {
+            if (closeMsgPanel) MsgPanel.Hide();
+            yield break;
+        }
+        if (kao is not null) face.Sprite = kao;
+        SyncFaceType(faceType);
+        CurrentFace = faceType == FaceType.None ? null : face.Sprite;
+        _crntMsg = msg;
+        _time = 0;
+        _clicked = false;
+        // The whole text is laid out once; typing reveals it, so no letter changes line.
+        MsgComponent.Content = msg;
+        MsgComponent.MaxVisibleChars = 0;
+        MessageShown?.Invoke(msg, CurrentFace);
+        IsTypingMessage = msg.Length > 0;
+        if (msg.Length > 0)
+            yield return Wait.While(TypeOneFrame);
+        IsTypingMessage = false;
+        MsgComponent.MaxVisibleChars = -1;
+        _clicked = false;
+        IsWaitingForMessageTap = true;
+        yield return Wait.Until(() => _clicked);
+        IsWaitingForMessageTap = false;
+        App.Instance.PlaySe(App.Instance.MessageSe);
+        if (closeMsgPanel) MsgPanel.Hide();
+    }
+
+    /// <summary>One frame of typing; true while letters remain.</summary>
+    private bool TypeOneFrame()
+    {
+        _time += World.DeltaTime;
+        int n = Math.Min((int)MathF.Floor(_time / TimePerChar + 1e-4f), _crntMsg.Length);
+        if (_clicked) n = _crntMsg.Length;
+        MsgComponent.MaxVisibleChars = n;
+        return n < _crntMsg.Length;
+    }
+
+    public void OnClickBtnFilter() => _clicked = true;
+
+    public IEnumerator Seq(Sequence seq)
+    {
+        _seqEnd = false;
+        seq.AppendCallback(() => _seqEnd = true);
+        seq.Play();
+        yield return Wait.Until(() => _seqEnd);
+    }
+
+    public IEnumerator Options(string[] texts)
+    {
+        options.Show();
+        var children = options.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (i < texts.Length)
+            {
+                child.Show();
+                var label = child.Find("Text")?.Text ?? throw new InvalidOperationException($"{child.Path} has no child \"Text\"");
+                label.Content = texts[i];
+                AddClickOptionListener(child.Button!, i);
+            }
+            else child.Hide();
+        }
+        OfferedOptions = texts.Take(children.Count).ToArray();
+        selectedOptionIndex = -1;
+        _optionsOpen = true;
+        OptionsShown?.Invoke(OfferedOptions);
+        yield return Wait.While(() => selectedOptionIndex == -1);
+        _optionsOpen = false;
+        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+    }
+
+    public void AddClickOptionListener(Button btn, int index)
+    {
+        btn.RemoveAllListeners();
+        btn.AddListener(() =>
+        {
+            options.Hide();
+            selectedOptionIndex = index;
+        });
+    }
+
+    public IEnumerator Anim(Image image, Sprite[] sprites, float dur)
+    {
+        if (sprites.Length == 0) throw new ArgumentException("a frame animation needs at least one frame");
+        foreach (var sprite in sprites)
+        {
+            image.Sprite = sprite;
+            yield return Wait.Seconds(dur);
+        }
+    }
+
+    public void HideMsgPanel() => MsgPanel.Hide();
+
+    // ---------------------------------------------------------------- item card and opening
+
+    public IEnumerator ShowGetItemPanel(ItemDef itemDef)
+    {
+        var app = App.Instance;
+        app.PlaySe(app.ItemGetSe);
+        itemAlphaFilter.Show();
+        novelBtnFilter.Hide();
+        novelBgFilter.Element.Hide();
+        stageScreenMgr.CrntGettingItemDef = itemDef;
+        stageScreenMgr.itemGetPanelImage.Sprite = itemDef.sprite;
+        var card = stageScreenMgr.itemGetPanel;
+        card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, stageScreenMgr.OriginalItemGetPanelY);
+        card.Show();
+        ItemCardShown?.Invoke(itemDef.itemName);
+        var tweens = World.Tweens;
+        var popIn = tweens.Sequence();
+        popIn.Append(tweens.Scale(card, 1f, 0.5f));
+        yield return Seq(popIn);
+
+        _getItemPanelClicked = false;
+        IsWaitingForItemCardTap = true;
+        yield return Wait.Until(() => _getItemPanelClicked);
+        IsWaitingForItemCardTap = false;
+        app.PlaySe(app.PositiveButtonSe);
+        novelBtnFilter.Show();
+        novelBgFilter.Element.Show();
+        itemAlphaFilter.Hide();
+
+        var flyOut = tweens.Sequence();
+        flyOut.Append(tweens.Scale(card, 0f, 0.5f));
+        flyOut.Join(tweens.LocalMoveY(card, card.Height - stageScreenMgr.Element.Height, 0.5f));
+        yield return Seq(flyOut);
+        card.Hide();
+        stageScreenMgr.GetItem();
+    }
+
+    public void OnClickGetItemPanel() => _getItemPanelClicked = true;
+
+    public IEnumerator Opening()
+    {
+        yield break;
+    }
+
+    public IEnumerator FadeResetOp()
+    {
+        var tweens = World.Tweens;
+        var seq = tweens.Sequence();
+        seq.Append(tweens.Fade(RootFade, 0f, 1f));
+        yield return Seq(seq);
+        chara1.AnchoredPosition = new Vector2(-158, 105);
+        Element.Hide();
+        Globals.SetAlpha(novelBgFilter, 0);
+        RootFade.Alpha = 1;
+        chara1.Hide();
+        chara2.Hide();
+    }
+
+    public void ResetOp()
+    {
+        RootFade.Alpha = 1;
+        chara1.AnchoredPosition = new Vector2(-158, 105);
+        Element.Hide();
+        Globals.SetAlpha(novelBgFilter, 0);
+        chara1.Hide();
+        chara2.Hide();
+    }
+}

@@ -1,0 +1,5 @@
+namespace Valnesia;
+
+public sealed class Stage11 : UnbuiltStage
+{
+}

@@ -1,0 +1,258 @@
+using System.Collections;
+using System.Numerics;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Tweening;
+
+namespace Valnesia;
+
+/// <summary>
+/// The title screen and the stage select beside it, the passage into a stage, and the endings gallery.
+/// </summary>
+public sealed class TitleScreenMgr : Behaviour
+{
+    [SceneField] public Element alphaFilter = null!;
+    [SceneField] public FadeGroup titleScreen = null!;
+    [SceneField] public FadeGroup selectStageScreen = null!;
+    [SceneField] public Element stageScreen = null!;
+    [SceneField] public Element stageSelectHeader = null!;
+    [SceneField] public Text showStageNumberLabel = null!;
+    [SceneField] public Element stageBtnGroup = null!;
+    [SceneField] public StageScreenMgr stageScreenMgr = null!;
+
+    private bool _initedEnds;
+    [SceneField] public Element endsRoot = null!;
+    [SceneField] public ElementTemplate endsEntryTemplate = null!;
+    [SceneField] public Element endsScreen = null!;
+
+    /// <summary>Where the settings panel is made when the title's settings button is pressed.</summary>
+    [SceneField] public ElementTemplate settingPanelTemplate = null!;
+    [SceneField] public Element settingPanelParent = null!;
+    [SceneField(Optional = true)] public Element? debugMenu;
+
+    private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二", "十三" };
+
+    private static App Game => App.Instance;
+    private Element TitleEl => titleScreen.Element;
+    private Element SelectEl => selectStageScreen.Element;
+
+    public override void OnEnable()
+    {
+        if (App.HasInstance) Game.PlayBgm(Game.TitleBgm);
+    }
+
+    /// <summary>The stage buttons: the shown buttons under the group, in tree order.</summary>
+    public IReadOnlyList<Button> StageButtons
+    {
+        get
+        {
+            var list = new List<Button>();
+            foreach (var e in stageBtnGroup.Descendants())
+                if (e.ActiveSelf && e.Button is { } b) list.Add(b);
+            return list;
+        }
+    }
+
+    public void Init()
+    {
+        endsScreen.Hide();
+        TitleEl.Show();
+        SelectEl.Show();
+        stageScreen.Show();
+        SelectEl.AnchoredPosition = new Vector2(TitleEl.Width, 0);
+        var label = showStageNumberLabel.Element;
+        label.AnchoredPosition = new Vector2(label.AnchoredPosition.X + SelectEl.Width, label.AnchoredPosition.Y);
+        var buttons = StageButtons;
+        for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
+        debugMenu?.SetActive(Game.showDebugMenu);
+        if (Game.skipOpening || App.OpMita)
+        {
+            NewNovelScreenMgr.Instance.Element.Hide();
+        }
+        else
+        {
+            Game.PlayBgm(Game.BattleBgm);
+            StartRoutine(Op());
+        }
+    }
+
+    public void SetStageBtnListener(Button btn, int index)
+    {
+        bool open = index == 13
+            ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(t => App.EndStatuses.TryGetValue(t, out var s) && s)
+            : App.ClearedStageNumber >= index;
+        var group = btn.Element.FadeGroup!;
+        if (!open)
+        {
+            group.Alpha = 0.2f;
+            btn.Interactable = false;
+            return;
+        }
+        btn.Interactable = true;
+        group.Alpha = 1;
+        btn.RemoveAllListeners();
+        int stageNumber = index + 1;
+        btn.AddListener(() => OnClickStageBtn(stageNumber));
+    }
+
+    public string GetStageLabel(int stageNumber) =>
+        stageNumber <= 13 ? "第" + Numerals[stageNumber - 1] + "の選択" : "五百年後";
+
+    public static Engine.Audio.AudioClip StageMusic(int stageNumber) =>
+        stageNumber == 1 ? Game.SadBgm : stageNumber <= 12 ? Game.StageBgm : Game.CastleBgm;
+
+    public void OnClickStageBtn(int stageNumber)
+    {
+        Game.PlaySe(Game.PositiveButtonSe);
+        alphaFilter.Show();
+        showStageNumberLabel.Content = GetStageLabel(stageNumber);
+        float w = SelectEl.Width;
+        var t = World.Tweens;
+        var label = showStageNumberLabel.Element;
+        var seq = t.Sequence();
+        seq.Append(t.LocalMoveX(stageSelectHeader, -w, 0.5f).SetEase(Ease.OutCirc));
+        seq.Append(t.LocalMoveX(label, 0, 0.5f));
+        seq.AppendInterval(1f);
+        seq.Append(t.LocalMoveX(label, -w, 0.5f));
+        seq.AppendInterval(0.5f);
+        seq.Join(t.Fade(selectStageScreen, 0, 0.25f));
+        seq.Join(t.Fade(titleScreen, 0, 0.25f));
+        seq.AppendCallback(() =>
+        {
+            TitleEl.Hide();
+            SelectEl.Hide();
+            alphaFilter.Hide();
+            stageScreenMgr.StartStage();
+        });
+        Game.PlayBgm(StageMusic(stageNumber));
+        seq.Play();
+        IsTransitioning = true;
+        _transition = seq;
+        stageScreenMgr.EnableStage(stageNumber);
+    }
+
+    private Sequence? _transition;
+    private bool IsTransitioning { get; set; }
+    public bool TransitionRunning => _transition is { IsComplete: false, IsKilled: false };
+
+    public void OnRetry(int stageNumber)
+    {
+        SelectEl.AnchoredPosition = Vector2.Zero;
+        SelectEl.Show();
+        var label = showStageNumberLabel.Element;
+        label.AnchoredPosition = new Vector2(SelectEl.Width, label.AnchoredPosition.Y);
+        selectStageScreen.Alpha = 1;
+        OnClickStageBtn(stageNumber);
+    }
+
+    public void ToTopFromStage()
+    {
+        Init();
+        titleScreen.Alpha = 1;
+        TitleEl.AnchoredPosition = Vector2.Zero;
+        selectStageScreen.Alpha = 1;
+        SelectEl.AnchoredPosition = new Vector2(TitleEl.Width, 0);
+        stageSelectHeader.AnchoredPosition = Vector2.Zero;
+        var label = showStageNumberLabel.Element;
+        label.AnchoredPosition = new Vector2(SelectEl.AnchoredPosition.X + SelectEl.Width, label.AnchoredPosition.Y);
+    }
+
+    public void OnClickStartBtn() => Slide(Game.PositiveButtonSe, -TitleEl.Width, 0);
+
+    public void OnClickTopBtn() => Slide(Game.CancelBtnSe, 0, TitleEl.Width);
+
+    private void Slide(Engine.Audio.AudioClip se, float titleX, float selectX)
+    {
+        Game.PlaySe(se);
+        alphaFilter.Show();
+        var t = World.Tweens;
+        var seq = t.Sequence();
+        seq.Append(t.LocalMoveX(TitleEl, titleX, Globals.SlideScreenDur));
+        seq.Join(t.LocalMoveX(SelectEl, selectX, Globals.SlideScreenDur));
+        seq.AppendCallback(alphaFilter.Hide);
+        seq.Play();
+    }
+
+    public void OnClickOpeningBtn() => StartRoutine(ClickOpeningBtn());
+
+    private IEnumerator ClickOpeningBtn()
+    {
+        Game.PlaySe(Game.PositiveButtonSe);
+        var window = NewNovelScreenMgr.Instance;
+        window.Element.Show();
+        yield return window.Opening();
+        yield return window.FadeResetOp();
+        Game.PlayBgm(Game.TitleBgm);
+    }
+
+    public IEnumerator Op()
+    {
+        yield break;
+    }
+
+    public void OnClickOtherGamesButton()
+    {
+        var url = Game.Services.Build.OtherGamesUrl;
+        if (!string.IsNullOrEmpty(url)) Game.Services.Platform.OpenUrl(url);
+    }
+
+    public void EnableAllStages()
+    {
+        Game.TestSaveEnd();
+        App.ClearedStageNumber = 12;
+        var buttons = StageButtons;
+        for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
+    }
+
+    public void OnClickShareBtn()
+    {
+        Game.PlaySe(Game.PositiveButtonSe);
+        Game.Share();
+    }
+
+    public void OnClickSettingBtn()
+    {
+        Game.PlaySe(Game.PositiveButtonSe);
+        Globals.ShowSettingPanel(settingPanelTemplate, settingPanelParent, alphaFilter);
+    }
+
+    // ---------------------------------------------------------------- endings gallery
+
+    public void OnClickEndsBtn()
+    {
+        Game.PlaySe(Game.PositiveButtonSe);
+        int c = 0;
+        foreach (var type in Enum.GetValues<Ends.EndType>())
+        {
+            Element entry;
+            if (_initedEnds) entry = endsRoot.Children[c];
+            else
+            {
+                entry = endsEntryTemplate.Instantiate(endsRoot);
+                entry.LocalScale = Vector3.One;
+                entry.Find("NumberLabel")!.Text!.Content = "No." + (c + 1);
+            }
+            var text = entry.Find("Text")!.Text!;
+            if (App.EndStatuses.TryGetValue(type, out var seen) && seen)
+            {
+                text.Content = Game.Ends.Get(type).Title;
+                entry.FadeGroup!.Alpha = 1;
+            }
+            else
+            {
+                text.Content = "？？？";
+                entry.FadeGroup!.Alpha = 0.4f;
+            }
+            c++;
+        }
+        _initedEnds = true;
+        endsScreen.Show();
+    }
+
+    public void OnClickCloseEndsBtn()
+    {
+        Game.PlaySe(Game.CancelBtnSe);
+        endsScreen.Hide();
+    }
+
+    public bool IsGalleryOpen => endsScreen.ActiveInHierarchy;
+}
