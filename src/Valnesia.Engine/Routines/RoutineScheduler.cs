@@ -57,7 +57,8 @@ public sealed class RoutineScheduler
         foreach (var r in _snapshot)
         {
             if (!r.IsRunning) continue;
-            if (r.StartedThisStep) continue;
+            // One started during this frame waits a whole frame, except for the end of this very frame.
+            if (r.StartedThisStep && !endOfFrame) continue;
             bool isEof = r.Waiting is Wait.EndOfFrameWait;
             if (isEof != endOfFrame) continue;
             if (!r.WaitHolds(this)) continue;

@@ -86,6 +86,7 @@ public sealed class Element
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             if (cur is null) return null;
+            if (part == ".") continue;
             if (part == "..") { cur = cur.Parent; continue; }
             Element? next = null;
             foreach (var c in cur._children)

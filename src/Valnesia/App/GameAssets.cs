@@ -1,0 +1,66 @@
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Scene;
+
+namespace Valnesia;
+
+/// <summary>
+/// Everything read from the assets folder at start: sprites (by their viewBox), the sounds rendered
+/// from their sources, and where the scene files are. Any unreadable file stops the start with one
+/// message naming it.
+/// </summary>
+public sealed class GameAssets : ISceneAssets
+{
+    private GameAssets(string root, SpriteCatalog sprites, IReadOnlyDictionary<string, AudioClip> bgm, IReadOnlyDictionary<string, AudioClip> se)
+    {
+        Root = root;
+        Sprites = sprites;
+        Bgm = bgm;
+        Se = se;
+    }
+
+    public string Root { get; }
+    public string ScenesFolder => Path.Combine(Root, "scenes");
+    public string SpritesFolder => Path.Combine(Root, "sprites");
+    public string FontFile => Path.Combine(Root, "fonts", "MTLmr3m.ttf");
+    public SpriteCatalog Sprites { get; }
+    public IReadOnlyDictionary<string, AudioClip> Bgm { get; }
+    public IReadOnlyDictionary<string, AudioClip> Se { get; }
+
+    public Sprite? GetSprite(string name) => Sprites.Get(name);
+    public object? GetClip(string name) => Bgm.GetValueOrDefault(name) ?? (object?)Se.GetValueOrDefault(name);
+    public Type ClipType => typeof(AudioClip);
+
+    /// <summary>Reads the folder. Throws <see cref="SceneLoadException"/> or <see cref="AudioSourceException"/>.</summary>
+    public static GameAssets Load(string root)
+    {
+        if (!Directory.Exists(root)) throw new SceneLoadException(root, "-", "the assets folder is missing");
+        var sprites = SpriteCatalog.Load(Path.Combine(root, "sprites"));
+        var font = Path.Combine(root, "fonts", "MTLmr3m.ttf");
+        if (!File.Exists(font)) throw new SceneLoadException(font, "-", "the font file is missing");
+        var bgm = LoadClips(Path.Combine(root, "audio", "BGM"));
+        var se = LoadClips(Path.Combine(root, "audio", "SE"));
+        return new GameAssets(root, sprites, bgm, se);
+    }
+
+    private static Dictionary<string, AudioClip> LoadClips(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new SceneLoadException(folder, "-", "the sound folder is missing");
+        var d = new Dictionary<string, AudioClip>();
+        foreach (var clip in AudioSourceFiles.LoadFolder(folder)) d[clip.Name] = clip;
+        return d;
+    }
+
+    /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
+    public static string Locate()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (File.Exists(Path.Combine(beside, "scenes", "main.json"))) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(dir.FullName, "Valnesia.sln")) && Directory.Exists(candidate)) return candidate;
+        }
+        return beside;
+    }
+}

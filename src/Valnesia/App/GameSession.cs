@@ -1,0 +1,68 @@
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Storage;
+
+namespace Valnesia;
+
+/// <summary>
+/// One running game: the scene built from its files with the services bound in. Deleting the save
+/// data asks for a fresh scene; the swap happens between frames.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly GameAssets _assets;
+    private readonly Func<GameServices> _makeServices;
+    private bool _reloadRequested;
+
+    public GameSession(GameAssets assets, Func<GameServices> makeServices)
+    {
+        _assets = assets;
+        _makeServices = makeServices;
+        Build();
+    }
+
+    public World World { get; private set; } = null!;
+    public App App { get; private set; } = null!;
+    public GameServices Services { get; private set; } = null!;
+    public GameAssets Assets => _assets;
+    public int Generation { get; private set; }
+
+    public event Action<GameSession>? Rebuilt;
+
+    /// <summary>Loads and checks the scene without starting anything: the check done before a window opens.</summary>
+    public static void Validate(GameAssets assets, Func<GameServices> services) => _ = new GameSession(assets, services, validateOnly: true);
+
+    private GameSession(GameAssets assets, Func<GameServices> makeServices, bool validateOnly)
+    {
+        _assets = assets;
+        _makeServices = makeServices;
+        var world = new World(Engine.Services.NullLog.Instance);
+        new SceneLoader(assets.ScenesFolder, assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
+    }
+
+    private void Build()
+    {
+        Services = _makeServices();
+        Services.ReloadScene = () => _reloadRequested = true;
+        var world = new World(Services.Log);
+        new SceneLoader(_assets.ScenesFolder, _assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
+        App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
+        App.Services = Services;
+        World = world;
+        Generation++;
+        world.Boot();
+    }
+
+    /// <summary>Advances one frame; a requested reload is done after it.</summary>
+    public void Step(float deltaTime)
+    {
+        World.Step(deltaTime);
+        Services.Audio.Update(deltaTime);
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            foreach (var s in App.sources) s.Stop();
+            Build();
+            Rebuilt?.Invoke(this);
+        }
+    }
+}

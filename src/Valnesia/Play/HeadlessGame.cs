@@ -1,0 +1,80 @@
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Headless;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
+
+namespace Valnesia;
+
+/// <summary>A platform with no machine behind it: shares and opened pages are only remembered.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public PlatformKind Kind => PlatformKind.Other;
+    public List<(string Text, string Link, string Image)> Shares { get; } = new();
+    public List<string> OpenedUrls { get; } = new();
+    public void Share(string text, string link, string imagePath) => Shares.Add((text, link, imagePath));
+    public void OpenUrl(string url)
+    {
+        if (!string.IsNullOrEmpty(url)) OpenedUrls.Add(url);
+    }
+    public byte[] SharePicturePng() => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
+}
+
+/// <summary>The whole game on the headless host: fixed step, silent recorded audio, a data folder of the caller's.</summary>
+public sealed class HeadlessGame
+{
+    private static readonly Dictionary<string, GameAssets> AssetCache = new();
+
+    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null, BuildSettings? build = null)
+    {
+        DataFolder = dataFolder;
+        Log = log ?? new MemoryLog();
+        Audio = new RecordingAudioBackend();
+        Platform = new HeadlessPlatform();
+        var a = assets ?? SharedAssets();
+        Session = new GameSession(a, () => new GameServices
+        {
+            Log = Log,
+            Prefs = new PreferenceStore(dataFolder, Log),
+            DataFolder = dataFolder,
+            Audio = Audio,
+            Platform = Platform,
+            Bgm = a.Bgm,
+            Se = a.Se,
+            Debug = flags ?? new DebugFlags(),
+            Build = build ?? new BuildSettings(),
+        });
+        Driver = new HeadlessDriver(() => Session.World, Session.Step);
+    }
+
+    /// <summary>Rendering every sound takes a moment, so games in one process share the assets.</summary>
+    public static GameAssets SharedAssets(string? root = null)
+    {
+        root ??= GameAssets.Locate();
+        lock (AssetCache)
+        {
+            if (!AssetCache.TryGetValue(root, out var a)) AssetCache[root] = a = GameAssets.Load(root);
+            return a;
+        }
+    }
+
+    public string DataFolder { get; }
+    public ILog Log { get; }
+    public RecordingAudioBackend Audio { get; }
+    public HeadlessPlatform Platform { get; }
+    public GameSession Session { get; }
+    public HeadlessDriver Driver { get; }
+    public World World => Session.World;
+    public App App => Session.App;
+    public TitleScreenMgr Title => App.titleScreenMgr;
+    public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
+    public NewNovelScreenMgr Window => App.newNovelScreenMgr;
+
+    /// <summary>Runs until the loading cover is gone.</summary>
+    public HeadlessGame Start()
+    {
+        if (!Driver.RunUntil(() => App.IsStarted && !App.loading.ActiveSelf, 10))
+            throw new InvalidOperationException("the game did not finish starting");
+        return this;
+    }
+}

@@ -1,0 +1,512 @@
+using System.Globalization;
+using System.Reflection;
+using Valnesia.Engine.Input;
+using Valnesia.Engine.Scene;
+
+namespace Valnesia;
+
+/// <summary>A command of a play script that could not be carried out.</summary>
+public sealed class PlayScriptException : Exception
+{
+    public PlayScriptException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Plays the real game from a script, the way a player would, and checks what the player sees.
+/// After every command the game runs until it waits for the player; messages and item cards that
+/// come up meanwhile are tapped away and written to the transcript.
+/// </summary>
+public sealed class PlayScriptRunner
+{
+    public const float SettleLimitSeconds = 600;
+
+    private readonly HeadlessGame _game;
+    private readonly TextWriter _out;
+    private readonly Action<string>? _shot;
+    private readonly List<(string Text, string? Face)> _messages = new();
+    private readonly List<Ends.End> _endings = new();
+    private int _clears;
+    private int _lastSayMatch = -1;
+    private int _endChecked;
+    private int _clearChecked;
+    private int _commandFirstMessage;
+    private List<string> _galleryRows = new();
+    private bool _noticeSeen;
+    private int _generation = -1;
+
+    public PlayScriptRunner(HeadlessGame game, TextWriter output, Action<string>? takeShot = null)
+    {
+        _game = game;
+        _out = output;
+        _shot = takeShot;
+    }
+
+    public int Passed { get; private set; }
+    public int Failed { get; private set; }
+    public string? Error { get; private set; }
+    public IReadOnlyList<(string Text, string? Face)> Messages => _messages;
+
+    private World World => _game.World;
+    private NewNovelScreenMgr Window => _game.Window;
+    private StageScreenMgr Screen => _game.StageScreen;
+    private TitleScreenMgr Title => _game.Title;
+
+    /// <summary>Runs a whole script; returns the exit code (0 when every check held and no command failed).</summary>
+    public int Run(string scriptText, string scriptName = "script")
+    {
+        var lines = scriptText.Replace("\r\n", "\n").Split('\n');
+        int lineNo = 0;
+        try
+        {
+            HookEvents();
+            _game.Start();
+            Settle("start");
+            foreach (var raw in lines)
+            {
+                lineNo++;
+                var line = StripComment(raw).Trim();
+                if (line.Length == 0) continue;
+                Execute(line);
+            }
+        }
+        catch (PlayScriptException ex)
+        {
+            Error = $"{scriptName}:{lineNo}: {ex.Message}";
+            _out.WriteLine("error " + Error);
+        }
+        _out.WriteLine($"{Passed} passed, {Failed} failed");
+        return Error is null && Failed == 0 ? 0 : 1;
+    }
+
+    private static string StripComment(string line)
+    {
+        int hash = line.IndexOf('#');
+        return hash >= 0 ? line[..hash] : line;
+    }
+
+    private void HookEvents()
+    {
+        if (_generation == _game.Session.Generation) return;
+        _generation = _game.Session.Generation;
+        Window.MessageShown += (text, face) =>
+        {
+            _messages.Add((text, face?.Name));
+            _out.WriteLine($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+        };
+        Window.OptionsShown += texts => _out.WriteLine("options " + string.Join(" | ", texts));
+        Window.ItemCardShown += name => _out.WriteLine("item " + name);
+        Screen.EndingRecorded += end =>
+        {
+            _endings.Add(end);
+            _out.WriteLine($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+        };
+        Screen.StageCleared += n =>
+        {
+            _clears++;
+            _out.WriteLine($"clear {n}");
+        };
+    }
+
+    // ---------------------------------------------------------------- commands
+
+    private void Execute(string line)
+    {
+        var (cmd, rest) = Split(line);
+        _commandFirstMessage = _messages.Count;
+        switch (cmd)
+        {
+            case "stage": EnterStage(Int(rest, "stage")); break;
+            case "tap": TapHandler(rest.Trim()); break;
+            case "drop":
+                var (field, handler) = Split(rest);
+                if (handler.Length == 0) throw new PlayScriptException("drop takes an item field and a drop handler");
+                Drop(field, handler.Trim());
+                break;
+            case "choose": Choose(rest); break;
+            case "view": PageTo(Int(rest, "view")); break;
+            case "wait": Wait(Float(rest, "wait")); break;
+            case "hint": Hint(); break;
+            case "menu": OpenMenu(); break;
+            case "closemenu": TapBound(Screen.humbergerMenu, "OnClickCloseHumbergerMenuBtn", "the menu's close button"); break;
+            case "retry": TapEndButton("OnClickRetryBtn", "retry"); break;
+            case "next": TapEndButton("OnClickNextStageBtn", "next-stage"); break;
+            case "title": TapEndButton("OnClickTopBtn", "back-to-title"); break;
+            case "notice":
+                if (!Screen.newOpPanelRoot.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
+                TapElement(Screen.newOpPanelRoot, "the all-endings notice");
+                break;
+            case "review":
+                var which = rest.Trim();
+                if (which is not ("ok" or "later")) throw new PlayScriptException("review takes ok or later");
+                TapBound(Screen.reviewPanelRoot, which == "ok" ? "OnClickReviewOk" : "OnClickReviewAtode", "the review panel's button");
+                break;
+            case "gallery": Gallery(); break;
+            case "sound":
+                var onOff = rest.Trim();
+                if (onOff is not ("on" or "off")) throw new PlayScriptException("sound takes on or off");
+                Sound(onOff == "on");
+                break;
+            case "shot":
+                if (rest.Trim().Length == 0) throw new PlayScriptException("shot takes a file name");
+                _shot?.Invoke(rest.Trim());
+                break;
+            case "expect": Expect(rest); break;
+            default: throw new PlayScriptException($"unknown command \"{cmd}\"");
+        }
+    }
+
+    private static (string, string) Split(string s)
+    {
+        s = s.TrimStart();
+        int sp = s.IndexOf(' ');
+        return sp < 0 ? (s, "") : (s[..sp], s[(sp + 1)..]);
+    }
+
+    private static int Int(string s, string cmd) =>
+        int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new PlayScriptException($"{cmd} takes a whole number, not \"{s.Trim()}\"");
+
+    private static float Float(string s, string cmd) =>
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new PlayScriptException($"{cmd} takes a number of seconds, not \"{s.Trim()}\"");
+
+    private void EnterStage(int n)
+    {
+        if (Screen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy)
+            throw new PlayScriptException("stage is for the title or the stage-select screen; a stage is being played");
+        if (Title.endsScreen.ActiveInHierarchy) throw new PlayScriptException("the endings gallery is open");
+        if (IsOnTitle()) { TapBound(Title.titleScreen.Element, "OnClickStartBtn", "the start button"); }
+        var buttons = Title.StageButtons;
+        if (n < 1 || n > buttons.Count) throw new PlayScriptException($"there is no stage {n} (stages 1 to {buttons.Count})");
+        var btn = buttons[n - 1];
+        if (!btn.IsInteractableInHierarchy) throw new PlayScriptException($"stage {n} is locked");
+        TapElement(btn.Element, $"the button of stage {n}");
+    }
+
+    private bool IsOnTitle() => Title.titleScreen.Element.ActiveInHierarchy && MathF.Abs(Title.titleScreen.Element.AnchoredPosition.X) < 1;
+
+    private void TapHandler(string handler)
+    {
+        var stage = CurrentStageOrFail();
+        var (target, view) = FindBound(stage, handler, drop: false)
+            ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) is bound to {handler}");
+        PageTo(view);
+        TapElement(target, $"the element bound to {handler}");
+    }
+
+    private void Drop(string field, string handler)
+    {
+        var stage = CurrentStageOrFail();
+        var script = stage.GetComponent<Stage>()!;
+        var f = script.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        if (f?.GetValue(script) is not ItemDef def) throw new PlayScriptException($"{script.GetType().Name} has no item definition field {field}");
+        int slot = -1;
+        for (int i = 0; i < Screen.Items.Count; i++)
+            if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
+        if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
+        var (target, view) = FindBound(stage, handler, drop: true)
+            ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
+        PageTo(view);
+        var slotEl = Screen.ItemSlots[slot].Element;
+        if (!World.Input.Reaches(slotEl)) throw new PlayScriptException($"inventory slot {slot} cannot be reached: {Cover(slotEl)}");
+        if (!World.Input.Reaches(target)) throw new PlayScriptException($"the element bound to {handler} cannot be reached: {Cover(target)}");
+        _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
+        Settle("drop " + field);
+    }
+
+    private void Choose(string text)
+    {
+        if (!Window.IsWaitingForOption) throw new PlayScriptException($"no choice is offered (wanted \"{text}\")");
+        var offered = Window.OfferedOptions;
+        int i = offered.ToList().IndexOf(text);
+        if (i < 0) throw new PlayScriptException($"option \"{text}\" is not offered (offered: {string.Join(" | ", offered)})");
+        TapElement(Window.options.Children[i], $"option \"{text}\"");
+    }
+
+    private void PageTo(int view)
+    {
+        var stage = CurrentStageOrFail();
+        if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
+        int guard = 0;
+        while (Screen.CrntViewIndex != view)
+        {
+            if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
+            var btn = Screen.CrntViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
+            TapElement(btn, "the paging button");
+        }
+        _ = stage;
+    }
+
+    private void Wait(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Engine.Headless.HeadlessDriver.FrameStep - 1e-3f);
+        for (int i = 0; i < frames; i++)
+        {
+            AnswerPendingTap();
+            _game.Driver.Frame();
+        }
+        Settle("wait");
+    }
+
+    private void Hint()
+    {
+        if (Screen.CurrentStageElement is not { ActiveInHierarchy: true }) throw new PlayScriptException("hint needs a stage being played");
+        if (!Screen.IsMenuOpen) OpenMenu();
+        TapElement(Screen.HintButton.Element, "the hint button");
+    }
+
+    private void OpenMenu()
+    {
+        if (Screen.IsMenuOpen) return;
+        var btn = FindBoundIn(Screen.hideInNovel, "OnClickHumbergerMenuBtn") ?? throw new PlayScriptException("there is no menu button");
+        TapElement(btn, "the menu button");
+    }
+
+    private void TapEndButton(string handler, string what)
+    {
+        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.humbergerMenu })
+        {
+            if (!root.ActiveInHierarchy) continue;
+            var btn = FindBoundIn(root, handler);
+            if (btn is not null && btn.ActiveInHierarchy)
+            {
+                TapElement(btn, $"the {what} button");
+                return;
+            }
+        }
+        throw new PlayScriptException($"no {what} button is shown (game-over view, stage-clear view or menu)");
+    }
+
+    private void Gallery()
+    {
+        if (!Title.titleScreen.Element.ActiveInHierarchy) throw new PlayScriptException("gallery is opened from the title screen");
+        if (!IsOnTitle()) TapBound(Title.selectStageScreen.Element, "OnClickTopBtn", "the stage-select back button");
+        TapBound(Title.titleScreen.Element, "OnClickEndsBtn", "the endings button");
+        _galleryRows = new List<string>();
+        var rows = Title.endsRoot.Children;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var text = rows[i].Find("Text")!.Text!.Content;
+            var alpha = rows[i].FadeGroup!.Alpha;
+            _galleryRows.Add(text);
+            _out.WriteLine($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+        }
+        TapBound(Title.endsScreen, "OnClickCloseEndsBtn", "the gallery's close button");
+    }
+
+    private void Sound(bool on)
+    {
+        string handler = on ? "OnClickOnBtn" : "OnClickOffBtn";
+        if (Screen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy)
+        {
+            bool wasOpen = Screen.IsMenuOpen;
+            OpenMenu();
+            TapBound(Screen.humbergerMenu, handler, "the sound button");
+            if (!wasOpen) TapBound(Screen.humbergerMenu, "OnClickCloseHumbergerMenuBtn", "the menu's close button");
+            return;
+        }
+        if (!IsOnTitle()) throw new PlayScriptException("sound is switched from the title screen or a stage's menu");
+        TapBound(Title.titleScreen.Element, "OnClickSettingBtn", "the settings button");
+        var panel = Title.settingPanelParent;
+        TapBound(panel, handler, "the sound button");
+        TapBound(panel, "OnClickCloseSettingPanel", "the settings panel's close button");
+    }
+
+    // ---------------------------------------------------------------- checks
+
+    private void Expect(string rest)
+    {
+        var (what, arg) = Split(rest);
+        arg = arg.Trim();
+        bool ok;
+        string detail;
+        switch (what)
+        {
+            case "end":
+                var last = _endings.Count > _endChecked ? _endings[^1] : (Ends.End?)null;
+                _endChecked = _endings.Count;
+                ok = last is not null && ((Ends.EndType)last.Value.Index).ToString() == arg;
+                detail = last is null ? "no ending was recorded" : $"the last ending was {(Ends.EndType)last.Value.Index}";
+                break;
+            case "clear":
+                ok = _clears > _clearChecked;
+                _clearChecked = _clears;
+                detail = "no stage-clear view came up";
+                break;
+            case "say":
+                int found = -1;
+                for (int i = _lastSayMatch + 1; i < _messages.Count; i++)
+                    if (_messages[i].Text.Contains(arg, StringComparison.Ordinal)) { found = i; break; }
+                ok = found >= 0;
+                if (ok) _lastSayMatch = found;
+                detail = "no such message after the previous match";
+                break;
+            case "nosay":
+                ok = true;
+                for (int i = _commandFirstMessage; i < _messages.Count; i++)
+                    if (_messages[i].Text.Contains(arg, StringComparison.Ordinal)) ok = false;
+                detail = "the message was shown";
+                break;
+            case "options":
+                var want = arg.Split('|').Select(s => s.Trim()).ToArray();
+                var have = Window.IsWaitingForOption ? Window.OfferedOptions.ToArray() : Array.Empty<string>();
+                ok = want.SequenceEqual(have);
+                detail = have.Length == 0 ? "no choice is offered" : "offered: " + string.Join(" | ", have);
+                break;
+            case "item":
+            case "noitem":
+                var name = ItemNameOfField(arg);
+                bool holds = Screen.Items.Any(d => d.itemName == name);
+                ok = what == "item" ? holds : !holds;
+                detail = $"inventory: [{string.Join(", ", Screen.Items.Select(d => d.itemName))}]";
+                break;
+            case "open":
+            case "locked":
+                int n = Int(arg, "expect " + what);
+                var buttons = Title.StageButtons;
+                if (n < 1 || n > buttons.Count) throw new PlayScriptException($"there is no stage {n}");
+                bool open = buttons[n - 1].Interactable;
+                ok = what == "open" ? open : !open;
+                detail = open ? $"stage {n} is open" : $"stage {n} is locked";
+                break;
+            case "row":
+                var (num, text) = Split(arg);
+                int row = Int(num, "expect row");
+                ok = row >= 1 && row <= _galleryRows.Count && _galleryRows[row - 1] == text.Trim();
+                detail = row >= 1 && row <= _galleryRows.Count ? $"row {row} showed \"{_galleryRows[row - 1]}\"" : "the gallery has not shown that row";
+                break;
+            case "hint":
+                if (arg is not ("on" or "off")) throw new PlayScriptException("expect hint takes on or off");
+                ok = Screen.HintButton.Interactable == (arg == "on");
+                detail = Screen.HintButton.Interactable ? "the hint button is on" : "the hint button is off";
+                break;
+            case "saved":
+                int sp = arg.LastIndexOf(' ');
+                if (sp < 0) throw new PlayScriptException("expect saved takes a key and a value");
+                var key = arg[..sp].Trim();
+                int value = Int(arg[(sp + 1)..], "expect saved");
+                var prefs = _game.Session.Services.Prefs;
+                ok = prefs.Ints.TryGetValue(key, out var stored) && stored == value;
+                detail = prefs.Ints.TryGetValue(key, out stored) ? $"stored {stored}" : "the key is not stored";
+                break;
+            default:
+                throw new PlayScriptException($"unknown check \"expect {what}\"");
+        }
+        if (ok) Passed++;
+        else
+        {
+            Failed++;
+            _out.WriteLine($"failed: expect {rest.Trim()} ({detail})");
+        }
+    }
+
+    private string ItemNameOfField(string field)
+    {
+        var stage = Screen.CurrentStageElement?.GetComponent<Stage>() ?? throw new PlayScriptException("no stage is current");
+        var f = stage.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return f?.GetValue(stage) is ItemDef def ? def.itemName : throw new PlayScriptException($"{stage.GetType().Name} has no item definition field {field}");
+    }
+
+    // ---------------------------------------------------------------- tapping and settling
+
+    private Element CurrentStageOrFail() =>
+        Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
+
+    private static (Element, int)? FindBound(Element stage, string handler, bool drop)
+    {
+        for (int v = 0; v < stage.Children.Count; v++)
+        {
+            foreach (var e in stage.Children[v].Descendants())
+            {
+                bool bound = drop
+                    ? e.GetComponent<DropBinding>() is { } d && d.HandlerName == handler
+                    : e.Button is { } b && b.BoundHandlers.Contains(handler);
+                if (bound) return (e, v);
+            }
+        }
+        return null;
+    }
+
+    private static Element? FindBoundIn(Element root, string handler)
+    {
+        if (root.Button is { } rb && rb.BoundHandlers.Contains(handler)) return root;
+        foreach (var e in root.Descendants())
+            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
+        return null;
+    }
+
+    private void TapBound(Element root, string handler, string what)
+    {
+        var e = FindBoundIn(root, handler) ?? throw new PlayScriptException($"{what} ({handler}) is not there");
+        TapElement(e, what);
+    }
+
+    private void TapElement(Element e, string what)
+    {
+        if (!e.ActiveInHierarchy) throw new PlayScriptException($"{what} is not shown");
+        if (!World.Input.Reaches(e)) throw new PlayScriptException($"{what} cannot be tapped: {Cover(e)}");
+        _game.Driver.Tap(e);
+        Settle(what);
+    }
+
+    private string Cover(Element e)
+    {
+        var hit = World.Input.HitTest(e.WorldCenter);
+        return hit is null ? "nothing there takes taps" : $"{hit.Path} covers it";
+    }
+
+    private void AnswerPendingTap()
+    {
+        HookEvents();
+        if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
+            World.Input.Tap(Window.novelBtnFilter.WorldCenter);
+        else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
+            World.Input.Tap(Screen.itemGetPanel.WorldCenter);
+    }
+
+    /// <summary>Lets the game run until it waits for the player.</summary>
+    private void Settle(string after)
+    {
+        int limit = (int)(SettleLimitSeconds / Engine.Headless.HeadlessDriver.FrameStep);
+        int quiet = 0;
+        for (int i = 0; i < limit; i++)
+        {
+            HookEvents();
+            if (IsWaitingForPlayer())
+            {
+                // Settled for a few frames in a row: routines resume a frame after what they waited for.
+                if (++quiet >= 3) return;
+            }
+            else quiet = 0;
+            AnswerPendingTap();
+            _game.Driver.Frame();
+        }
+        throw new PlayScriptException($"did not settle within {SettleLimitSeconds} s after {after}: {WaitingFor()}");
+    }
+
+    private bool IsWaitingForPlayer()
+    {
+        if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
+        if (Window.IsWaitingForOption) return true;
+        if (Screen.newOpPanelRoot.ActiveInHierarchy && !Screen.clickNewOpPanel)
+        {
+            if (!_noticeSeen) { _noticeSeen = true; _out.WriteLine("notice"); }
+            return true;
+        }
+        return WaitingFor() is null;
+    }
+
+    private string? WaitingFor()
+    {
+        if (!_game.App.IsStarted) return "the game is starting";
+        if (Window.IsWaitingForMessageTap || Window.IsTypingMessage) return "a message";
+        if (Window.IsWaitingForItemCardTap) return "an item card";
+        if (Screen.CurrentStage is { IsNovel: true } s && s.Element.ActiveInHierarchy) return "a scripted sequence";
+        if (Title.alphaFilter.ActiveInHierarchy) return "a title screen transition";
+        if (Screen.topLevelAlphaFilter.ActiveInHierarchy) return "a stage screen transition";
+        if (Window.itemAlphaFilter.ActiveInHierarchy) return "the item card";
+        if (Screen.IsMovingView) return "a view slide";
+        if (World.Tweens.AnyFiniteRunning) return "an animation";
+        if (Window.Element.ActiveInHierarchy && !Window.IsWaitingForOption) return "the message window";
+        return null;
+    }
+}
