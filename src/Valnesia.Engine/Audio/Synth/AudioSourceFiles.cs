@@ -1,0 +1,61 @@
+using System.Runtime.ExceptionServices;
+
+namespace Valnesia.Engine.Audio.Synth;
+
+/// <summary>Loads a folder of sound sources: every "*.music" and "*.sfx" file becomes one clip named after the file.</summary>
+public static class AudioSourceFiles
+{
+    public const string MusicExtension = ".music";
+    public const string EffectExtension = ".sfx";
+
+    /// <summary>
+    /// Renders every source of <paramref name="dir"/>, in ordinal file-name order.
+    /// Files are rendered in parallel since this runs while the game starts; a
+    /// broken source fails the whole load so it cannot go unnoticed.
+    /// </summary>
+    /// <exception cref="AudioSourceException">a source is broken; when several are, the first by file name.</exception>
+    /// <exception cref="DirectoryNotFoundException"><paramref name="dir"/> does not exist.</exception>
+    public static IReadOnlyList<AudioClip> LoadFolder(string dir)
+    {
+        var files = Directory.GetFiles(dir)
+            .Where(IsSource)
+            .OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal)
+            .ToArray();
+
+        var clips = new AudioClip[files.Length];
+        var failures = new Exception?[files.Length];
+        Parallel.For(0, files.Length, i =>
+        {
+            try
+            {
+                clips[i] = Render(files[i]);
+            }
+            catch (Exception e) when (e is AudioSourceException or IOException or UnauthorizedAccessException)
+            {
+                failures[i] = e;
+            }
+        });
+
+        foreach (var failure in failures)
+            if (failure is not null)
+                ExceptionDispatchInfo.Capture(failure).Throw();
+        return clips;
+    }
+
+    /// <summary>Renders one source file, choosing the notation by its extension.</summary>
+    public static AudioClip Render(string file)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        string source = File.ReadAllText(file);
+        return Path.GetExtension(file).Equals(MusicExtension, StringComparison.OrdinalIgnoreCase)
+            ? Synthesizer.RenderMusic(name, source, file)
+            : Synthesizer.RenderEffect(name, source, file);
+    }
+
+    private static bool IsSource(string file)
+    {
+        string ext = Path.GetExtension(file);
+        return ext.Equals(MusicExtension, StringComparison.OrdinalIgnoreCase)
+            || ext.Equals(EffectExtension, StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Valnesia.Engine.Audio.Synth;
+
+/// <summary>
+/// Renders the game's music and effects from their text sources (see
+/// docs/audio-notation.md). Music always loops, from its '$' marker or from the
+/// start; effects play once.
+/// </summary>
+public static class Synthesizer
+{
+    public const int SampleRate = 22050;
+
+    /// <exception cref="AudioSourceException">the source breaks a rule of the notation; the message names <paramref name="name"/> as the file.</exception>
+    public static AudioClip RenderMusic(string name, string source) => RenderMusic(name, source, name);
+
+    /// <exception cref="AudioSourceException">the source breaks a rule of the notation; the message names <paramref name="name"/> as the file.</exception>
+    public static AudioClip RenderEffect(string name, string source) => RenderEffect(name, source, name);
+
+    internal static AudioClip RenderMusic(string name, string source, string sourcePath)
+    {
+        var score = MusicParser.Parse(source, sourcePath);
+        var samples = MusicRenderer.Render(score, SampleRate, out int loopStart);
+        return new AudioClip(name, samples, SampleRate, loop: true, loopStart);
+    }
+
+    internal static AudioClip RenderEffect(string name, string source, string sourcePath)
+    {
+        var layers = EffectParser.Parse(source, sourcePath);
+        var samples = EffectRenderer.Render(layers, SampleRate);
+        return new AudioClip(name, samples, SampleRate, loop: false, loopStartSample: 0);
+    }
+}
