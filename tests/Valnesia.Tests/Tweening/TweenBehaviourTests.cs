@@ -142,6 +142,23 @@ public class TweenBehaviourTests
         }
     }
 
+    [Fact]
+    public void A_restarted_loop_puts_a_shared_target_back_where_the_first_tween_found_it()
+    {
+        var r = new TweenRunner();
+        var p = new Probe { Y = 2 };
+        r.Sequence()
+            .AppendInterval(0.5f)
+            .Append(p.MoveY(r, 10, 0.5f))
+            .Append(p.MoveY(r, 20, 0.5f))
+            .SetLoops(2)
+            .Play();
+        r.Update(1.5f);
+        Assert.Equal(20f, p.Y);
+        r.Update(0.25f); // inside the pause of the second loop
+        Assert.Equal(2f, p.Y);
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 3)]
     [InlineData(LoopType.Incremental, 3)]
