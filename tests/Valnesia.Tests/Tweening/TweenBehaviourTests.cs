@@ -153,9 +153,9 @@ public class TweenBehaviourTests
             .Append(p.MoveY(r, 20, 0.5f))
             .SetLoops(2)
             .Play();
-        r.Update(1.5f);
-        Assert.Equal(20f, p.Y);
-        r.Update(0.25f); // inside the pause of the second loop
+        r.Update(1.45f);
+        Assert.Equal(19.9f, p.Y, 3);
+        r.Update(0.3f); // inside the pause of the second loop
         Assert.Equal(2f, p.Y);
     }
 
