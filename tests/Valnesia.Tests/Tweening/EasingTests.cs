@@ -21,6 +21,19 @@ public class EasingTests
     }
 
     [Theory]
+    [MemberData(nameof(AllEases))]
+    public void A_tween_lands_exactly_on_its_end_value_whatever_its_ease(Ease ease)
+    {
+        var r = new TweenRunner();
+        float v = 0.1f;
+        r.To(() => v, x => v = x, 0.7f, 0.3f).SetEase(ease).Play();
+        r.Update(0.1f);
+        r.Update(0.1f);
+        r.Update(0.1f);
+        Assert.Equal(0.7f, v);
+    }
+
+    [Theory]
     [InlineData(Ease.Linear, 0.25f, 0.25f)]
     [InlineData(Ease.InQuad, 0.5f, 0.25f)]
     [InlineData(Ease.OutQuad, 0.5f, 0.75f)]

@@ -143,6 +143,41 @@ public class TweenBehaviourTests
     }
 
     [Fact]
+    public void Incremental_loops_nest()
+    {
+        var r = new TweenRunner();
+        var p = new Probe();
+        var inner = r.Sequence().Append(p.MoveY(r, 1, 0.5f).SetRelative()).SetLoops(2, LoopType.Incremental);
+        r.Sequence().Append(inner).SetLoops(3, LoopType.Incremental).Play();
+        r.Update(2.25f);
+        Assert.Equal(4.75f, p.Y, 3);
+        r.Update(1f);
+        Assert.Equal(6f, p.Y);
+    }
+
+    [Fact]
+    public void A_sequence_eased_with_a_springy_curve_follows_the_curve_back_and_forth()
+    {
+        var r = new TweenRunner();
+        var p = new Probe();
+        r.Sequence()
+            .Append(p.MoveY(r, 9, 0.9f).SetEase(Ease.Linear))
+            .Append(p.MoveY(r, 20, 0.1f).SetEase(Ease.Linear))
+            .SetEase(Ease.OutElastic)
+            .Play();
+        static float Expected(double t)
+        {
+            double time = Math.Clamp(Easing.Evaluate(Ease.OutElastic, (float)t), 0, 1);
+            return time < 0.9 ? (float)(time * 10) : (float)(9 + (time - 0.9) * 110);
+        }
+        for (int frame = 1; frame <= 240; frame++)
+        {
+            r.Update(1 / 240f);
+            Assert.Equal(Expected(frame / 240.0), p.Y, 2);
+        }
+    }
+
+    [Fact]
     public void A_restarted_loop_puts_a_shared_target_back_where_the_first_tween_found_it()
     {
         var r = new TweenRunner();
@@ -289,12 +324,13 @@ public class TweenBehaviourTests
         s = r.Sequence()
             .Append(p.MoveY(r, 10, 0.5f))
             .AppendCallback(() => { log.Add("kill"); s.Kill(complete); })
+            .AppendCallback(() => log.Add("same time"))
             .Append(p.MoveY(r, 20, 0.5f))
             .AppendCallback(() => log.Add("after"))
             .OnComplete(() => log.Add("done"))
             .Play();
         r.Update(0.75f);
-        Assert.Equal(complete ? ["kill", "after", "done"] : ["kill"], log);
+        Assert.Equal(complete ? ["kill", "same time", "after", "done"] : ["kill"], log);
         Assert.Equal(complete ? 20f : 10f, p.Y);
         Assert.Equal(complete, s.IsComplete);
         Assert.True(s.IsKilled);
