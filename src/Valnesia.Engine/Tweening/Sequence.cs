@@ -299,15 +299,21 @@ public sealed class Sequence : TweenBase
         return true;
     }
 
-    // Going back, later items are undone first so that the earliest one on a shared target has the last word.
+    // Going back leaves the items the timeline has not reached yet at their start, latest first, so the earliest
+    // one on a shared target has the last word; the items still reached are then set in timeline order, as a forward
+    // pass would have left them.
     private void PassBackward(double to, int increment)
     {
-        for (int i = _reached - 1; i >= 0; i--)
+        int keep = _reached;
+        while (keep > 0 && _items[keep - 1].Start > to + Epsilon) keep--;
+        for (int i = _reached - 1; i >= keep; i--)
+            _items[i].Child?.Seek(0, increment, true);
+        for (int i = 0; i < keep; i++)
         {
             var item = _items[i];
             item.Child?.Seek(Math.Clamp(to - item.Start, 0, item.ChildRun), increment, true);
         }
-        while (_reached > 0 && _items[_reached - 1].Start > to + Epsilon) _reached--;
+        _reached = keep;
         _timeline = to;
     }
 }
