@@ -143,6 +143,7 @@ public sealed class SceneLoader
         // Scripts first (handlers look them up), in tree order.
         var pending = _pending.ToArray();
         _pending.Clear();
+        foreach (var p in pending) CreateScripts(p);
         foreach (var p in pending) BindScripts(p);
         foreach (var p in pending) BindHandlers(p);
         // Required fields are checked last, when every script exists.
@@ -151,11 +152,15 @@ public sealed class SceneLoader
 
     private readonly Dictionary<Component, HashSet<string>> _boundFields = new();
 
-    private void BindScripts(PendingBinding p)
+    private readonly Dictionary<Component, JsonObject> _scriptNodes = new();
+
+    /// <summary>Creates every script of the element first, so fields anywhere in the tree can point at any script.</summary>
+    private void CreateScripts(PendingBinding p)
     {
         var list = new List<JsonNode>();
         if (p.Node["script"] is JsonNode s) list.Add(s);
         if (p.Node["scripts"] is JsonArray many) list.AddRange(many.Where(x => x is not null)!);
+        else if (p.Node["scripts"] is not null) throw new SceneLoadException(p.File, p.Element.Path, "\"scripts\" must be a list");
         foreach (var sn in list)
         {
             if (sn is not JsonObject so) throw new SceneLoadException(p.File, p.Element.Path, "a script must be an object with \"class\"");
@@ -166,6 +171,17 @@ public sealed class SceneLoader
                 throw new SceneLoadException(p.File, p.Element.Path, $"unknown script class \"{cls}\"");
             var comp = (Component)Activator.CreateInstance(type)!;
             p.Element.AddComponent(comp);
+            _scriptNodes[comp] = so;
+        }
+    }
+
+    private void BindScripts(PendingBinding p)
+    {
+        foreach (var comp in p.Element.Components)
+        {
+            if (!_scriptNodes.Remove(comp, out var so)) continue;
+            var type = comp.GetType();
+            var cls = type.Name;
             var bound = new HashSet<string>();
             _boundFields[comp] = bound;
             if (so["fields"] is JsonObject fields)
