@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Valnesia.Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? AssetsDir { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float? QuitAfterSeconds { get; init; }
+    public string? PlayFile { get; init; }
+    public bool Headless { get; init; }
+    public int? MonkeyActions { get; init; }
+    public int MonkeySeed { get; init; } = 1;
+    public bool SaveLoop { get; init; }
+    public DebugFlags Debug { get; init; } = new();
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage =
+        "usage: Valnesia.Desktop [--data-dir DIR] [--screenshot FILE --quit-after SECONDS] [--play FILE [--headless]]\n" +
+        "                        [--headless --monkey N [--seed S]] [--skip-msg] [--skip-opening] [--log] [--debug-menu] [--assets DIR]";
+
+    /// <summary>Parses the arguments; a problem is returned as a message and nothing else.</summary>
+    public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var debug = new DebugFlags();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--data-dir": o = o with { DataDir = Value() }; break;
+                    case "--assets": o = o with { AssetsDir = Value() }; break;
+                    case "--screenshot": o = o with { ScreenshotPath = Value() }; break;
+                    case "--quit-after":
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0 || !float.IsFinite(secs))
+                            return (null, $"--quit-after takes a number of seconds, not \"{v}\"");
+                        o = o with { QuitAfterSeconds = secs };
+                        break;
+                    case "--play": o = o with { PlayFile = Value() }; break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--monkey":
+                        var n = Value();
+                        if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) || count < 0)
+                            return (null, $"--monkey takes a number of actions, not \"{n}\"");
+                        o = o with { MonkeyActions = count };
+                        break;
+                    case "--seed":
+                        var s = Value();
+                        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            return (null, $"--seed takes a whole number, not \"{s}\"");
+                        o = o with { MonkeySeed = seed };
+                        break;
+                    case "--save-loop": o = o with { SaveLoop = true }; break;
+                    case "--skip-msg": debug = debug with { SkipMsg = true }; break;
+                    case "--skip-opening": debug = debug with { SkipOpening = true }; break;
+                    case "--log": debug = debug with { EnableLog = true }; break;
+                    case "--debug-menu": debug = debug with { ShowDebugMenu = true }; break;
+                    case "--help" or "-h": o = o with { Help = true }; break;
+                    default: return (null, $"unknown option \"{a}\"");
+                }
+            }
+            catch (FormatException ex)
+            {
+                return (null, ex.Message);
+            }
+        }
+        if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) return (null, "--screenshot goes with --quit-after");
+        if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
+        if (o.MonkeyActions is not null && !o.Headless) return (null, "--monkey runs headless: add --headless");
+        return (o with { Debug = debug }, null);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections;
+using Valnesia.Engine.Scene;
+using Xunit;
+using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+
+namespace Valnesia.Tests.Game;
+
+public class MessageWindowTests : IDisposable
+{
+    private readonly TestGame _t = new(flags: new DebugFlags(SkipOpening: true));
+    private NewNovelScreenMgr Window => _t.Game.Window;
+    private Element Host => _t.Game.StageScreen.Element;
+
+    public void Dispose() => _t.Dispose();
+
+    private void Run(IEnumerator routine)
+    {
+        Window.Element.Show();
+        _t.Game.World.Routines.Start(Host, routine);
+    }
+
+    private void Frames(int n) { for (int i = 0; i < n; i++) _t.Game.Driver.Frame(); }
+    private void TapCatcher() => _t.Game.Driver.Tap(Window.novelBtnFilter);
+    private int MessageSes => _t.Game.Audio.Played.Count(p => p.Clip == "MessageSe");
+
+    [Fact]
+    public void Letters_appear_at_one_per_four_hundredths_and_one_tap_dismisses_a_typed_message()
+    {
+        Run(Window.Msg("0123456789", null, FaceType.None, true));
+        Frames(2); // 0.033 s
+        Assert.Equal("", Window.MsgComponent.VisibleText);
+        Frames(11); // 0.217 s
+        Assert.Equal(5, Window.MsgComponent.VisibleText.Length);
+        Frames(12); // 0.417 s
+        Assert.Equal("0123456789", Window.MsgComponent.VisibleText);
+        Assert.True(Window.IsWaitingForMessageTap);
+        int before = MessageSes;
+        TapCatcher();
+        Frames(1);
+        Assert.Equal(before + 1, MessageSes);
+        Assert.False(Window.MsgPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_while_typing_completes_the_text_and_a_second_tap_dismisses_it()
+    {
+        var text = new string('あ', 30);
+        Run(Window.Msg(text, null, FaceType.None, false));
+        Frames(6);
+        TapCatcher();
+        Frames(1);
+        Assert.Equal(text, Window.MsgComponent.VisibleText);
+        Assert.True(Window.MsgPanel.ActiveSelf);
+        Assert.True(Window.IsWaitingForMessageTap);
+        TapCatcher();
+        Frames(1);
+        Assert.False(Window.IsWaitingForMessageTap);
+        Assert.True(Window.MsgPanel.ActiveSelf); // kept open for a choice
+        Assert.Equal(text, Window.MsgComponent.VisibleText);
+    }
+
+    [Fact]
+    public void Face_sides_move_the_frame_and_swap_the_wide_inset()
+    {
+        var face = Window.facePanel;
+        var text = Window.MsgComponent.Element;
+        float leftX = face.AnchoredPosition.X;
+        float wide = text.OffsetMin.X;
+        Window.SyncFaceType(FaceType.Right);
+        Assert.Equal(-leftX, face.AnchoredPosition.X);
+        Assert.Equal(15, text.OffsetMin.X, 3);
+        Assert.Equal(-wide, text.OffsetMax.X, 3);
+        Window.SyncFaceType(FaceType.None);
+        Assert.False(face.ActiveSelf);
+        Assert.Equal((15f, -15f), (text.OffsetMin.X, text.OffsetMax.X));
+        Window.SyncFaceType(FaceType.Left);
+        Assert.True(face.ActiveSelf);
+        Assert.Equal(leftX, face.AnchoredPosition.X);
+        Assert.Equal(wide, text.OffsetMin.X, 3);
+    }
+
+    [Fact]
+    public void Two_choices_on_three_buttons_hide_the_third_and_the_answer_is_its_index()
+    {
+        Run(Window.Options(new[] { "はい", "いいえ" }));
+        var buttons = Window.options.Children;
+        Assert.True(buttons[1].ActiveSelf);
+        Assert.False(buttons[2].ActiveSelf);
+        Assert.Equal(-1, Window.selectedOptionIndex);
+        int positives = _t.Game.Audio.Played.Count(p => p.Clip == "PositiveButtonSe");
+        _t.Game.Driver.Tap(buttons[1]);
+        Assert.False(Window.options.ActiveSelf);
+        Assert.Equal(1, Window.selectedOptionIndex);
+        Frames(1);
+        Assert.Equal(positives + 1, _t.Game.Audio.Played.Count(p => p.Clip == "PositiveButtonSe"));
+    }
+
+    [Fact]
+    public void A_frame_animation_shows_each_frame_for_its_time_and_keeps_the_last()
+    {
+        var image = Window.face;
+        var frames = new[] { "common/hero_face", "common/queen_face", "common/golden-slime_face" }
+            .Select(n => _t.Game.Session.Assets.GetSprite(n)!).ToArray();
+        Run(Window.Anim(image, frames, 0.1f));
+        Assert.Same(frames[0], image.Sprite);
+        Frames(6);
+        Assert.Same(frames[1], image.Sprite);
+        Frames(12);
+        Assert.Same(frames[2], image.Sprite);
+        Frames(30);
+        Assert.Same(frames[2], image.Sprite);
+    }
+
+    [Fact]
+    public void An_empty_frame_list_is_refused_without_touching_the_image()
+    {
+        var before = Window.face.Sprite;
+        Run(Window.Anim(Window.face, Array.Empty<Sprite>(), 0.1f));
+        Assert.Same(before, Window.face.Sprite);
+        Assert.Contains(_t.Log.Lines, l => l.Contains("at least one frame"));
+    }
+}

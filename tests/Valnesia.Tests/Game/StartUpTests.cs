@@ -1,0 +1,100 @@
+using Xunit;
+
+namespace Valnesia.Tests.Game;
+
+public class StartUpTests
+{
+    [Fact]
+    public void A_first_launch_starts_with_sound_on_nothing_cleared_and_writes_the_share_picture()
+    {
+        using var t = new TestGame();
+        Assert.True(App.EnabledAudio);
+        Assert.Equal(0, App.ClearedStageNumber);
+        Assert.False(App.OpMita);
+        Assert.Equal(40, App.EndStatuses.Count);
+        Assert.DoesNotContain(true, App.EndStatuses.Values);
+        var prefs = File.ReadAllText(Path.Combine(t.Folder, "prefs.json"));
+        Assert.Contains("\"EnabledAudio\": 1", prefs.Replace("\":1", "\": 1"));
+        Assert.True(File.Exists(Path.Combine(t.Folder, "sukusyo.png")));
+        Assert.False(t.App.loading.ActiveSelf);
+        Assert.Equal(App.BgmVolume, t.App.sources[0].Volume);
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{"EnabledAudio":0}}""", false, -1)]
+    [InlineData("""{"ints":{"EnabledAudio":-1}}""", false, -1)]
+    [InlineData("""{"ints":{"EnabledAudio":1}}""", true, 1)]
+    [InlineData("""{"ints":{}}""", true, 1)]
+    public void The_sound_flag_is_read_and_written_back(string json, bool on, int written)
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, json));
+        Assert.Equal(on, App.EnabledAudio);
+        Assert.Equal(written, t.Game.Session.Services.Prefs.GetInt("EnabledAudio"));
+        Assert.Equal(on ? App.SeVolume : 0f, t.App.sources[1].Volume);
+    }
+
+    [Fact]
+    public void Saved_progress_is_read_by_its_rules()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f,
+            """{"ints":{"ClearedStageNumber":5,"OpMita":-1,"End-強盗":1,"End-闇の王":-1,"End-大商人":7}}"""));
+        Assert.Equal(5, App.ClearedStageNumber);
+        Assert.True(App.OpMita); // the key's presence is what counts
+        Assert.True(App.EndStatuses[Ends.EndType.Robber]);
+        Assert.False(App.EndStatuses[Ends.EndType.DarkKing]);
+        Assert.False(App.EndStatuses[Ends.EndType.WealthyMerchant]);
+    }
+
+    [Fact]
+    public void Saves_never_lower_progress_and_a_seen_ending_stays_seen()
+    {
+        using var t = new TestGame();
+        var prefs = t.Game.Session.Services.Prefs;
+        t.App.SaveClearedStage(5);
+        t.App.SaveClearedStage(3);
+        Assert.Equal(5, prefs.GetInt("ClearedStageNumber"));
+        t.App.SaveEnd(Ends.EndType.Robber, false);
+        Assert.Equal(-1, prefs.GetInt("End-強盗"));
+        t.App.SaveEnd(Ends.EndType.Robber, true);
+        t.App.SaveEnd(Ends.EndType.Robber, false);
+        Assert.Equal(1, prefs.GetInt("End-強盗"));
+        Assert.True(App.EndStatuses[Ends.EndType.Robber]);
+        Assert.Equal("", App.Url);
+    }
+
+    [Fact]
+    public void The_debug_unlock_marks_every_ending_but_two_and_opens_thirteen_stages()
+    {
+        using var t = new TestGame();
+        t.Game.Title.EnableAllStages();
+        Assert.False(App.EndStatuses[Ends.EndType.Burn]);
+        Assert.False(App.EndStatuses[Ends.EndType.TrueEnd]);
+        Assert.Equal(38, App.EndStatuses.Values.Count(v => v));
+        var buttons = t.Game.Title.StageButtons;
+        Assert.All(buttons.Take(13), b => Assert.True(b.Interactable));
+        Assert.False(buttons[13].Interactable);
+    }
+
+    [Fact]
+    public void Deleting_the_save_data_starts_the_game_again_from_nothing()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStageNumber":4,"End-強盗":1}}"""));
+        Assert.Equal(4, App.ClearedStageNumber);
+        int generation = t.Game.Session.Generation;
+        t.App.DeleteSaveData();
+        t.Game.Driver.Frame();
+        Assert.Equal(generation + 1, t.Game.Session.Generation);
+        t.Game.Start();
+        Assert.Equal(0, App.ClearedStageNumber);
+        Assert.DoesNotContain(true, App.EndStatuses.Values);
+    }
+
+    [Fact]
+    public void A_corrupt_save_file_is_moved_aside_and_the_game_starts_with_defaults()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStage"""));
+        Assert.Equal(0, App.ClearedStageNumber);
+        Assert.Single(Directory.GetFiles(t.Folder, "prefs.json.corrupt-*"));
+        Assert.Contains(t.Log.Lines, l => l.Contains("prefs.json"));
+    }
+}
