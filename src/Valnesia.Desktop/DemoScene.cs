@@ -73,6 +73,7 @@ public static class DemoScene
             clicks++;
             buttonImage.Color = clicks % 2 == 1 ? green : pink;
             labelText.Content = $"{clicks}回押した";
+            services.SetClipboard($"ヴァルネシアのボタンを{clicks}回押した");
         });
 
         var disabled = Add(root, "DisabledButton", new(-400, -40), new(240, 76));

@@ -69,6 +69,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Update(float deltaTime)
     {
+        // Lets streamed voices hand back the buffers they finished (the window does this too;
+        // a second call in a frame costs nothing, and without a window it is the only one).
+        Microsoft.Xna.Framework.FrameworkDispatcher.Update();
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];

@@ -22,7 +22,7 @@ public sealed class FontRenderer : IDisposable
     private const float MeasureSize = 256;
 
     private readonly FontSystem _fonts;
-    private readonly DynamicSpriteFont _measureFont;
+    private DynamicSpriteFont _measureFont;
     private readonly Dictionary<char, float> _advancePerUnit = new();
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private float _atlasScale = -1;
@@ -103,6 +103,7 @@ public sealed class FontRenderer : IDisposable
         if (windowScale != _atlasScale)
         {
             _fonts.Reset();
+            _measureFont = _fonts.GetFont(MeasureSize);
             _atlasScale = windowScale;
         }
         var lines = Layout(text);

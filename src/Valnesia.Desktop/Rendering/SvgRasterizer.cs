@@ -43,7 +43,7 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Frames a texture may go undrawn before it is released.</summary>
     public int KeepFrames { get; set; } = 300;
     /// <summary>Texture memory the cache aims to stay under.</summary>
-    public long BudgetBytes { get; set; } = 96L << 20;
+    public long BudgetBytes { get; set; } = 64L << 20;
     /// <summary>
     /// Rasterizing time per frame after which a sprite that already has a texture at another
     /// size is drawn from that one (scaled) and re-rasterized in a later frame. This keeps a
