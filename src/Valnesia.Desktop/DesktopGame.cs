@@ -31,6 +31,26 @@ public sealed class DesktopGameOptions
     public IAudioBackend? Audio { get; init; }
 }
 
+/// <summary>What the window runs: a world, and how one frame of it advances (audio included).</summary>
+public interface IFrameSource
+{
+    World World { get; }
+    void Step(float deltaTime);
+}
+
+/// <summary>A bare world and an audio backend, stepped together.</summary>
+public sealed class WorldFrameSource : IFrameSource
+{
+    private readonly IAudioBackend _audio;
+    public WorldFrameSource(World world, IAudioBackend audio) { World = world; _audio = audio; }
+    public World World { get; }
+    public void Step(float deltaTime)
+    {
+        _audio.Update(deltaTime);
+        World.Step(deltaTime);
+    }
+}
+
 /// <summary>
 /// The desktop window: opens at the reference size, resizable, letterboxes the layout, feeds
 /// the mouse to the world in reference units, advances audio and the world once a frame, then
@@ -42,7 +62,8 @@ public sealed class DesktopGame : Game
     public const float MaxFrameSeconds = 0.1f;
 
     private readonly DesktopGameOptions _options;
-    private readonly Func<DesktopServices, World> _buildWorld;
+    private readonly Func<DesktopServices, IFrameSource> _buildWorld;
+    private IFrameSource? _source;
     private readonly GraphicsDeviceManager _graphics;
     private readonly ILog _log;
     private MouseState _lastMouse;
@@ -53,7 +74,7 @@ public sealed class DesktopGame : Game
     private string? _pendingScreenshot;
     private Sdl.MouseWatch? _mouseWatch;
 
-    public DesktopGame(DesktopGameOptions options, Func<DesktopServices, World> buildWorld)
+    public DesktopGame(DesktopGameOptions options, Func<DesktopServices, IFrameSource> buildWorld)
     {
         _options = options;
         _buildWorld = buildWorld;
@@ -73,7 +94,8 @@ public sealed class DesktopGame : Game
         Viewport = new LayoutViewport(options.WindowWidth, options.WindowHeight);
     }
 
-    public World? World { get; private set; }
+    public World? World => _source?.World;
+    public IFrameSource? Source => _source;
     public LayoutViewport Viewport { get; }
     public IAudioBackend? Audio { get; private set; }
     public SvgRasterizer? Sprites { get; private set; }
@@ -121,7 +143,7 @@ public sealed class DesktopGame : Game
         var services = new DesktopServices(Audio!, fonts.Advance, _log, SetClipboard, _options.Assets);
         try
         {
-            World = _buildWorld(services);
+            _source = _buildWorld(services);
         }
         catch (Exception ex)
         {
@@ -160,9 +182,9 @@ public sealed class DesktopGame : Game
         float dt = _options.FixedStepSeconds
             ?? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
 
+        if (!StepThisFrame(dt)) { base.Update(gameTime); return; }
         FeedMouse();
-        Audio?.Update(dt);
-        World.Step(dt);
+        _source!.Step(dt);
         GameTime += dt;
 
         if (_options.QuitAfterSeconds is { } quit && GameTime >= quit && !_quitAfterThisFrame)
@@ -172,6 +194,12 @@ public sealed class DesktopGame : Game
         }
         base.Update(gameTime);
     }
+
+    /// <summary>
+    /// Whether the world advances this frame. A play script in the window advances it only when
+    /// the script asks for a frame; the window keeps drawing in between.
+    /// </summary>
+    public Func<float, bool> StepThisFrame { get; set; } = _ => true;
 
     /// <summary>Turns mouse events (or, without them, mouse state changes) into pointer events in reference units.</summary>
     private void FeedMouse()

@@ -1,95 +1,176 @@
-using System.Globalization;
-using Valnesia.Desktop.Rendering;
+using Valnesia.Desktop.Platform;
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
 
 namespace Valnesia.Desktop;
 
 public static class Program
 {
-    private const string Usage =
-        "usage: Valnesia.Desktop --demo [--assets DIR] [--window-size WxH] [--resize-to WxH] [--screenshot FILE --quit-after SECONDS] [--print-start-time]";
-
     public static int Main(string[] args)
     {
-        string? assetsArg = null, screenshot = null;
-        double? quitAfter = null;
-        (int W, int H)? windowSize = null, resizeTo = null;
-        bool demo = false, printStart = false;
-        for (int i = 0; i < args.Length; i++)
+        var (o, error) = CommandLine.Parse(args);
+        if (o is null)
         {
-            string a = args[i];
-            string? Value() => i + 1 < args.Length ? args[++i] : null;
-            switch (a)
-            {
-                case "--demo": demo = true; break;
-                case "--print-start-time": printStart = true; break;
-                case "--assets": assetsArg = Value(); if (assetsArg is null) return Bad($"{a} needs a folder"); break;
-                case "--screenshot": screenshot = Value(); if (screenshot is null) return Bad($"{a} needs a file"); break;
-                case "--quit-after":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var q) || q < 0) return Bad($"{a} needs a number of seconds");
-                    quitAfter = q;
-                    break;
-                case "--window-size":
-                    windowSize = ParseSize(Value());
-                    if (windowSize is null) return Bad($"{a} needs a size like 1280x720");
-                    break;
-                case "--resize-to":
-                    resizeTo = ParseSize(Value());
-                    if (resizeTo is null) return Bad($"{a} needs a size like 1280x720");
-                    break;
-                default: return Bad($"unknown option {a}");
-            }
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
-        if (!demo) return Bad("nothing to run");
-        if (screenshot is not null && quitAfter is null) return Bad("--screenshot needs --quit-after");
-
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
         var log = new ConsoleLog();
-        var assets = AssetPaths.Find(assetsArg);
-        if (assets is null)
+        if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
+
+        var assetsDir = o.AssetsDir ?? GameAssets.Locate();
+        GameAssets assets;
+        try
         {
-            Console.Error.WriteLine(assetsArg is null
-                ? "cannot find the assets folder (looked for Valnesia.sln above the program); give --assets DIR"
-                : $"the assets folder {assetsArg} does not exist");
-            return 2;
+            assets = GameAssets.Load(assetsDir);
+            if (CheckSprites(assetsDir) is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            GameSession.Validate(assets);
         }
-        if (CheckSprites(assets) is { } bad)
+        catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
         {
-            Console.Error.WriteLine(bad);
+            Console.Error.WriteLine($"cannot start: {ex.Message}");
             return 2;
         }
 
+        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
+        if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
+
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
+            return 2;
+        }
         var options = new DesktopGameOptions
         {
-            Assets = assets,
+            Assets = assetsDir,
             Log = log,
-            ScreenshotPath = screenshot,
-            QuitAfterSeconds = quitAfter,
-            WindowWidth = windowSize?.W ?? 1136,
-            WindowHeight = windowSize?.H ?? 640,
+            ScreenshotPath = o.ScreenshotPath,
+            QuitAfterSeconds = o.QuitAfterSeconds,
         };
-        return RunWindow(options, DemoScene.Build, game =>
+        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services)));
+    }
+
+    private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop) =>
+        new(assets, () => new GameServices
         {
-            if (printStart)
-                game.FirstFramePresented = at =>
-                {
-                    var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-                    Console.WriteLine($"first frame presented {(at - started).TotalMilliseconds:0} ms after the process started");
-                };
-            if (resizeTo is { } size)
-            {
-                bool done = false;
-                game.FrameDrawn += g =>
-                {
-                    if (done || g.GameTime < 0.3) return;
-                    done = true;
-                    g.ResizeWindow(size.W, size.H);
-                };
-            }
+            Log = log,
+            Prefs = new PreferenceStore(dataDir, log),
+            DataFolder = dataDir,
+            Audio = desktop.Audio,
+            Platform = new DesktopPlatform(desktop.SetClipboard, log, Path.Combine(assets.SpritesFolder, "title", "bg_title.svg")),
+            Bgm = assets.Bgm,
+            Se = assets.Se,
+            Debug = o.Debug,
         });
+
+    /// <summary>A game session as the window's frame source.</summary>
+    private sealed class SessionFrameSource : IFrameSource
+    {
+        public SessionFrameSource(GameSession session) => Session = session;
+        public GameSession Session { get; }
+        public World World => Session.World;
+        public void Step(float deltaTime) => Session.Step(deltaTime);
+    }
+
+    private static int RunPlayScript(Options o, GameAssets assets, ILog log)
+    {
+        string script;
+        try { script = File.ReadAllText(o.PlayFile!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read the play script {o.PlayFile}: {ex.Message}");
+            return 2;
+        }
+        bool fresh = o.DataDir is null;
+        string dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir);
+        var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
+        try
+        {
+            if (o.Headless)
+            {
+                var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
+                return new PlayScriptRunner(game, Console.Out).Run(script, Path.GetFileName(o.PlayFile!));
+            }
+            return PlayInWindow(o, assets, dataDir, gameLog, script);
+        }
+        finally
+        {
+            if (fresh) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The script runs on its own thread but never at the same time as the game: it asks for a
+    /// frame, the window steps and draws it, and only then does the script go on.
+    /// </summary>
+    private static int PlayInWindow(Options o, GameAssets assets, string dataDir, ILog log, string script)
+    {
+        var request = new SemaphoreSlim(0);
+        var done = new SemaphoreSlim(0);
+        int exit = 1;
+        HeadlessGame? game = null;
+        var options = new DesktopGameOptions { Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep };
+        DesktopGame? window = null;
+        bool stepped = false;
+        Thread? runner = null;
+        return RunWindow(options, services =>
+        {
+            game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
+                platform: new DesktopPlatform(services.SetClipboard, log, null),
+                wrapStep: step => _ => { request.Release(); done.Wait(); });
+            return new PlayFrameSource(game, () => stepped = true);
+        }, w =>
+        {
+            window = w;
+            w.StepThisFrame = _ =>
+            {
+                if (runner is null)
+                {
+                    runner = new Thread(() =>
+                    {
+                        exit = new PlayScriptRunner(game!, Console.Out, file => w.CaptureNextFrame(file)).Run(script, Path.GetFileName(o.PlayFile!));
+                        request.Release(); // wake the window to close
+                    }) { IsBackground = true, Name = "play script" };
+                    runner.Start();
+                }
+                if (!request.Wait(TimeSpan.FromSeconds(1))) return false;
+                if (!runner.IsAlive && done.CurrentCount == 0 && !stepped) { w.Exit(); return false; }
+                return true;
+            };
+            w.FrameDrawn += _ =>
+            {
+                if (!stepped) return;
+                stepped = false;
+                done.Release();
+            };
+        }, () => exit);
+    }
+
+    private sealed class PlayFrameSource : IFrameSource
+    {
+        private readonly HeadlessGame _game;
+        private readonly Action _stepped;
+        public PlayFrameSource(HeadlessGame game, Action stepped) { _game = game; _stepped = stepped; }
+        public World World => _game.World;
+        public void Step(float deltaTime)
+        {
+            _game.Session.Step(deltaTime);
+            _stepped();
+        }
     }
 
     /// <summary>Opens the window and runs until it closes; a machine without a display gets one line, not a stack trace.</summary>
-    public static int RunWindow(DesktopGameOptions options, Func<DesktopServices, Engine.Scene.World> build, Action<DesktopGame>? setup = null)
+    public static int RunWindow(DesktopGameOptions options, Func<DesktopServices, IFrameSource> build, Action<DesktopGame>? setup = null, Func<int>? exitCode = null)
     {
         // Without a display SDL quietly falls back to drawing off screen, which would leave a
         // player looking at nothing; that fallback is only for whoever asks for it by name.
@@ -104,7 +185,7 @@ public static class Program
             game = new DesktopGame(options, build);
             setup?.Invoke(game);
             game.Run();
-            return game.ExitCode;
+            return game.ExitCode != 0 ? game.ExitCode : exitCode?.Invoke() ?? 0;
         }
         catch (Exception ex) when (game is null || game.World is null)
         {
@@ -125,30 +206,14 @@ public static class Program
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Every sprite under assets/sprites must parse before the window opens; the first problem, or null.</summary>
-    public static string? CheckSprites(string assets)
+    /// <summary>Every sprite must draw before the window opens; the first problem, or null.</summary>
+    public static (string file, string problem)? CheckSprites(string assets)
     {
         var dir = AssetPaths.Sprites(assets);
         if (!Directory.Exists(dir)) return null;
         foreach (var file in Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            if (SvgRasterizer.Validate(file) is { } error)
-                return $"sprite {Path.GetRelativePath(assets, file)}: {error}";
+            if (Rendering.SvgRasterizer.Validate(file) is { } error)
+                return (file, error);
         return null;
-    }
-
-    private static (int, int)? ParseSize(string? s)
-    {
-        var parts = s?.Split('x');
-        if (parts is not { Length: 2 }
-            || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h)
-            || w < 64 || h < 64 || w > 8192 || h > 8192) return null;
-        return (w, h);
-    }
-
-    private static int Bad(string message)
-    {
-        Console.Error.WriteLine(message);
-        Console.Error.WriteLine(Usage);
-        return 2;
     }
 }
