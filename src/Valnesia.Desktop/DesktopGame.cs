@@ -114,6 +114,12 @@ public sealed class DesktopGame : Game
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     public void CaptureNextFrame(string path) => _pendingScreenshot = path;
 
+    /// <summary>A frame capture is waiting for the next draw.</summary>
+    public bool CapturePending => _pendingScreenshot is not null;
+
+    /// <summary>Raised once a captured frame has been written (or failed to be).</summary>
+    public event Action<string>? FrameSaved;
+
     /// <summary>Sets the window's client size (and the drawing size with it).</summary>
     public void ResizeWindow(int width, int height)
     {
@@ -253,6 +259,7 @@ public sealed class DesktopGame : Game
         {
             _pendingScreenshot = null;
             SaveFrame(path);
+            FrameSaved?.Invoke(path);
         }
         Renderer.Draw(World, Viewport);
         base.Draw(gameTime);

@@ -117,6 +117,7 @@ public static class Program
     {
         var request = new SemaphoreSlim(0);
         var done = new SemaphoreSlim(0);
+        var saved = new SemaphoreSlim(0);
         int exit = 1;
         HeadlessGame? game = null;
         var options = new DesktopGameOptions { Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep };
@@ -138,15 +139,22 @@ public static class Program
                 {
                     runner = new Thread(() =>
                     {
-                        exit = new PlayScriptRunner(game!, Console.Out, file => w.CaptureNextFrame(file)).Run(script, Path.GetFileName(o.PlayFile!));
+                        exit = new PlayScriptRunner(game!, Console.Out, file =>
+                        {
+                            // The picture is of this moment: the window draws it before the script goes on.
+                            w.CaptureNextFrame(file);
+                            saved.Wait();
+                        }).Run(script, Path.GetFileName(o.PlayFile!));
                         request.Release(); // wake the window to close
                     }) { IsBackground = true, Name = "play script" };
                     runner.Start();
                 }
-                if (!request.Wait(TimeSpan.FromSeconds(1))) return false;
+                if (w.CapturePending) return false;
+                if (!request.Wait(TimeSpan.FromMilliseconds(200))) return false;
                 if (!runner.IsAlive && done.CurrentCount == 0 && !stepped) { w.Exit(); return false; }
                 return true;
             };
+            w.FrameSaved += _ => saved.Release();
             w.FrameDrawn += _ =>
             {
                 if (!stepped) return;
