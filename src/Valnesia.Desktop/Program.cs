@@ -1,1 +1,227 @@
-namespace Valnesia.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Valnesia.Desktop.Platform;
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
+
+namespace Valnesia.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (o, error) = CommandLine.Parse(args);
+        if (o is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (o.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        var log = new ConsoleLog();
+        if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
+
+        var assetsDir = o.AssetsDir ?? GameAssets.Locate();
+        GameAssets assets;
+        try
+        {
+            assets = GameAssets.Load(assetsDir);
+            if (CheckSprites(assetsDir) is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            GameSession.Validate(assets);
+        }
+        catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
+        {
+            Console.Error.WriteLine($"cannot start: {ex.Message}");
+            return 2;
+        }
+
+        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
+        if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
+
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
+            return 2;
+        }
+        var options = new DesktopGameOptions
+        {
+            Assets = assetsDir,
+            Log = log,
+            ScreenshotPath = o.ScreenshotPath,
+            QuitAfterSeconds = o.QuitAfterSeconds,
+        };
+        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services)));
+    }
+
+    private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop) =>
+        new(assets, () => new GameServices
+        {
+            Log = log,
+            Prefs = new PreferenceStore(dataDir, log),
+            DataFolder = dataDir,
+            Audio = desktop.Audio,
+            Platform = new DesktopPlatform(desktop.SetClipboard, log, Path.Combine(assets.SpritesFolder, "title", "bg_title.svg")),
+            Bgm = assets.Bgm,
+            Se = assets.Se,
+            Debug = o.Debug,
+        });
+
+    /// <summary>A game session as the window's frame source.</summary>
+    private sealed class SessionFrameSource : IFrameSource
+    {
+        public SessionFrameSource(GameSession session) => Session = session;
+        public GameSession Session { get; }
+        public World World => Session.World;
+        public void Step(float deltaTime) => Session.Step(deltaTime);
+    }
+
+    private static int RunPlayScript(Options o, GameAssets assets, ILog log)
+    {
+        string script;
+        try { script = File.ReadAllText(o.PlayFile!); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot read the play script {o.PlayFile}: {ex.Message}");
+            return 2;
+        }
+        bool fresh = o.DataDir is null;
+        string dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir);
+        var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
+        try
+        {
+            if (o.Headless)
+            {
+                var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
+                return new PlayScriptRunner(game, Console.Out).Run(script, Path.GetFileName(o.PlayFile!));
+            }
+            return PlayInWindow(o, assets, dataDir, gameLog, script);
+        }
+        finally
+        {
+            if (fresh) try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The script runs on its own thread but never at the same time as the game: it asks for a
+    /// frame, the window steps and draws it, and only then does the script go on.
+    /// </summary>
+    private static int PlayInWindow(Options o, GameAssets assets, string dataDir, ILog log, string script)
+    {
+        var request = new SemaphoreSlim(0);
+        var done = new SemaphoreSlim(0);
+        var saved = new SemaphoreSlim(0);
+        int exit = 1;
+        HeadlessGame? game = null;
+        var options = new DesktopGameOptions { Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep };
+        DesktopGame? window = null;
+        bool stepped = false;
+        Thread? runner = null;
+        return RunWindow(options, services =>
+        {
+            game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
+                platform: new DesktopPlatform(services.SetClipboard, log, null),
+                wrapStep: step => _ => { request.Release(); done.Wait(); });
+            return new PlayFrameSource(game, () => stepped = true);
+        }, w =>
+        {
+            window = w;
+            w.StepThisFrame = _ =>
+            {
+                if (runner is null)
+                {
+                    runner = new Thread(() =>
+                    {
+                        exit = new PlayScriptRunner(game!, Console.Out, file =>
+                        {
+                            // The picture is of this moment: the window draws it before the script goes on.
+                            w.CaptureNextFrame(file);
+                            saved.Wait();
+                        }).Run(script, Path.GetFileName(o.PlayFile!));
+                        request.Release(); // wake the window to close
+                    }) { IsBackground = true, Name = "play script" };
+                    runner.Start();
+                }
+                if (w.CapturePending) return false;
+                if (!request.Wait(TimeSpan.FromMilliseconds(200))) return false;
+                if (!runner.IsAlive && done.CurrentCount == 0 && !stepped) { w.Exit(); return false; }
+                return true;
+            };
+            w.FrameSaved += _ => saved.Release();
+            w.FrameDrawn += _ =>
+            {
+                if (!stepped) return;
+                stepped = false;
+                done.Release();
+            };
+        }, () => exit);
+    }
+
+    private sealed class PlayFrameSource : IFrameSource
+    {
+        private readonly HeadlessGame _game;
+        private readonly Action _stepped;
+        public PlayFrameSource(HeadlessGame game, Action stepped) { _game = game; _stepped = stepped; }
+        public World World => _game.World;
+        public void Step(float deltaTime)
+        {
+            _game.Session.Step(deltaTime);
+            _stepped();
+        }
+    }
+
+    /// <summary>Opens the window and runs until it closes; a machine without a display gets one line, not a stack trace.</summary>
+    public static int RunWindow(DesktopGameOptions options, Func<DesktopServices, IFrameSource> build, Action<DesktopGame>? setup = null, Func<int>? exitCode = null)
+    {
+        // Without a display SDL quietly falls back to drawing off screen, which would leave a
+        // player looking at nothing; that fallback is only for whoever asks for it by name.
+        if (OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+        DesktopGame? game = null;
+        try
+        {
+            game = new DesktopGame(options, build);
+            setup?.Invoke(game);
+            game.Run();
+            return game.ExitCode != 0 ? game.ExitCode : exitCode?.Invoke() ?? 0;
+        }
+        catch (Exception ex) when (game is null || game.World is null)
+        {
+            Console.Error.WriteLine(OperatingSystem.IsLinux() && NoDisplay()
+                ? NoDisplayMessage
+                : $"cannot open a window: {ex.Message.ReplaceLineEndings(" ")}");
+            return 1;
+        }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    private const string NoDisplayMessage = "cannot open a window: no display (is DISPLAY set?)";
+
+    private static bool NoDisplay() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Every sprite must draw before the window opens; the first problem, or null.</summary>
+    public static (string file, string problem)? CheckSprites(string assets)
+    {
+        var dir = AssetPaths.Sprites(assets);
+        if (!Directory.Exists(dir)) return null;
+        foreach (var file in Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            if (Rendering.SvgRasterizer.Validate(file) is { } error)
+                return (file, error);
+        return null;
+    }
+}

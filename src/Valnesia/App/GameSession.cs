@@ -29,12 +29,8 @@ public sealed class GameSession
     public event Action<GameSession>? Rebuilt;
 
     /// <summary>Loads and checks the scene without starting anything: the check done before a window opens.</summary>
-    public static void Validate(GameAssets assets, Func<GameServices> services) => _ = new GameSession(assets, services, validateOnly: true);
-
-    private GameSession(GameAssets assets, Func<GameServices> makeServices, bool validateOnly)
+    public static void Validate(GameAssets assets)
     {
-        _assets = assets;
-        _makeServices = makeServices;
         var world = new World(Engine.Services.NullLog.Instance);
         new SceneLoader(assets.ScenesFolder, assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
     }

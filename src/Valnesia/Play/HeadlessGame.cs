@@ -25,12 +25,14 @@ public sealed class HeadlessGame
 {
     private static readonly Dictionary<string, GameAssets> AssetCache = new();
 
-    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null, BuildSettings? build = null)
+    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null, BuildSettings? build = null,
+        IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null)
     {
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
-        Audio = new RecordingAudioBackend();
-        Platform = new HeadlessPlatform();
+        Recorder = audio as RecordingAudioBackend ?? new RecordingAudioBackend();
+        Audio = audio ?? Recorder;
+        Platform = platform ?? new HeadlessPlatform();
         var a = assets ?? SharedAssets();
         Session = new GameSession(a, () => new GameServices
         {
@@ -44,7 +46,7 @@ public sealed class HeadlessGame
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
         });
-        Driver = new HeadlessDriver(() => Session.World, Session.Step);
+        Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }
 
     /// <summary>Rendering every sound takes a moment, so games in one process share the assets.</summary>
@@ -60,8 +62,10 @@ public sealed class HeadlessGame
 
     public string DataFolder { get; }
     public ILog Log { get; }
-    public RecordingAudioBackend Audio { get; }
-    public HeadlessPlatform Platform { get; }
+    /// <summary>What was played (silent recording unless a real backend was given).</summary>
+    public RecordingAudioBackend Recorder { get; }
+    public IAudioBackend Audio { get; }
+    public IPlatform Platform { get; }
     public GameSession Session { get; }
     public HeadlessDriver Driver { get; }
     public World World => Session.World;

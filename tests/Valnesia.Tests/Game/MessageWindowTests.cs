@@ -21,7 +21,7 @@ public class MessageWindowTests : IDisposable
 
     private void Frames(int n) { for (int i = 0; i < n; i++) _t.Game.Driver.Frame(); }
     private void TapCatcher() => _t.Game.Driver.Tap(Window.novelBtnFilter);
-    private int MessageSes => _t.Game.Audio.Played.Count(p => p.Clip == "MessageSe");
+    private int MessageSes => _t.Game.Recorder.Played.Count(p => p.Clip == "MessageSe");
 
     [Fact]
     public void Letters_appear_at_one_per_four_hundredths_and_one_tap_dismisses_a_typed_message()
@@ -87,12 +87,12 @@ public class MessageWindowTests : IDisposable
         Assert.True(buttons[1].ActiveSelf);
         Assert.False(buttons[2].ActiveSelf);
         Assert.Equal(-1, Window.selectedOptionIndex);
-        int positives = _t.Game.Audio.Played.Count(p => p.Clip == "PositiveButtonSe");
+        int positives = _t.Game.Recorder.Played.Count(p => p.Clip == "PositiveButtonSe");
         _t.Game.Driver.Tap(buttons[1]);
         Assert.False(Window.options.ActiveSelf);
         Assert.Equal(1, Window.selectedOptionIndex);
         Frames(1);
-        Assert.Equal(positives + 1, _t.Game.Audio.Played.Count(p => p.Clip == "PositiveButtonSe"));
+        Assert.Equal(positives + 1, _t.Game.Recorder.Played.Count(p => p.Clip == "PositiveButtonSe"));
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public class TitleTests
     {
         using var t = new TestGame();
         Assert.Equal("BattleBgm", t.App.sources[0].Clip!.Name);
-        var played = t.Game.Audio.Played.Select(p => p.Clip).ToList();
+        var played = t.Game.Recorder.Played.Select(p => p.Clip).ToList();
         Assert.True(played.IndexOf("TitleBgm") < played.LastIndexOf("BattleBgm"));
     }
 }

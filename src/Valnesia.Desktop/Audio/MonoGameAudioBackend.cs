@@ -1,0 +1,273 @@
+using Microsoft.Xna.Framework.Audio;
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Services;
+
+namespace Valnesia.Desktop.Audio;
+
+/// <summary>
+/// Plays the game's clips on the sound device. Each clip becomes 16-bit PCM once and is kept;
+/// effects are instances of it and overlap freely. Music that loops back to a point after its
+/// start is streamed in short buffers that wrap to the loop point, so the jump is seamless.
+/// </summary>
+public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
+{
+    /// <summary>Samples per streamed buffer (about 0.1 s at 44.1 kHz).</summary>
+    internal const int StreamChunk = 4096;
+    /// <summary>Buffers kept queued ahead, so a slow frame never starves the music.</summary>
+    internal const int StreamAhead = 5;
+
+    private readonly ILog _log;
+    private readonly Dictionary<AudioClip, SoundEffect> _effects = new();
+    private readonly List<VoiceBase> _voices = new();
+    private bool _limitLogged;
+
+    private MonoGameAudioBackend(ILog log) => _log = log;
+
+    public string Description => "sound device";
+
+    /// <summary>
+    /// Opens the sound device, or, when none opens, a silent backend that keeps count; in that
+    /// case one log line says why and the game goes on without sound.
+    /// </summary>
+    public static IAudioBackend CreateOrSilent(ILog log)
+    {
+        try
+        {
+            SoundEffect.Initialize();
+            // Opening a first buffer is what really touches the device on some drivers.
+            using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
+            return new MonoGameAudioBackend(log);
+        }
+        catch (Exception ex)
+        {
+            var inner = ex;
+            while (inner is TypeInitializationException { InnerException: { } i }) inner = i;
+            string reason = $"{inner.GetType().Name}: {inner.Message}".ReplaceLineEndings(" ");
+            log.Info($"no sound device opened, playing silent ({reason})");
+            return new RecordingAudioBackend("silent: " + reason);
+        }
+    }
+
+    public IVoice Play(AudioClip clip, float volume, bool loop)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        try
+        {
+            VoiceBase voice = loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Samples.Length
+                ? new StreamVoice(clip, volume)
+                : new EffectVoice(clip, Effect(clip), volume, loop);
+            _voices.Add(voice);
+            return voice;
+        }
+        catch (Exception ex) when (ex is InstancePlayLimitException or InvalidOperationException or NoAudioHardwareException)
+        {
+            if (!_limitLogged) _log.Error($"sound {clip.Name} not played: {ex.Message}");
+            _limitLogged = true;
+            return new EndedVoice();
+        }
+    }
+
+    public void Update(float deltaTime)
+    {
+        // Lets streamed voices hand back the buffers they finished (the window does this too;
+        // a second call in a frame costs nothing, and without a window it is the only one).
+        Microsoft.Xna.Framework.FrameworkDispatcher.Update();
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            v.Advance(deltaTime);
+            if (!v.IsPlaying)
+            {
+                v.Release();
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    public int PlayingVoices => _voices.Count(v => v.IsPlaying);
+
+    private SoundEffect Effect(AudioClip clip)
+    {
+        if (!_effects.TryGetValue(clip, out var effect))
+        {
+            effect = new SoundEffect(ToPcm16(clip.Samples, 0, clip.Samples.Length), clip.SampleRate, AudioChannels.Mono);
+            _effects[clip] = effect;
+        }
+        return effect;
+    }
+
+    /// <summary>Mono float samples in -1..1 to little-endian signed 16-bit PCM.</summary>
+    internal static byte[] ToPcm16(float[] samples, int start, int count, byte[]? into = null)
+    {
+        var bytes = into ?? new byte[count * 2];
+        for (int i = 0; i < count; i++)
+        {
+            float f = Math.Clamp(samples[start + i], -1f, 1f);
+            short s = (short)MathF.Round(f * 32767f);
+            bytes[2 * i] = (byte)s;
+            bytes[2 * i + 1] = (byte)(s >> 8);
+        }
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) { v.Stop(); v.Release(); }
+        _voices.Clear();
+        foreach (var e in _effects.Values) e.Dispose();
+        _effects.Clear();
+    }
+
+    // ------------------------------------------------------------------ voices
+
+    private abstract class VoiceBase : IVoice
+    {
+        protected readonly AudioClip Clip;
+        private double _position;
+        protected bool Stopped, Paused;
+
+        protected VoiceBase(AudioClip clip) => Clip = clip;
+
+        public abstract float Volume { get; set; }
+        public abstract bool IsPlaying { get; }
+        public float Position => (float)_position;
+
+        public virtual void Advance(float dt)
+        {
+            if (Stopped || Paused) return;
+            _position += dt;
+            double len = Clip.LengthSeconds;
+            if (_position < len) return;
+            if (!Looping || len <= 0) { _position = len; return; }
+            double loopStart = (double)Clip.LoopStartSample / Clip.SampleRate;
+            double span = len - loopStart;
+            _position = span > 0 ? loopStart + (_position - len) % span : loopStart;
+        }
+
+        protected abstract bool Looping { get; }
+        public abstract void Stop();
+        public abstract void Pause();
+        public abstract void Resume();
+        public abstract void Release();
+    }
+
+    private sealed class EffectVoice : VoiceBase
+    {
+        private readonly SoundEffectInstance _instance;
+        private readonly bool _loop;
+
+        public EffectVoice(AudioClip clip, SoundEffect effect, float volume, bool loop) : base(clip)
+        {
+            _loop = loop;
+            _instance = effect.CreateInstance();
+            _instance.IsLooped = loop;
+            _instance.Volume = volume;
+            _instance.Play();
+        }
+
+        protected override bool Looping => _loop;
+        public override float Volume { get => _instance.IsDisposed ? 0 : _instance.Volume; set { if (!_instance.IsDisposed) _instance.Volume = Math.Clamp(value, 0f, 1f); } }
+        public override bool IsPlaying => !Stopped && !_instance.IsDisposed && _instance.State != SoundState.Stopped;
+
+        public override void Stop()
+        {
+            Stopped = true;
+            if (!_instance.IsDisposed) _instance.Stop();
+        }
+
+        public override void Pause()
+        {
+            if (Stopped || _instance.IsDisposed) return;
+            Paused = true;
+            _instance.Pause();
+        }
+
+        public override void Resume()
+        {
+            if (Stopped || _instance.IsDisposed || !Paused) return;
+            Paused = false;
+            _instance.Resume();
+        }
+
+        public override void Release() => _instance.Dispose();
+    }
+
+    private sealed class StreamVoice : VoiceBase
+    {
+        private readonly DynamicSoundEffectInstance _instance;
+        private readonly float[] _chunk = new float[StreamChunk];
+        private readonly byte[][] _buffers = new byte[StreamAhead + 2][];
+        private int _nextBuffer;
+        private int _cursor;
+
+        public StreamVoice(AudioClip clip, float volume) : base(clip)
+        {
+            _instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono) { Volume = volume };
+            for (int i = 0; i < _buffers.Length; i++) _buffers[i] = new byte[StreamChunk * 2];
+            TopUp();
+            _instance.BufferNeeded += (_, _) => TopUp();
+            _instance.Play();
+        }
+
+        protected override bool Looping => true;
+        public override float Volume { get => _instance.IsDisposed ? 0 : _instance.Volume; set { if (!_instance.IsDisposed) _instance.Volume = Math.Clamp(value, 0f, 1f); } }
+        public override bool IsPlaying => !Stopped && !_instance.IsDisposed;
+
+        public override void Advance(float dt)
+        {
+            base.Advance(dt);
+            if (!Stopped && !Paused) TopUp();
+        }
+
+        /// <summary>Queues buffers until enough are ahead; at the clip's end the next sample is the loop point.</summary>
+        private void TopUp()
+        {
+            if (Stopped || _instance.IsDisposed) return;
+            var samples = Clip.Samples;
+            while (_instance.PendingBufferCount < StreamAhead)
+            {
+                for (int i = 0; i < StreamChunk; i++)
+                {
+                    _chunk[i] = samples[_cursor];
+                    if (++_cursor >= samples.Length) _cursor = Clip.LoopStartSample;
+                }
+                var buffer = _buffers[_nextBuffer];
+                _nextBuffer = (_nextBuffer + 1) % _buffers.Length;
+                ToPcm16(_chunk, 0, StreamChunk, buffer);
+                _instance.SubmitBuffer(buffer);
+            }
+        }
+
+        public override void Stop()
+        {
+            Stopped = true;
+            if (!_instance.IsDisposed) _instance.Stop();
+        }
+
+        public override void Pause()
+        {
+            if (Stopped || _instance.IsDisposed) return;
+            Paused = true;
+            _instance.Pause();
+        }
+
+        public override void Resume()
+        {
+            if (Stopped || _instance.IsDisposed || !Paused) return;
+            Paused = false;
+            _instance.Resume();
+        }
+
+        public override void Release() => _instance.Dispose();
+    }
+
+    private sealed class EndedVoice : IVoice
+    {
+        public float Volume { get; set; }
+        public bool IsPlaying => false;
+        public float Position => 0;
+        public void Stop() { }
+        public void Pause() { }
+        public void Resume() { }
+    }
+}

@@ -1,0 +1,13 @@
+using Valnesia.Engine.Audio;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Services;
+
+namespace Valnesia.Desktop;
+
+/// <summary>What the window hands to the code that builds the world once graphics are ready.</summary>
+/// <param name="Audio">The sound device, or a silent backend when none opened.</param>
+/// <param name="Advance">Character advances of the real font, in reference units.</param>
+/// <param name="Log">Where one-line problems go.</param>
+/// <param name="SetClipboard">Puts text on the system clipboard.</param>
+/// <param name="Assets">The assets folder everything loads from.</param>
+public sealed record DesktopServices(IAudioBackend Audio, GlyphAdvance Advance, ILog Log, Action<string> SetClipboard, string Assets);

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Valnesia.Desktop.Rendering;
+using Valnesia.Engine.Services;
+
+namespace Valnesia.Desktop.Platform;
+
+/// <summary>
+/// The desktop's share sheet is the clipboard (text and link), and links open in the system's
+/// browser. Only web addresses are opened, and they are handed over as one argument, never
+/// through a shell.
+/// </summary>
+public sealed class DesktopPlatform : IPlatform
+{
+    private readonly Action<string> _setClipboard;
+    private readonly ILog _log;
+    private readonly string? _sharePictureSvg;
+
+    public DesktopPlatform(Action<string> setClipboard, ILog log, string? sharePictureSvg)
+    {
+        _setClipboard = setClipboard;
+        _log = log;
+        _sharePictureSvg = sharePictureSvg;
+    }
+
+    public PlatformKind Kind => PlatformKind.Other;
+
+    public void Share(string text, string link, string imagePath)
+    {
+        _setClipboard(string.IsNullOrEmpty(link) ? text : text + "\n" + link);
+        _log.Info("the share text is on the clipboard");
+    }
+
+    public void OpenUrl(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            _log.Error($"not opening \"{url}\": only web addresses are opened");
+            return;
+        }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            Process.Start(psi)?.Dispose();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Error($"cannot open {uri.AbsoluteUri}: {ex.Message}");
+        }
+    }
+
+    public byte[] SharePicturePng()
+    {
+        const int w = 568, h = 320;
+        if (_sharePictureSvg is not null && File.Exists(_sharePictureSvg))
+        {
+            try
+            {
+                var rgba = SvgRasterizer.RasterizeToRgba(File.ReadAllText(_sharePictureSvg), w, h);
+                return PngWriter.Encode(w, h, rgba);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException)
+            {
+                _log.Error($"share picture {_sharePictureSvg}: {ex.Message}");
+            }
+        }
+        return PngWriter.Solid(w, h, 0xFF, 0xF6, 0xE0);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using SkiaSharp;
+using Xunit;
+
+namespace Valnesia.Tests.Desktop;
+
+/// <summary>Starts the real program in a window on a virtual display and looks at what it drew.</summary>
+public class WindowSmokeTests
+{
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    internal static (int code, string output) RunDesktop(IEnumerable<string> args, bool window, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Valnesia.Desktop.dll");
+        var psi = new ProcessStartInfo(window ? FindOnPath("xvfb-run")! : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (window)
+        {
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [SkippableFact]
+    public void The_program_opens_a_window_that_shows_the_title_and_saves_the_sound_flag()
+    {
+        Skip.If(FindOnPath("xvfb-run") is null, "xvfb-run is not installed");
+        var data = Directory.CreateTempSubdirectory("valnesia-smoke-").FullName;
+        var shot = Path.Combine(data, "title.png");
+        try
+        {
+            var (code, output) = RunDesktop(new[] { "--data-dir", data, "--skip-opening", "--screenshot", shot, "--quit-after", "2.5" }, window: true);
+            Assert.True(code == 0, output);
+            using var bmp = SKBitmap.Decode(shot);
+            Assert.NotNull(bmp);
+            Assert.True(bmp.Width >= 568 && bmp.Height >= 320, $"{bmp.Width}x{bmp.Height}");
+
+            // The title is a lit picture, not a blank or a loading cover: many colours, and the
+            // start button's cream plate where the layout puts it (right of centre, below the middle).
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < bmp.Height; y += 7)
+                for (int x = 0; x < bmp.Width; x += 7)
+                    colours.Add((uint)bmp.GetPixel(x, y) >> 4 & 0x0F0F0F);
+            Assert.True(colours.Count > 40, $"only {colours.Count} colours: looks blank");
+            float sx = bmp.Width / 1136f, sy = bmp.Height / 640f;
+            var start = bmp.GetPixel((int)((568 + 300 - 110) * sx), (int)((320 + 30) * sy));
+            Assert.True(start.Red > 200 && start.Green > 190 && start.Blue > 150, $"start button colour {start}");
+
+            var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Assert.Matches("\"EnabledAudio\"\\s*:\\s*1", prefs);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}
