@@ -16,6 +16,8 @@ public sealed record Options
     public bool SaveLoop { get; init; }
     public DebugFlags Debug { get; init; } = new();
     public bool Help { get; init; }
+    /// <summary>A measurement for the benchmark: empty-window, start or frames.</summary>
+    public string? Bench { get; init; }
 }
 
 public static class CommandLine
@@ -71,6 +73,9 @@ public static class CommandLine
                     case "--log": debug = debug with { EnableLog = true }; break;
                     case "--debug-menu": debug = debug with { ShowDebugMenu = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--bench-empty-window": o = o with { Bench = "empty-window" }; break;
+                    case "--bench-start": o = o with { Bench = "start" }; break;
+                    case "--bench-frames": o = o with { Bench = "frames" }; break;
                     default: return (null, $"unknown option \"{a}\"");
                 }
             }

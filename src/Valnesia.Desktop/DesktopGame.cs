@@ -182,7 +182,18 @@ public sealed class DesktopGame : Game
         Viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    /// <summary>Milliseconds of the last frame's update (input, world, audio) and draw.</summary>
+    public double LastUpdateMs { get; private set; }
+    public double LastDrawMs { get; private set; }
+
     protected override void Update(GameTime gameTime)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { TimedUpdate(gameTime); }
+        finally { LastUpdateMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    private void TimedUpdate(GameTime gameTime)
     {
         if (World is null) { base.Update(gameTime); return; }
         float dt = _options.FixedStepSeconds
@@ -252,6 +263,13 @@ public sealed class DesktopGame : Game
     }
 
     protected override void Draw(GameTime gameTime)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { TimedDraw(gameTime); }
+        finally { LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    private void TimedDraw(GameTime gameTime)
     {
         if (World is null || Renderer is null) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
         SyncViewport();

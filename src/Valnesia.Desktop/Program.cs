@@ -23,6 +23,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         var log = new ConsoleLog();
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
 
@@ -30,8 +31,13 @@ public static class Program
         GameAssets assets;
         try
         {
-            assets = GameAssets.Load(assetsDir);
-            if (CheckSprites(assetsDir) is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            // Sprites are checked while the sounds render; both must be sound before the window opens.
+            var sprites = Task.Run(() => CheckSprites(assetsDir));
+            assets = GameAssets.Load(assetsDir, deferAudio: true);
+            _ = assets.RenderSoundsInBackground();
+            if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            // Drawing needs them parsed; that goes on while the window opens.
+            _ = Rendering.SvgRasterizer.PreparseInBackground(FirstDrawnFirst(assets));
             GameSession.Validate(assets);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
@@ -57,7 +63,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             QuitAfterSeconds = o.QuitAfterSeconds,
         };
-        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services)));
+        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services)),
+            o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
     }
 
     private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop) =>
@@ -214,14 +221,50 @@ public static class Program
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Every sprite must draw before the window opens; the first problem, or null.</summary>
+    /// <summary>
+    /// Every sprite must be a well-formed SVG document before the window opens; the first problem,
+    /// or null. Drawing them is left to the first frame that shows each one (a sprite that then
+    /// fails to draw is logged once and left out), which keeps start-up short.
+    /// </summary>
     public static (string file, string problem)? CheckSprites(string assets)
     {
         var dir = AssetPaths.Sprites(assets);
         if (!Directory.Exists(dir)) return null;
-        foreach (var file in Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-            if (Rendering.SvgRasterizer.Validate(file) is { } error)
-                return (file, error);
+        var files = Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var errors = new string?[files.Length];
+        Parallel.For(0, files.Length, i => errors[i] = CheckSvgDocument(files[i]));
+        for (int i = 0; i < files.Length; i++)
+            if (errors[i] is { } error) return (files[i], error);
         return null;
+    }
+
+    /// <summary>Sprite files, the ones the loading cover and the title show first.</summary>
+    private static IEnumerable<string> FirstDrawnFirst(GameAssets assets) =>
+        assets.Sprites.All.Values.Where(s => s.SourcePath is not null)
+            .OrderBy(s => s.Name.StartsWith("title/", StringComparison.Ordinal) || s.Name.StartsWith("common/", StringComparison.Ordinal) ? 0 : 1)
+            .Select(s => s.SourcePath!);
+
+    private static string? CheckSvgDocument(string file)
+    {
+        try
+        {
+            using var reader = System.Xml.XmlReader.Create(file, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
+            bool root = true;
+            while (reader.Read())
+            {
+                if (reader.NodeType != System.Xml.XmlNodeType.Element) continue;
+                if (root && reader.LocalName != "svg") return $"the document is <{reader.LocalName}>, not <svg>";
+                root = false;
+            }
+            return root ? "the file holds no SVG element" : null;
+        }
+        catch (System.Xml.XmlException ex)
+        {
+            return $"not a well-formed SVG (line {ex.LineNumber}): {ex.Message}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot read the file ({ex.Message})";
+        }
     }
 }

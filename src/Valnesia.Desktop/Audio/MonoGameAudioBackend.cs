@@ -125,10 +125,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         protected readonly AudioClip Clip;
         private double _position;
         protected bool Stopped, Paused;
+        private SoundEffectInstance _instance = null!;
 
         protected VoiceBase(AudioClip clip) => Clip = clip;
 
-        public abstract float Volume { get; set; }
+        /// <summary>Set by the subclass as soon as its instance exists.</summary>
+        protected SoundEffectInstance Instance { get => _instance; set => _instance = value; }
+
+        public float Volume
+        {
+            get => _instance.IsDisposed ? 0 : _instance.Volume;
+            set { if (!_instance.IsDisposed) _instance.Volume = Math.Clamp(value, 0f, 1f); }
+        }
+
         public abstract bool IsPlaying { get; }
         public float Position => (float)_position;
 
@@ -145,10 +154,28 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
 
         protected abstract bool Looping { get; }
-        public abstract void Stop();
-        public abstract void Pause();
-        public abstract void Resume();
-        public abstract void Release();
+
+        public void Stop()
+        {
+            Stopped = true;
+            if (!_instance.IsDisposed) _instance.Stop();
+        }
+
+        public void Pause()
+        {
+            if (Stopped || _instance.IsDisposed) return;
+            Paused = true;
+            _instance.Pause();
+        }
+
+        public void Resume()
+        {
+            if (Stopped || _instance.IsDisposed || !Paused) return;
+            Paused = false;
+            _instance.Resume();
+        }
+
+        public void Release() => _instance.Dispose();
     }
 
     private sealed class EffectVoice : VoiceBase
@@ -160,36 +187,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             _loop = loop;
             _instance = effect.CreateInstance();
+            Instance = _instance;
             _instance.IsLooped = loop;
             _instance.Volume = volume;
             _instance.Play();
         }
 
         protected override bool Looping => _loop;
-        public override float Volume { get => _instance.IsDisposed ? 0 : _instance.Volume; set { if (!_instance.IsDisposed) _instance.Volume = Math.Clamp(value, 0f, 1f); } }
         public override bool IsPlaying => !Stopped && !_instance.IsDisposed && _instance.State != SoundState.Stopped;
 
-        public override void Stop()
-        {
-            Stopped = true;
-            if (!_instance.IsDisposed) _instance.Stop();
-        }
-
-        public override void Pause()
-        {
-            if (Stopped || _instance.IsDisposed) return;
-            Paused = true;
-            _instance.Pause();
-        }
-
-        public override void Resume()
-        {
-            if (Stopped || _instance.IsDisposed || !Paused) return;
-            Paused = false;
-            _instance.Resume();
-        }
-
-        public override void Release() => _instance.Dispose();
     }
 
     private sealed class StreamVoice : VoiceBase
@@ -203,6 +209,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         public StreamVoice(AudioClip clip, float volume) : base(clip)
         {
             _instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono) { Volume = volume };
+            Instance = _instance;
             for (int i = 0; i < _buffers.Length; i++) _buffers[i] = new byte[StreamChunk * 2];
             TopUp();
             _instance.BufferNeeded += (_, _) => TopUp();
@@ -210,7 +217,6 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
 
         protected override bool Looping => true;
-        public override float Volume { get => _instance.IsDisposed ? 0 : _instance.Volume; set { if (!_instance.IsDisposed) _instance.Volume = Math.Clamp(value, 0f, 1f); } }
         public override bool IsPlaying => !Stopped && !_instance.IsDisposed;
 
         public override void Advance(float dt)
@@ -238,27 +244,6 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             }
         }
 
-        public override void Stop()
-        {
-            Stopped = true;
-            if (!_instance.IsDisposed) _instance.Stop();
-        }
-
-        public override void Pause()
-        {
-            if (Stopped || _instance.IsDisposed) return;
-            Paused = true;
-            _instance.Pause();
-        }
-
-        public override void Resume()
-        {
-            if (Stopped || _instance.IsDisposed || !Paused) return;
-            Paused = false;
-            _instance.Resume();
-        }
-
-        public override void Release() => _instance.Dispose();
     }
 
     private sealed class EndedVoice : IVoice

@@ -118,6 +118,8 @@ public sealed class SceneRenderer : IDisposable
         }
         if (image.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
             rect = FitInside(rect, sprite.Width / sprite.Height);
+        // Off-screen pictures (the stage select waiting to slide in) cost no rasterizing.
+        if (!OnScreen(rect, toScreen)) return;
 
         float s = _viewport.Scale;
         float axisX = MathF.Sqrt(toScreen.M11 * toScreen.M11 + toScreen.M12 * toScreen.M12);
@@ -140,6 +142,17 @@ public sealed class SceneRenderer : IDisposable
         if (MathF.Abs(k - 1) < 0.01f) return 1;
         k = Math.Clamp(k, 1f / 64, 64);
         return MathF.Pow(2, MathF.Ceiling(MathF.Log2(k) * 8 - 1e-4f) / 8);
+    }
+
+    private bool OnScreen(RectF rect, Matrix3x2 toScreen)
+    {
+        var a = Vector2.Transform(new Vector2(rect.X, rect.Y), toScreen);
+        var b = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y + rect.Height), toScreen);
+        var c = Vector2.Transform(new Vector2(rect.X, rect.Y + rect.Height), toScreen);
+        var d = Vector2.Transform(new Vector2(rect.X + rect.Width, rect.Y), toScreen);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX > 0 && maxY > 0 && minX < _viewport.WindowWidth && minY < _viewport.WindowHeight;
     }
 
     internal static RectF FitInside(RectF rect, float aspect)

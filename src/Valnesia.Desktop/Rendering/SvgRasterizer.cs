@@ -127,6 +127,8 @@ public sealed class SvgRasterizer : IDisposable
         doc = null;
         if (sprite.SourcePath is null)
             _log.Error($"sprite {sprite.Name} has no file to draw from");
+        else if (Preparsed.TryRemove(sprite.SourcePath, out var ready) && ready.Value.svg is not null)
+            doc = ready.Value.svg;
         else
         {
             var (svg, error) = Parse(sprite.SourcePath);
@@ -170,6 +172,23 @@ public sealed class SvgRasterizer : IDisposable
         svg?.Dispose();
         return error;
     }
+
+    /// <summary>
+    /// Starts parsing sprite files on worker threads, so the first frames that draw them find
+    /// them ready (a frame that needs one still being parsed waits for it, never parses twice).
+    /// </summary>
+    public static Task PreparseInBackground(IEnumerable<string> svgPaths)
+    {
+        var lazies = new List<Lazy<(SKSvg? svg, string? error)>>();
+        foreach (var path in svgPaths)
+        {
+            var lazy = new Lazy<(SKSvg?, string?)>(() => Parse(path), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (Preparsed.TryAdd(path, lazy)) lazies.Add(lazy);
+        }
+        return Task.Run(() => Parallel.ForEach(lazies, l => _ = l.Value));
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<(SKSvg? svg, string? error)>> Preparsed = new();
 
     /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
     public static SKBitmap Rasterize(SKPicture picture, int w, int h)

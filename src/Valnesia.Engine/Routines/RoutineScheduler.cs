@@ -11,6 +11,9 @@ public sealed class RoutineScheduler
 
     public double Time { get; internal set; }
 
+    /// <summary>A frame is being run (set by the world around its steps).</summary>
+    internal bool InFrame { get; set; }
+
     /// <summary>Where routine errors go (the game logs them). Errors never escape the frame.</summary>
     public Action<Routine, Exception>? OnError { get; set; }
 
@@ -29,7 +32,8 @@ public sealed class RoutineScheduler
         // Runs at once, inside this call, up to its first wait.
         if (r.Advance(this))
         {
-            r.StartedThisStep = true;
+            // Started inside a frame: it waits for the next one. Started between frames: the next frame is its next.
+            r.StartedThisStep = InFrame;
             _routines.Add(r);
         }
         return r;

@@ -60,7 +60,13 @@ public sealed class World
         DeltaTime = deltaTime;
         Time += deltaTime;
         Routines.Time = Time;
+        Routines.InFrame = true;
+        try { RunFrame(deltaTime); }
+        finally { Routines.InFrame = false; }
+    }
 
+    private void RunFrame(float deltaTime)
+    {
         Input.Dispatch();
 
         _hookSnapshot.Clear();

@@ -32,24 +32,28 @@ public sealed class GameAssets : ISceneAssets
     public Type ClipType => typeof(AudioClip);
 
     /// <summary>Reads the folder. Throws <see cref="SceneLoadException"/> or <see cref="AudioSourceException"/>.</summary>
-    public static GameAssets Load(string root)
+    public static GameAssets Load(string root, bool deferAudio = false)
     {
         if (!Directory.Exists(root)) throw new SceneLoadException(root, "-", "the assets folder is missing");
         var sprites = SpriteCatalog.Load(Path.Combine(root, "sprites"));
         var font = Path.Combine(root, "fonts", "MTLmr3m.ttf");
         if (!File.Exists(font)) throw new SceneLoadException(font, "-", "the font file is missing");
-        var bgm = LoadClips(Path.Combine(root, "audio", "BGM"));
-        var se = LoadClips(Path.Combine(root, "audio", "SE"));
+        var bgm = LoadClips(Path.Combine(root, "audio", "BGM"), deferAudio);
+        var se = LoadClips(Path.Combine(root, "audio", "SE"), deferAudio);
         return new GameAssets(root, sprites, bgm, se);
     }
 
-    private static Dictionary<string, AudioClip> LoadClips(string folder)
+    private static Dictionary<string, AudioClip> LoadClips(string folder, bool defer)
     {
         if (!Directory.Exists(folder)) throw new SceneLoadException(folder, "-", "the sound folder is missing");
         var d = new Dictionary<string, AudioClip>();
-        foreach (var clip in AudioSourceFiles.LoadFolder(folder)) d[clip.Name] = clip;
+        foreach (var clip in defer ? AudioSourceFiles.LoadFolderDeferred(folder) : AudioSourceFiles.LoadFolder(folder)) d[clip.Name] = clip;
         return d;
     }
+
+    /// <summary>Renders deferred sounds on worker threads, the title music first.</summary>
+    public Task RenderSoundsInBackground() =>
+        AudioSourceFiles.RenderInBackground(Bgm.Values.OrderBy(c => c.Name == "TitleBgm" ? 0 : 1).Concat(Se.Values));
 
     /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
     public static string Locate()

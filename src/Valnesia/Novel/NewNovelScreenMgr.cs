@@ -55,6 +55,7 @@ public sealed class NewNovelScreenMgr : Behaviour
     public Sprite? CurrentFace { get; private set; }
     /// <summary>Raised when a message starts typing: its text and face (null for narration).</summary>
     public event Action<string, Sprite?>? MessageShown;
+    public int MessageShownCount { get; private set; }
     public event Action<IReadOnlyList<string>>? OptionsShown;
     public event Action<string>? ItemCardShown;
     public IReadOnlyList<string> OfferedOptions { get; private set; } = Array.Empty<string>();
@@ -118,6 +119,7 @@ public sealed class NewNovelScreenMgr : Behaviour
         // The whole text is laid out once; typing reveals it, so no letter changes line.
         MsgComponent.Content = msg;
         MsgComponent.MaxVisibleChars = 0;
+        MessageShownCount++;
         MessageShown?.Invoke(msg, CurrentFace);
         IsTypingMessage = msg.Length > 0;
         if (msg.Length > 0)

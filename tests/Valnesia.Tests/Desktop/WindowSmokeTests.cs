@@ -61,8 +61,16 @@ public class WindowSmokeTests
                     colours.Add((uint)bmp.GetPixel(x, y) >> 4 & 0x0F0F0F);
             Assert.True(colours.Count > 40, $"only {colours.Count} colours: looks blank");
             float sx = bmp.Width / 1136f, sy = bmp.Height / 640f;
-            var start = bmp.GetPixel((int)((568 + 300 - 110) * sx), (int)((320 + 30) * sy));
-            Assert.True(start.Red > 200 && start.Green > 190 && start.Blue > 150, $"start button colour {start}");
+            // Average the plate between its left diamond and its label.
+            long r = 0, g = 0, b = 0, n = 0;
+            for (int y = (int)(345 * sy); y <= (int)(355 * sy); y++)
+                for (int x = (int)(782 * sx); x <= (int)(806 * sx); x++)
+                {
+                    var c = bmp.GetPixel(x, y);
+                    r += c.Red; g += c.Green; b += c.Blue; n++;
+                }
+            (r, g, b) = (r / n, g / n, b / n);
+            Assert.True(r > 220 && g > 205 && b > 170 && r >= b, $"start button plate colour ({r}, {g}, {b})");
 
             var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
             Assert.Matches("\"EnabledAudio\"\\s*:\\s*1", prefs);

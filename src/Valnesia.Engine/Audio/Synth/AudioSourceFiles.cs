@@ -15,7 +15,31 @@ public static class AudioSourceFiles
     /// </summary>
     /// <exception cref="AudioSourceException">a source is broken; when several are, the first by file name.</exception>
     /// <exception cref="DirectoryNotFoundException"><paramref name="dir"/> does not exist.</exception>
-    public static IReadOnlyList<AudioClip> LoadFolder(string dir)
+    public static IReadOnlyList<AudioClip> LoadFolder(string dir) => Load(dir, Render);
+
+    /// <summary>
+    /// Reads every source of <paramref name="dir"/> now, so a broken one fails the load at once,
+    /// but renders each clip only when it is first played or <see cref="RenderInBackground"/> gets to it.
+    /// </summary>
+    public static IReadOnlyList<AudioClip> LoadFolderDeferred(string dir) => Load(dir, Defer);
+
+    /// <summary>Renders clips on worker threads, most needed first.</summary>
+    public static Task RenderInBackground(IEnumerable<AudioClip> clips)
+    {
+        var list = clips.Where(c => !c.IsRendered).ToArray();
+        return Task.Run(() => Parallel.ForEach(list, c => _ = c.Samples));
+    }
+
+    private static AudioClip Defer(string file)
+    {
+        string name = Path.GetFileNameWithoutExtension(file);
+        string source = File.ReadAllText(file);
+        return Path.GetExtension(file).Equals(MusicExtension, StringComparison.OrdinalIgnoreCase)
+            ? Synthesizer.DeferMusic(name, source, file)
+            : Synthesizer.DeferEffect(name, source, file);
+    }
+
+    private static IReadOnlyList<AudioClip> Load(string dir, Func<string, AudioClip> make)
     {
         var files = Directory.GetFiles(dir)
             .Where(IsSource)
@@ -28,7 +52,7 @@ public static class AudioSourceFiles
         {
             try
             {
-                clips[i] = Render(files[i]);
+                clips[i] = make(files[i]);
             }
             catch (Exception e) when (e is AudioSourceException or IOException or UnauthorizedAccessException)
             {

@@ -22,6 +22,23 @@ public static class Synthesizer
         return new AudioClip(name, samples, SampleRate, loop: true, loopStart);
     }
 
+    /// <summary>Reads a source now (so a broken one fails here) and renders it when first played.</summary>
+    internal static AudioClip DeferMusic(string name, string source, string sourcePath)
+    {
+        var score = MusicParser.Parse(source, sourcePath);
+        return new AudioClip(name, SampleRate, loop: true, () =>
+        {
+            var samples = MusicRenderer.Render(score, SampleRate, out int loopStart);
+            return (samples, loopStart);
+        });
+    }
+
+    internal static AudioClip DeferEffect(string name, string source, string sourcePath)
+    {
+        var layers = EffectParser.Parse(source, sourcePath);
+        return new AudioClip(name, SampleRate, loop: false, () => (EffectRenderer.Render(layers, SampleRate), 0));
+    }
+
     internal static AudioClip RenderEffect(string name, string source, string sourcePath)
     {
         var layers = EffectParser.Parse(source, sourcePath);
