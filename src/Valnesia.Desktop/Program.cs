@@ -74,7 +74,7 @@ public static class Program
             Prefs = new PreferenceStore(dataDir, log),
             DataFolder = dataDir,
             Audio = desktop.Audio,
-            Platform = new DesktopPlatform(desktop.SetClipboard, log, Path.Combine(assets.SpritesFolder, "title", "bg_title.svg")),
+            Platform = new DesktopPlatform(desktop.SetClipboard, log),
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,
@@ -134,7 +134,7 @@ public static class Program
         return RunWindow(options, services =>
         {
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
-                platform: new DesktopPlatform(services.SetClipboard, log, null),
+                platform: new DesktopPlatform(services.SetClipboard, log),
                 wrapStep: step => _ => { request.Release(); done.Wait(); });
             return new PlayFrameSource(game, () => stepped = true);
         }, w =>

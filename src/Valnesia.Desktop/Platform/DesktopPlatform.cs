@@ -13,13 +13,10 @@ public sealed class DesktopPlatform : IPlatform
 {
     private readonly Action<string> _setClipboard;
     private readonly ILog _log;
-    private readonly string? _sharePictureSvg;
-
-    public DesktopPlatform(Action<string> setClipboard, ILog log, string? sharePictureSvg)
+    public DesktopPlatform(Action<string> setClipboard, ILog log)
     {
         _setClipboard = setClipboard;
         _log = log;
-        _sharePictureSvg = sharePictureSvg;
     }
 
     public PlatformKind Kind => PlatformKind.Other;
@@ -53,21 +50,20 @@ public sealed class DesktopPlatform : IPlatform
         }
     }
 
-    public byte[] SharePicturePng()
+    public byte[] SharePicturePng(Engine.Scene.Sprite picture)
     {
-        const int w = 568, h = 320;
-        if (_sharePictureSvg is not null && File.Exists(_sharePictureSvg))
+        int w = (int)MathF.Round(picture.Width), h = (int)MathF.Round(picture.Height);
+        if (picture.SourcePath is { } file && w > 0 && h > 0)
         {
             try
             {
-                var rgba = SvgRasterizer.RasterizeToRgba(File.ReadAllText(_sharePictureSvg), w, h);
-                return PngWriter.Encode(w, h, rgba);
+                return PngWriter.Encode(w, h, SvgRasterizer.RasterizeToRgba(File.ReadAllText(file), w, h));
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
-                _log.Error($"share picture {_sharePictureSvg}: {ex.Message}");
+                _log.Error($"share picture {file}: {ex.Message}");
             }
         }
-        return PngWriter.Solid(w, h, 0xFF, 0xF6, 0xE0);
+        return PngWriter.Solid(568, 320, 0xFF, 0xF6, 0xE0);
     }
 }

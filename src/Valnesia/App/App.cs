@@ -129,7 +129,7 @@ public sealed class App : Behaviour
         if (File.Exists(path)) return;
         try
         {
-            Engine.Storage.DataFolder.WriteAllBytes(Services.DataFolder, Path.GetFileName(path), Services.Platform.SharePicturePng());
+            Engine.Storage.DataFolder.WriteAllBytes(Services.DataFolder, Path.GetFileName(path), Services.Platform.SharePicturePng(sukusyo));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

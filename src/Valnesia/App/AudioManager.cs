@@ -57,7 +57,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     {
         if (!_seDic.ContainsKey(seName))
         {
-            App.Instance.Log(seName + "という名前のSEがありません");
+            Services.Log.Info(seName + "という名前のSEがありません");
             return;
         }
         _nextSeName = seName;
@@ -70,7 +70,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     {
         if (!_bgmDic.TryGetValue(bgmName, out var clip))
         {
-            App.Instance.Log(bgmName + "という名前のBGMがありません");
+            Services.Log.Info(bgmName + "という名前のBGMがありません");
             return;
         }
         if (!AttachBGMSource.IsPlaying)

@@ -14,8 +14,8 @@ public interface IPlatform
     void Share(string text, string link, string imagePath);
     /// <summary>Opens a page in the system's browser. An empty address does nothing.</summary>
     void OpenUrl(string url);
-    /// <summary>The share picture as PNG bytes.</summary>
-    byte[] SharePicturePng();
+    /// <summary>The share picture (a sprite of the scene) as PNG bytes.</summary>
+    byte[] SharePicturePng(Engine.Scene.Sprite picture);
 }
 
 /// <summary>The debug switches of the application, set from the command line.</summary>

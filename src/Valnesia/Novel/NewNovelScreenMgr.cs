@@ -16,6 +16,8 @@ public sealed class NewNovelScreenMgr : Behaviour
     public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
 
     [ThreadStatic] private static NewNovelScreenMgr? _instance;
+    public static bool HasInstance => _instance is not null;
+
     public static NewNovelScreenMgr Instance
     {
         get => _instance ?? throw new InvalidOperationException("the message window has not started");
@@ -191,7 +193,12 @@ public sealed class NewNovelScreenMgr : Behaviour
 
     public IEnumerator Anim(Image image, Sprite[] sprites, float dur)
     {
-        if (sprites.Length == 0) throw new ArgumentException("a frame animation needs at least one frame");
+        if (sprites.Length == 0)
+        {
+            // Reported and ended: the sequence that asked for it goes on.
+            App.Instance.Services.Log.Error($"a frame animation on {image.Element.Path} needs at least one frame");
+            yield break;
+        }
         foreach (var sprite in sprites)
         {
             image.Sprite = sprite;

@@ -1,4 +1,5 @@
 using Valnesia.Engine.Audio;
+using Valnesia.Engine.Scene;
 using Valnesia.Engine.Headless;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
@@ -17,7 +18,7 @@ public sealed class HeadlessPlatform : IPlatform
     {
         if (!string.IsNullOrEmpty(url)) OpenedUrls.Add(url);
     }
-    public byte[] SharePicturePng() => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
+    public byte[] SharePicturePng(Sprite picture) => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
 }
 
 /// <summary>The whole game on the headless host: fixed step, silent recorded audio, a data folder of the caller's.</summary>

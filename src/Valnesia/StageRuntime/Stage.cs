@@ -39,9 +39,12 @@ public abstract class Stage : Behaviour
 
     public override void OnDisable()
     {
-        // Hiding the stage stops its sequences where they are; the closing steps do not run.
-        // The flag goes with them, so a stage shown again starts idle.
+        // Hiding the stage stops its sequences where they are, so the closing steps of a running
+        // one never come: do them here, or the window's tap catcher would block every screen and
+        // a stage clock would wait for a sequence that is gone.
+        if (!IsNovel) return;
         IsNovel = false;
+        if (NewNovelScreenMgr.HasInstance) Window.Element.Hide();
     }
 
     public void MsgNovel(string msg, Sprite? kao, FaceType faceType) => Novel(Msg(msg, kao, faceType, true));

@@ -318,7 +318,7 @@ public sealed class StageScreenMgr : Behaviour
     public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg, bool showGameOver)
     {
         var end = Game.Ends.Get(endType);
-        yield return NewNovelScreenMgr.Instance.Msg("END No." + (end.Index + 1) + "\r\n" + end.Title, null, NewNovelScreenMgr.FaceType.None, true);
+        yield return NewNovelScreenMgr.Instance.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, NewNovelScreenMgr.FaceType.None, true);
         Game.SaveEnd(endType, true);
         EndingRecorded?.Invoke(end);
         yield return DoEndI(enableBlackBg, showGameOver);
@@ -395,6 +395,10 @@ public sealed class StageScreenMgr : Behaviour
         stageClearGroup.Alpha = 0;
         SetEnabledTopLevelFilter(true);
         int stage = _stageNumber;
+        // Saved now, not when the entrance has ended three seconds later, so closing the game
+        // during the entrance keeps the clear. The review panel still looks at the earlier progress.
+        bool firstSixthClear = App.ClearedStageNumber <= 5 && stage == 6;
+        Game.SaveClearedStage(stage);
         StageCleared?.Invoke(stage);
         var tweens = World.Tweens;
         var seq = tweens.Sequence();
@@ -406,8 +410,7 @@ public sealed class StageScreenMgr : Behaviour
         seq.AppendCallback(() =>
         {
             SetEnabledTopLevelFilter(false);
-            if (App.ClearedStageNumber <= 5 && stage == 6) reviewPanelRoot.Show();
-            Game.SaveClearedStage(stage);
+            if (firstSixthClear) reviewPanelRoot.Show();
         });
         seq.Play();
     }

@@ -152,8 +152,10 @@ public sealed class TitleScreenMgr : Behaviour
         selectStageScreen.Alpha = 1;
         SelectEl.AnchoredPosition = new Vector2(TitleEl.Width, 0);
         stageSelectHeader.AnchoredPosition = Vector2.Zero;
+        // The label lives inside the stage-select screen, so "one stage-select width to its right"
+        // is one width in the screen's own coordinates (adding the screen's own x would put it twice as far).
         var label = showStageNumberLabel.Element;
-        label.AnchoredPosition = new Vector2(SelectEl.AnchoredPosition.X + SelectEl.Width, label.AnchoredPosition.Y);
+        label.AnchoredPosition = new Vector2(SelectEl.Width, label.AnchoredPosition.Y);
     }
 
     public void OnClickStartBtn() => Slide(Game.PositiveButtonSe, -TitleEl.Width, 0);
@@ -201,12 +203,6 @@ public sealed class TitleScreenMgr : Behaviour
         App.ClearedStageNumber = 12;
         var buttons = StageButtons;
         for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
-    }
-
-    public void OnClickShareBtn()
-    {
-        Game.PlaySe(Game.PositiveButtonSe);
-        Game.Share();
     }
 
     public void OnClickSettingBtn()

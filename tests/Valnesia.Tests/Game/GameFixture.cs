@@ -17,6 +17,28 @@ public sealed class TestGame : IDisposable
     public MemoryLog Log => (MemoryLog)Game.Log;
     public App App => Game.App;
 
+    /// <summary>Runs the game, tapping messages away as a player would, until the condition holds.</summary>
+    public void PlayUntil(Func<bool> condition, float maxSeconds = 60)
+    {
+        var d = Game.Driver;
+        for (int i = 0; i < maxSeconds * 60 && !condition(); i++)
+        {
+            if (Game.Window.IsWaitingForMessageTap) d.Tap(Game.Window.novelBtnFilter);
+            else d.Frame();
+        }
+        if (!condition()) throw new TimeoutException("the game never got there");
+    }
+
+    /// <summary>From the title into stage 1, through the buttons.</summary>
+    public void EnterStage1()
+    {
+        var d = Game.Driver;
+        d.Tap(Game.Title.titleScreen.Element.Find("StartBtn")!);
+        d.RunFor(0.6f);
+        d.Tap(Game.Title.StageButtons[0].Element);
+        d.RunFor(3.2f);
+    }
+
     public static void WritePrefs(string folder, string json) => File.WriteAllText(Path.Combine(folder, "prefs.json"), json);
 
     public void Dispose()
