@@ -20,7 +20,10 @@ public sealed class DesktopGameOptions
     public int WindowHeight { get; init; } = (int)World.ReferenceHeight;
     /// <summary>Save the frame shown once game time reaches <see cref="QuitAfterSeconds"/> as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
-    /// <summary>Game time after which the window closes (after saving the screenshot, if one is asked for).</summary>
+    /// <summary>
+    /// Seconds after which the window closes (after saving the screenshot, if one is asked for).
+    /// Counted in window time, paused stretches included, so a window in the background still closes.
+    /// </summary>
     public double? QuitAfterSeconds { get; init; }
     /// <summary>
     /// When set, every frame advances the world by exactly this much and frames run as fast as
@@ -114,8 +117,8 @@ public sealed class DesktopGame : Game
             PreferredBackBufferHeight = Math.Max(1, options.WindowHeight),
             SynchronizeWithVerticalRetrace = options.FixedStepSeconds is null,
             GraphicsProfile = GraphicsProfile.HiDef,
-            // Full screen is the desktop's own size in a borderless window: switching is quick
-            // and the display mode stays as the player set it.
+            // Where SDL's full screen is used, it is the desktop's own size: the display mode
+            // stays as the player set it.
             HardwareModeSwitch = false,
         };
         IsMouseVisible = true;
@@ -144,7 +147,7 @@ public sealed class DesktopGame : Game
     public double GameTime { get; private set; }
     /// <summary>The game stands still because the window lost the focus.</summary>
     public bool IsPaused => _paused;
-    public bool IsFullscreen => _graphics.IsFullScreen;
+    public bool IsFullscreen => _fullscreen != FullscreenKind.Off;
     /// <summary>The button drawn as hovered this frame, if any.</summary>
     public Button? HoveredButton { get; private set; }
     /// <summary>0 after a normal close; set when building the world or saving the screenshot failed.</summary>
@@ -165,7 +168,58 @@ public sealed class DesktopGame : Game
     public event Action<string>? FrameSaved;
 
     /// <summary>Sets the window's client size (and the drawing size with it).</summary>
-    public void ResizeWindow(int width, int height)
+    public void ResizeWindow(int width, int height) => ApplySize(width, height);
+
+    private enum FullscreenKind { Off, Borderless, Desktop }
+    private FullscreenKind _fullscreen;
+    private Point _windowedPosition;
+
+    /// <summary>
+    /// Switches between borderless full screen and the window size (and place) it had before;
+    /// remembered for the next launch. On X11 and Windows the window itself covers its display,
+    /// without a border: that needs no window manager (a bare X server has none to ask) and
+    /// window managers take a borderless window of the display's size for a full-screen one.
+    /// Elsewhere (macOS, Wayland, where a window cannot place itself) SDL is asked for its
+    /// desktop full screen.
+    /// </summary>
+    public void SetFullscreen(bool on, bool remember = true)
+    {
+        if (on != IsFullscreen)
+        {
+            if (on)
+            {
+                _windowedSize = (Viewport.WindowWidth, Viewport.WindowHeight);
+                _windowedPosition = Window.Position;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                var display = Sdl.DisplayBounds(Window.Handle) ?? (0, 0, mode.Width, mode.Height);
+                if (Sdl.VideoDriver() is "x11" or "windows")
+                {
+                    Window.IsBorderless = true;
+                    ApplySize(display.Width, display.Height);
+                    Window.Position = new Point(display.X, display.Y);
+                    _fullscreen = FullscreenKind.Borderless;
+                }
+                else
+                {
+                    _graphics.IsFullScreen = true;
+                    ApplySize(display.Width, display.Height);
+                    _fullscreen = FullscreenKind.Desktop;
+                }
+            }
+            else
+            {
+                if (_fullscreen == FullscreenKind.Borderless) Window.IsBorderless = false;
+                _graphics.IsFullScreen = false;
+                ApplySize(_windowedSize.Width, _windowedSize.Height);
+                Window.Position = _windowedPosition;
+                _fullscreen = FullscreenKind.Off;
+            }
+            _log.Info(on ? $"full screen {Viewport.WindowWidth}x{Viewport.WindowHeight}" : $"windowed {_windowedSize.Width}x{_windowedSize.Height}");
+        }
+        if (remember && _game is not null) _game.Fullscreen = on;
+    }
+
+    private void ApplySize(int width, int height)
     {
         _graphics.PreferredBackBufferWidth = Math.Max(1, width);
         _graphics.PreferredBackBufferHeight = Math.Max(1, height);
@@ -173,33 +227,6 @@ public sealed class DesktopGame : Game
         try { _graphics.ApplyChanges(); }
         finally { _resizing = false; }
         SyncViewport();
-    }
-
-    /// <summary>Switches between borderless full screen and the window size it had before; remembered for the next launch.</summary>
-    public void SetFullscreen(bool on, bool remember = true)
-    {
-        if (on != _graphics.IsFullScreen)
-        {
-            if (on)
-            {
-                _windowedSize = (Viewport.WindowWidth, Viewport.WindowHeight);
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                _graphics.PreferredBackBufferWidth = mode.Width;
-                _graphics.PreferredBackBufferHeight = mode.Height;
-            }
-            else
-            {
-                _graphics.PreferredBackBufferWidth = _windowedSize.Width;
-                _graphics.PreferredBackBufferHeight = _windowedSize.Height;
-            }
-            _graphics.IsFullScreen = on;
-            _resizing = true;
-            try { _graphics.ApplyChanges(); }
-            finally { _resizing = false; }
-            SyncViewport();
-            _log.Info(on ? "full screen" : $"windowed {_windowedSize.Width}x{_windowedSize.Height}");
-        }
-        if (remember && _game is not null) _game.Fullscreen = on;
     }
 
     protected override void Initialize()
@@ -410,7 +437,7 @@ public sealed class DesktopGame : Game
 
     private void OnKey(KeyAction action)
     {
-        if (action.ToggleFullscreen) { SetFullscreen(!_graphics.IsFullScreen); return; }
+        if (action.ToggleFullscreen) { SetFullscreen(!IsFullscreen); return; }
         // One pointer only: while the mouse holds something, a key's tap elsewhere would drop it.
         if (action.Game is { } key && !_mouseHeld) _game?.Press(key);
     }

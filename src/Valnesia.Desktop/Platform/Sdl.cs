@@ -85,6 +85,37 @@ internal static class Sdl
         }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_GetCurrentVideoDriver", CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr GetCurrentVideoDriverNative();
+
+    [DllImport(Library, EntryPoint = "SDL_GetWindowDisplayIndex", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetWindowDisplayIndexNative(IntPtr window);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rect { public int X, Y, W, H; }
+
+    [DllImport(Library, EntryPoint = "SDL_GetDisplayBounds", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetDisplayBoundsNative(int displayIndex, out Rect rect);
+
+    /// <summary>The name of SDL's video driver ("x11", "wayland", "windows", "cocoa" …), or null.</summary>
+    public static string? VideoDriver()
+    {
+        try { return Marshal.PtrToStringUTF8(GetCurrentVideoDriverNative()); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>Where the display that shows most of the window lies, in desktop coordinates; null when SDL cannot say.</summary>
+    public static (int X, int Y, int Width, int Height)? DisplayBounds(IntPtr window)
+    {
+        try
+        {
+            int index = GetWindowDisplayIndexNative(window);
+            if (index < 0 || GetDisplayBoundsNative(index, out var r) != 0 || r.W <= 0 || r.H <= 0) return null;
+            return (r.X, r.Y, r.W, r.H);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     /// <summary>Stops the player from shrinking the window below a size; the error text, or null.</summary>
     public static string? SetWindowMinimumSize(IntPtr window, int width, int height)
     {

@@ -43,6 +43,7 @@ public sealed class GameSession
             if (_paused == value) return;
             _paused = value;
             App.PauseAudio(value);
+            // Taps queued while paused were made at a standing picture: they do not count.
             if (!value) World.Input.ClearQueued();
         }
     }
@@ -72,11 +73,7 @@ public sealed class GameSession
     /// <summary>Advances one frame; a requested reload is done after it.</summary>
     public void Step(float deltaTime)
     {
-        if (_paused)
-        {
-            World.Input.ClearQueued();
-            return;
-        }
+        if (_paused) return;
         World.Step(deltaTime);
         Services.Audio.Update(deltaTime);
         if (_reloadRequested)

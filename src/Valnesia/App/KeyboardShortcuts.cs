@@ -60,11 +60,16 @@ public sealed class KeyboardShortcuts
         return candidate is not null && WouldPress(candidate) ? candidate.Button : null;
     }
 
-    /// <summary>A tap at the element's centre lands on its own button, and that button would act.</summary>
+    /// <summary>
+    /// A tap at the element's centre lands on its own button, and that button would act. The
+    /// centre must be on the screen: a panel still sliding in from below is out of a finger's reach.
+    /// </summary>
     private bool WouldPress(Element e)
     {
         if (!e.ActiveInHierarchy || e.Button is not { } button) return false;
-        return _session.World.Input.PressableAt(e.WorldCenter) == button;
+        var world = _session.World;
+        var centre = e.WorldCenter;
+        return world.Root.ContainsWorldPoint(centre) && world.Input.PressableAt(centre) == button;
     }
 
     // Each list is in the order things open on top of each other: the first one shown decides,
