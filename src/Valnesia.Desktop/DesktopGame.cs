@@ -250,9 +250,10 @@ public sealed class DesktopGame : Game
             Unpremultiply(rgba);
             if (Sdl.SetWindowIcon(Window.Handle, rgba, IconSize, IconSize) is { } error) _log.Error($"no window icon: {error}");
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        catch (Exception ex)
         {
-            _log.Error($"no window icon: {ex.Message}");
+            // A window without its icon is still the game.
+            _log.Error($"no window icon: {ex.Message.ReplaceLineEndings(" ")}");
         }
     }
 
