@@ -80,13 +80,23 @@ public static class Program
             Debug = o.Debug,
         });
 
-    /// <summary>A game session as the window's frame source.</summary>
-    private sealed class SessionFrameSource : IFrameSource
+    /// <summary>A game session as the window's frame source, with its keys, its pause and the full-screen setting in its store.</summary>
+    private sealed class SessionFrameSource : IGameFrameSource
     {
-        public SessionFrameSource(GameSession session) => Session = session;
+        private readonly FullscreenSetting _fullscreen;
+
+        public SessionFrameSource(GameSession session)
+        {
+            Session = session;
+            _fullscreen = new FullscreenSetting(session);
+        }
+
         public GameSession Session { get; }
         public World World => Session.World;
         public void Step(float deltaTime) => Session.Step(deltaTime);
+        public bool Press(GameKey key) => Session.Keys.Press(key);
+        public bool Paused { get => Session.Paused; set => Session.Paused = value; }
+        public bool Fullscreen { get => _fullscreen.Value; set => _fullscreen.Value = value; }
     }
 
     private static int RunPlayScript(Options o, GameAssets assets, ILog log)
@@ -127,7 +137,10 @@ public static class Program
         var saved = new SemaphoreSlim(0);
         int exit = 1;
         HeadlessGame? game = null;
-        var options = new DesktopGameOptions { Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep };
+        var options = new DesktopGameOptions
+        {
+            Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep, PauseWhenInactive = false,
+        };
         DesktopGame? window = null;
         bool stepped = false;
         Thread? runner = null;

@@ -19,6 +19,10 @@ public sealed class SceneRenderer : IDisposable
     public const float DisabledTint = 0.6f;
     /// <summary>Colour factor for a pressed button that has no pressed sprite of its own.</summary>
     public const float PressedTint = 0.85f;
+    /// <summary>How far a hovered button rises, in layout units.</summary>
+    public const float HoverLift = 3f;
+    /// <summary>How much of its own colour a hovered button's picture gets added on top.</summary>
+    public const float HoverGlow = 0.16f;
 
     private readonly GraphicsDevice _device;
     private readonly SvgRasterizer _sprites;
@@ -27,6 +31,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly Texture2D _white;
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly Stack<XnaRectangle> _clips = new();
+    /// <summary>Adds premultiplied colour to what is there and leaves the target's alpha alone.</summary>
+    private readonly BlendState _add = new()
+    {
+        ColorSourceBlend = Blend.One, ColorDestinationBlend = Blend.One,
+        AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
+    };
     private LayoutViewport _viewport = new(1, 1);
     private XnaRectangle _clip;
 
@@ -39,6 +49,9 @@ public sealed class SceneRenderer : IDisposable
         _white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         _white.SetData(new[] { XnaColor.White });
     }
+
+    /// <summary>The button under the mouse: drawn lifted and brightened (unless it is held down).</summary>
+    public Element? Hovered { get; set; }
 
     /// <summary>Elements whose picture or text was drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
@@ -69,12 +82,14 @@ public sealed class SceneRenderer : IDisposable
             alpha *= Math.Clamp(group.Alpha, 0, 1);
             if (alpha <= 0) return;
         }
+        var button = e.Button;
+        bool hovered = e == Hovered && button is { IsPressed: false };
+        if (hovered) world *= Matrix3x2.CreateTranslation(0, HoverLift);
         var toScreen = world * _viewport.ReferenceToScreen;
 
         bool clipped = e.GetComponent<ClipMask>() is { Enabled: true } && e.Parent is not null;
         if (clipped && !PushClip(e.LocalRect, toScreen)) return;
 
-        var button = e.Button;
         float tint = 1;
         bool pressed = false;
         if (button is not null)
@@ -91,7 +106,7 @@ public sealed class SceneRenderer : IDisposable
                 if (button!.PressedSprite is not null) sprite = button.PressedSprite;
                 else imageTint = PressedTint;
             }
-            DrawImage(image, sprite, toScreen, alpha, imageTint);
+            DrawImage(image, sprite, toScreen, alpha, imageTint, hovered);
         }
         if (e.Text is { } text && text.Color.A * alpha > 0)
         {
@@ -105,7 +120,7 @@ public sealed class SceneRenderer : IDisposable
         if (clipped) PopClip();
     }
 
-    private void DrawImage(Image image, Sprite? sprite, Matrix3x2 toScreen, float alpha, float tint)
+    private void DrawImage(Image image, Sprite? sprite, Matrix3x2 toScreen, float alpha, float tint, bool glow = false)
     {
         var color = FontRenderer.Premultiplied(image.Color, alpha, tint);
         if (color.A == 0) return;
@@ -130,6 +145,18 @@ public sealed class SceneRenderer : IDisposable
         var texture = _sprites.Get(sprite, pw, ph);
         if (texture is null) return;
         Blit(texture, rect, toScreen, color);
+        if (glow) Glow(texture, rect, toScreen, color);
+    }
+
+    /// <summary>Draws the picture again, added on top at a fraction of its colour: the same shape, brighter.</summary>
+    private void Glow(Texture2D texture, RectF rect, Matrix3x2 toScreen, XnaColor color)
+    {
+        _batch.End();
+        _batch.Begin(SpriteSortMode.Deferred, _add, SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
+        Blit(texture, rect, toScreen, color * HoverGlow);
+        DrawnGraphics--;
+        _batch.End();
+        Begin();
     }
 
     /// <summary>
@@ -224,5 +251,6 @@ public sealed class SceneRenderer : IDisposable
         _batch.Dispose();
         _white.Dispose();
         _rasterizer.Dispose();
+        _add.Dispose();
     }
 }

@@ -48,6 +48,8 @@ public sealed class PointerInput
 
     public Vector2 Position { get; private set; }
     public bool IsDragging => _dragging is not null;
+    /// <summary>A press has been dispatched and not yet released.</summary>
+    public bool IsDown => _down;
     /// <summary>When false every pointer event is dropped (the window is not active).</summary>
     public bool Enabled { get; set; } = true;
 
@@ -55,6 +57,9 @@ public sealed class PointerInput
     public void PointerMove(Vector2 p) => _queue.Enqueue(new(Kind.Move, p, 0));
     public void PointerUp(Vector2 p) => _queue.Enqueue(new(Kind.Up, p, 0));
     public void Wheel(Vector2 p, float delta) => _queue.Enqueue(new(Kind.Wheel, p, delta));
+
+    /// <summary>Forgets the events queued since the last frame (input that arrived while the game stood still).</summary>
+    public void ClearQueued() => _queue.Clear();
 
     /// <summary>A whole tap at one point, as a player would make it.</summary>
     public void Tap(Vector2 p)
@@ -162,6 +167,17 @@ public sealed class PointerInput
                 return e;
         return null;
     }
+
+    /// <summary>The click handler a tap at a point would press, or null.</summary>
+    public IClickHandler? ClickTargetAt(Vector2 p)
+    {
+        var hit = HitTest(p);
+        return hit is null ? null : FindHandler<IClickHandler>(hit);
+    }
+
+    /// <summary>The button a tap at a point would press and that would act on it, or null.</summary>
+    public Button? PressableAt(Vector2 p) =>
+        ClickTargetAt(p) is Button { IsInteractableInHierarchy: true } b ? b : null;
 
     /// <summary>Whether a tap at the element's centre would reach it (nothing covers it).</summary>
     public bool Reaches(Element target)

@@ -17,6 +17,7 @@ public sealed class GameSession
     {
         _assets = assets;
         _makeServices = makeServices;
+        Keys = new KeyboardShortcuts(this);
         Build();
     }
 
@@ -25,6 +26,27 @@ public sealed class GameSession
     public GameServices Services { get; private set; } = null!;
     public GameAssets Assets => _assets;
     public int Generation { get; private set; }
+    public KeyboardShortcuts Keys { get; }
+
+    private bool _paused;
+
+    /// <summary>
+    /// While set, frames advance nothing (typing, tweens, routines, stage clocks and sound all
+    /// hold where they are) and taps that arrive are dropped; clearing it carries on from there.
+    /// The window sets it while it does not have the focus.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            App.PauseAudio(value);
+            // Taps queued while paused were made at a standing picture: they do not count.
+            if (!value) World.Input.ClearQueued();
+        }
+    }
 
     public event Action<GameSession>? Rebuilt;
 
@@ -51,6 +73,7 @@ public sealed class GameSession
     /// <summary>Advances one frame; a requested reload is done after it.</summary>
     public void Step(float deltaTime)
     {
+        if (_paused) return;
         World.Step(deltaTime);
         Services.Audio.Update(deltaTime);
         if (_reloadRequested)

@@ -2,13 +2,18 @@ using Valnesia.Engine.Scene;
 
 namespace Valnesia;
 
-/// <summary>The sound on / off switch. The choice is kept in the saved progress.</summary>
+/// <summary>
+/// The sound on / off switch, and the way to the key guide for players at a keyboard. The sound
+/// choice is kept in the saved progress.
+/// </summary>
 public sealed class SettingPanel : Behaviour
 {
     [SceneField] public Image onBtn = null!;
     [SceneField] public Image offBtn = null!;
     [SceneField] public Rgba enabledColor;
     [SceneField] public Rgba disabledColor;
+    /// <summary>The little card listing the keys, laid over the title's panel (the stage menu's switch has none).</summary>
+    [SceneField(Optional = true)] public Element? keyGuide;
 
     public override void Awake()
     {
@@ -40,6 +45,18 @@ public sealed class SettingPanel : Behaviour
     {
         App.Instance.PlaySe(App.Instance.CancelBtnSe);
         Element.Destroy();
+    }
+
+    public void OnClickKeyGuideBtn()
+    {
+        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        keyGuide?.Show();
+    }
+
+    public void OnClickCloseKeyGuide()
+    {
+        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        keyGuide?.Hide();
     }
 
     private void ShowState(bool on)

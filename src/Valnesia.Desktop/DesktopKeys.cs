@@ -1,0 +1,62 @@
+using Microsoft.Xna.Framework.Input;
+
+namespace Valnesia.Desktop;
+
+/// <summary>What a key means to the window: a game key, or switching full screen.</summary>
+public readonly record struct KeyAction(GameKey? Game, bool ToggleFullscreen)
+{
+    public static readonly KeyAction None = new(null, false);
+    public static readonly KeyAction Fullscreen = new(null, true);
+    public static KeyAction For(GameKey key) => new(key, false);
+}
+
+/// <summary>
+/// The desktop's key map. Keys are read by their place on the keyboard (SDL scancodes), so the
+/// number row and the arrows are the same keys on every layout.
+/// </summary>
+public static class DesktopKeys
+{
+    // SDL_Scancode values (USB usage ids).
+    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Space = 44, F11 = 68,
+        Right = 79, Left = 80, KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
+
+    /// <summary>KMOD_LALT | KMOD_RALT.</summary>
+    public const int AltModifiers = 0x0100 | 0x0200;
+
+    public static KeyAction Map(int scancode, int modifiers)
+    {
+        bool alt = (modifiers & AltModifiers) != 0;
+        switch (scancode)
+        {
+            case Return or KeypadEnter: return alt ? KeyAction.Fullscreen : KeyAction.For(GameKey.Advance);
+            case F11: return KeyAction.Fullscreen;
+        }
+        // With Alt held a key belongs to the desktop's own shortcuts, not to the game.
+        if (alt) return KeyAction.None;
+        return scancode switch
+        {
+            Space => KeyAction.For(GameKey.Advance),
+            Escape => KeyAction.For(GameKey.Back),
+            Left => KeyAction.For(GameKey.PageLeft),
+            Right => KeyAction.For(GameKey.PageRight),
+            >= Digit1 and <= Digit9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Digit1 + 1)),
+            >= Keypad1 and <= Keypad9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Keypad1 + 1)),
+            _ => KeyAction.None,
+        };
+    }
+
+    /// <summary>The same map for the framework's key names, used when SDL's events cannot be watched.</summary>
+    public static KeyAction Map(Keys key, bool alt) => key switch
+    {
+        Keys.Enter => alt ? KeyAction.Fullscreen : KeyAction.For(GameKey.Advance),
+        Keys.F11 => KeyAction.Fullscreen,
+        _ when alt => KeyAction.None,
+        Keys.Space => KeyAction.For(GameKey.Advance),
+        Keys.Escape => KeyAction.For(GameKey.Back),
+        Keys.Left => KeyAction.For(GameKey.PageLeft),
+        Keys.Right => KeyAction.For(GameKey.PageRight),
+        >= Keys.D1 and <= Keys.D9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.D1 + 1)),
+        >= Keys.NumPad1 and <= Keys.NumPad9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.NumPad1 + 1)),
+        _ => KeyAction.None,
+    };
+}

@@ -1,0 +1,131 @@
+using Valnesia.Engine.Scene;
+
+namespace Valnesia;
+
+/// <summary>The keys a desktop player uses; each stands for one tap the game already understands.</summary>
+public enum GameKey
+{
+    /// <summary>Enter or Space: the message window's tap catcher, the item-get card, the all-endings notice.</summary>
+    Advance,
+    Choice1, Choice2, Choice3, Choice4, Choice5, Choice6, Choice7, Choice8, Choice9,
+    /// <summary>Escape: closes what was opened last, or opens the stage menu.</summary>
+    Back,
+    PageLeft,
+    PageRight,
+}
+
+/// <summary>
+/// Turns a key into a tap at the centre of the button it stands for, queued like a mouse tap and
+/// dispatched with the next frame's input. The tap is made only when it would press that very
+/// button, so whatever stops a finger (a blocker during a slide or a transition, a covering
+/// panel, a hidden view, a locked button) stops the key too, and the game never learns which
+/// of the two it was.
+/// </summary>
+public sealed class KeyboardShortcuts
+{
+    private readonly GameSession _session;
+
+    public KeyboardShortcuts(GameSession session) => _session = session;
+
+    public static GameKey Choice(int number) =>
+        number is >= 1 and <= 9 ? GameKey.Choice1 + (number - 1) : throw new ArgumentOutOfRangeException(nameof(number));
+
+    /// <summary>Presses a key; false when it stands for no tap right now and nothing was done.</summary>
+    public bool Press(GameKey key)
+    {
+        if (_session.Paused) return false;
+        var world = _session.World;
+        // A held press (an item being dragged) would be released by a tap elsewhere.
+        if (world.Input.IsDown) return false;
+        var button = Target(key);
+        if (button is null) return false;
+        world.Input.Tap(button.Element.WorldCenter);
+        return true;
+    }
+
+    /// <summary>The button a key would press now, or null when it stands for nothing.</summary>
+    public Button? Target(GameKey key)
+    {
+        var app = _session.App;
+        if (!App.HasInstance || !app.IsStarted) return null;
+        var candidate = key switch
+        {
+            GameKey.Advance => Advance(app),
+            >= GameKey.Choice1 and <= GameKey.Choice9 => ChoiceButton(app, key - GameKey.Choice1),
+            GameKey.Back => Back(app),
+            GameKey.PageLeft => app.titleScreenMgr.stageScreenMgr.leftBtn,
+            GameKey.PageRight => app.titleScreenMgr.stageScreenMgr.rightBtn,
+            _ => null,
+        };
+        return candidate is not null && WouldPress(candidate) ? candidate.Button : null;
+    }
+
+    /// <summary>
+    /// A tap at the element's centre lands on its own button, and that button would act. The
+    /// centre must be on the screen: a panel still sliding in from below is out of a finger's reach.
+    /// </summary>
+    private bool WouldPress(Element e)
+    {
+        if (!e.ActiveInHierarchy || e.Button is not { } button) return false;
+        var world = _session.World;
+        var centre = e.WorldCenter;
+        return world.Root.ContainsWorldPoint(centre) && world.Input.PressableAt(centre) == button;
+    }
+
+    // Each list is in the order things open on top of each other: the first one shown decides,
+    // so a key never reaches past a panel that is still sliding in to the one beneath it.
+
+    private static Element? Advance(App app)
+    {
+        var stage = app.titleScreenMgr.stageScreenMgr;
+        var window = app.newNovelScreenMgr;
+        return FirstShown(stage.newOpPanelRoot, stage.itemGetPanel, window.novelBtnFilter);
+    }
+
+    private static Element? ChoiceButton(App app, int index)
+    {
+        var options = app.newNovelScreenMgr.options;
+        if (!options.ActiveInHierarchy || index >= options.Children.Count) return null;
+        return options.Children[index];
+    }
+
+    private static Element? Back(App app)
+    {
+        var title = app.titleScreenMgr;
+        var stage = title.stageScreenMgr;
+        var panel = OpenSettingPanel(title);
+        var opened = FirstShown(panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.humbergerMenu);
+        if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
+        if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
+        if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
+        if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));
+        if (opened == stage.reviewPanelRoot) return BoundButton(opened, nameof(StageScreenMgr.OnClickReviewAtode));
+        return BoundButton(opened, nameof(StageScreenMgr.OnClickCloseHumbergerMenuBtn));
+    }
+
+    /// <summary>The settings panel made last and still shown, if any.</summary>
+    private static SettingPanel? OpenSettingPanel(TitleScreenMgr title)
+    {
+        var children = title.settingPanelParent.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (children[i].ActiveInHierarchy && children[i].GetComponent<SettingPanel>() is { } panel)
+                return panel;
+        return null;
+    }
+
+    private static Element? FirstShown(params Element?[] elements)
+    {
+        foreach (var e in elements)
+            if (e is not null && e.ActiveInHierarchy) return e;
+        return null;
+    }
+
+    /// <summary>The element under a root whose button the scene binds to a handler.</summary>
+    private static Element? BoundButton(Element root, string handler)
+    {
+        if (root.Button is { } own && own.BoundHandlers.Contains(handler)) return root;
+        foreach (var e in root.Descendants())
+            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
+        return null;
+    }
+}
