@@ -55,3 +55,31 @@ public class PauseTests : IDisposable
         Assert.InRange(window.MsgComponent.VisibleText.Length, shown + 4, shown + 6);
     }
 }
+
+/// <summary>The tavern's clock is a stage clock of its own: a pause stops it too.</summary>
+public class StageClockPauseTests
+{
+    [Fact]
+    public void The_tavern_clock_stands_still_while_the_window_is_in_the_background()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStageNumber":2}}"""), new DebugFlags(SkipOpening: true));
+        var d = t.Game.Driver;
+        d.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
+        d.RunFor(0.6f);
+        d.Tap(t.Game.Title.StageButtons[2].Element);
+        d.RunFor(3.2f);
+        var stage = (Stage3)t.Game.StageScreen.CurrentStage!;
+        t.PlayUntil(() => !stage.IsNovel);
+        d.RunFor(2f);
+        float clock = stage.ClockSeconds;
+        float hand = stage._secondHand.RotationZ;
+        Assert.True(clock > 1.5f);
+        t.Game.Session.Paused = true;
+        d.RunFor(20f);
+        Assert.Equal(clock, stage.ClockSeconds);
+        Assert.Equal(hand, stage._secondHand.RotationZ);
+        t.Game.Session.Paused = false;
+        d.RunFor(1f);
+        Assert.InRange(stage.ClockSeconds, clock + 0.9f, clock + 1.1f);
+    }
+}
