@@ -94,8 +94,9 @@ public sealed class KeyboardShortcuts
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         var panel = OpenSettingPanel(title);
-        var opened = FirstShown(panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.humbergerMenu);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.humbergerMenu);
         if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
+        if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
         if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));

@@ -14,6 +14,8 @@ public sealed class SettingPanel : Behaviour
     [SceneField] public Rgba disabledColor;
     /// <summary>The little card listing the keys, laid over the title's panel (the stage menu's switch has none).</summary>
     [SceneField(Optional = true)] public Element? keyGuide;
+    /// <summary>The "are you sure" card before the saved progress is erased.</summary>
+    [SceneField(Optional = true)] public Element? deleteConfirm;
 
     public override void Awake()
     {
@@ -51,6 +53,18 @@ public sealed class SettingPanel : Behaviour
     {
         App.Instance.PlaySe(App.Instance.PositiveButtonSe);
         keyGuide?.Show();
+    }
+
+    public void OnClickDeleteDataBtn()
+    {
+        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        deleteConfirm?.Show();
+    }
+
+    public void OnClickCloseDeleteConfirm()
+    {
+        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        deleteConfirm?.Hide();
     }
 
     public void OnClickCloseKeyGuide()

@@ -98,3 +98,28 @@ public class StartUpTests
         Assert.Contains(t.Log.Lines, l => l.Contains("prefs.json"));
     }
 }
+
+public class DeleteSaveDataTests
+{
+    [Fact]
+    public void The_settings_panel_erases_progress_only_after_the_player_confirms()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStageNumber":4,"End-強盗":1}}"""), new DebugFlags(SkipOpening: true));
+        var d = t.Game.Driver;
+        d.Tap(t.Game.Title.titleScreen.Element.Find("SettingBtn")!);
+        d.RunFor(0.6f);
+        var panel = t.Game.Title.settingPanelParent.Children[^1];
+        d.Tap(panel.Find("Panel/DeleteDataBtn")!);
+        d.Tap(panel.Find("DeleteConfirm/Card/NoBtn")!);
+        Assert.False(panel.Find("DeleteConfirm")!.ActiveSelf);
+        Assert.Equal(4, App.ClearedStageNumber);
+        int generation = t.Game.Session.Generation;
+        d.Tap(panel.Find("Panel/DeleteDataBtn")!);
+        d.Tap(panel.Find("DeleteConfirm/Card/YesBtn")!);
+        Assert.Equal(generation + 1, t.Game.Session.Generation);
+        t.Game.Start();
+        Assert.Equal(0, App.ClearedStageNumber);
+        Assert.DoesNotContain(true, App.EndStatuses.Values);
+        Assert.False(t.Game.Session.Services.Prefs.HasKey("End-強盗"));
+    }
+}
