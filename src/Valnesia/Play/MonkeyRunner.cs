@@ -669,6 +669,12 @@ public sealed class MonkeyRunner
             if (Screen.hideInNovel.ActiveSelf && (Screen.leftBtn.ActiveSelf != Screen.CrntViewIndex > 0 || Screen.rightBtn.ActiveSelf != Screen.CrntViewIndex < views.Count - 1))
                 return "the paging buttons do not match the current view";
             if (Screen.HintButton.Interactable != Screen.CurrentStage!.HintIsAvailable) return "the hint button does not match whether the stage has a hint";
+            // Only open stages are played, however they were entered (the title, retry, next).
+            int index = Screen.StageNumber - 1;
+            bool open = index == 13
+                ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(t => App.EndStatuses.GetValueOrDefault(t))
+                : App.ClearedStageNumber >= index;
+            if (!open) return $"stage {Screen.StageNumber} is being played but is not open";
         }
 
         if (Window.IsWaitingForOption)

@@ -23,12 +23,12 @@ public class MonkeyTests
 
     internal sealed record MonkeyRun(MonkeyRunner Monkey, HeadlessGame Game, int Code, string Output, string Folder);
 
-    internal static MonkeyRun RunMonkey(int seed, int actions, string? prefsJson, Action<HeadlessGame>? sabotage = null)
+    internal static MonkeyRun RunMonkey(int seed, int actions, string? prefsJson, Action<HeadlessGame>? sabotage = null, GameAssets? assets = null)
     {
         var folder = Directory.CreateTempSubdirectory("valnesia-monkey-").FullName;
         var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         if (prefsJson is not null) File.WriteAllText(Path.Combine(data, "prefs.json"), prefsJson);
-        var game = new HeadlessGame(data);
+        var game = new HeadlessGame(data, assets: assets);
         sabotage?.Invoke(game);
         var output = new StringWriter();
         var monkey = new MonkeyRunner(game, seed, output);
@@ -69,13 +69,44 @@ public class MonkeyTests
             else
             {
                 // From a first launch, clearing stage 1 is what opens stage 2.
-                Assert.Equal(new[] { 1, 2 }, run.Monkey.StagesPlayed.Order());
-                Assert.True(App.ClearedStageNumber >= 1);
+                Assert.Contains(1, run.Monkey.StagesPlayed);
+                Assert.Contains(2, run.Monkey.StagesPlayed);
+                Assert.All(run.Monkey.StagesPlayed, n => Assert.True(n <= App.ClearedStageNumber + 1, $"stage {n} was played"));
             }
         }
         finally
         {
             Remove(run.Folder);
+        }
+    }
+
+    [Fact]
+    public void Random_play_pages_between_the_views_of_a_stage()
+    {
+        // No stage has several views yet: give stage 2 three copies of its one.
+        var assetsRoot = Directory.CreateTempSubdirectory("valnesia-views-").FullName;
+        BadInputTests.CopyFolder(GameAssets.Locate(), assetsRoot);
+        var file = Path.Combine(assetsRoot, "scenes", "stage2.json");
+        var stage = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        var views = stage["children"]!.AsArray();
+        for (int i = 1; i <= 2; i++)
+        {
+            var copy = views[0]!.DeepClone();
+            copy["name"] = "View" + i;
+            views.Add(copy);
+        }
+        File.WriteAllText(file, stage.ToJsonString());
+        var run = RunMonkey(31, 1500, """{"ints":{"ClearedStageNumber":1}}""", assets: GameAssets.Load(assetsRoot));
+        try
+        {
+            Assert.True(run.Code == 0, run.Output);
+            Assert.True(run.Monkey.ActionKinds.GetValueOrDefault("view") >= 10, string.Join(", ", run.Monkey.ActionKinds));
+            Assert.Contains(run.Monkey.Script, l => l == "view 2");
+        }
+        finally
+        {
+            Remove(run.Folder);
+            Remove(assetsRoot);
         }
     }
 
