@@ -42,34 +42,20 @@ public class SaveDurabilityTests
         int durable = 0;
         for (int kill = 0; kill < kills; kill++)
         {
-            using var p = DesktopProcess.Start(folder, "--headless", "--save-loop", "--data-dir", folder);
-            var stderr = p.StandardError.ReadToEndAsync();
             var printed = new List<int>();
-            if (kill % 2 == 0)
+            using (var p = DesktopProcess.Start(folder, "--headless", "--save-loop", "--data-dir", folder))
             {
-                // Anywhere from the start-up on: before the first save, or in the middle of one.
-                Thread.Sleep(rng.Next(0, 150));
-            }
-            else
-            {
-                var first = p.StandardOutput.ReadLineAsync();
-                if (!first.Wait(TimeSpan.FromSeconds(20)) || first.Result is null)
+                try
                 {
+                    printed.AddRange(KillAtRandom(p, rng, odd: kill % 2 == 1));
+                }
+                finally
+                {
+                    // Never leave a save loop running, whatever failed.
                     if (!p.HasExited) p.Kill();
                     p.WaitForExit();
-                    Assert.Fail($"the save loop printed nothing (exit code {(p.HasExited ? p.ExitCode : -1)}): {stderr.Result}");
                 }
-                printed.Add(int.Parse(first.Result!, CultureInfo.InvariantCulture));
-                Thread.Sleep(rng.Next(0, 25));
             }
-            if (p.HasExited) Assert.Fail($"the save loop ended by itself (exit code {p.ExitCode}): {stderr.Result}");
-            p.Kill();
-            p.WaitForExit();
-            var rest = p.StandardOutput.ReadToEnd();
-            // Only whole lines count: the last one may have been cut by the kill.
-            var lines = rest.Split('\n');
-            foreach (var line in lines.Take(lines.Length - 1))
-                printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
 
             int low = Math.Max(durable, printed.Count > 0 ? printed.Max() : 0);
             int high = (printed.Count > 0 ? printed.Max() : durable) + 1;
@@ -90,6 +76,34 @@ public class SaveDurabilityTests
             durable = counter;
         }
         return durable;
+    }
+
+    /// <summary>Kills the save loop at a random moment and returns the counters it printed (whole lines only).</summary>
+    private static List<int> KillAtRandom(System.Diagnostics.Process p, Random rng, bool odd)
+    {
+        var stderr = p.StandardError.ReadToEndAsync();
+        var printed = new List<int>();
+        if (!odd)
+        {
+            // Anywhere from the start-up on: before the first save, or in the middle of one.
+            Thread.Sleep(rng.Next(0, 150));
+        }
+        else
+        {
+            var first = p.StandardOutput.ReadLineAsync();
+            if (!first.Wait(TimeSpan.FromSeconds(20)) || first.Result is null)
+                Assert.Fail($"the save loop printed nothing{(p.HasExited ? $" (exit code {p.ExitCode})" : "")}: {(p.HasExited ? stderr.Result : "")}");
+            printed.Add(int.Parse(first.Result!, CultureInfo.InvariantCulture));
+            Thread.Sleep(rng.Next(0, 25));
+        }
+        if (p.HasExited) Assert.Fail($"the save loop ended by itself (exit code {p.ExitCode}): {stderr.Result}");
+        p.Kill();
+        p.WaitForExit();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n');
+        // The last piece may be a line cut short by the kill.
+        foreach (var line in lines.Take(lines.Length - 1))
+            printed.Add(int.Parse(line, CultureInfo.InvariantCulture));
+        return printed;
     }
 
     // ---------------------------------------------------------------- odd save files
