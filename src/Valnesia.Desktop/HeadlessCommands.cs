@@ -1,17 +1,83 @@
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Services;
+
 namespace Valnesia.Desktop;
 
-/// <summary>The runs without a window that are not play scripts.</summary>
+/// <summary>
+/// The headless tools of the command line that are not play scripts: the monkey
+/// (<c>--headless --monkey N [--seed S] [--data-dir DIR] [--play FILE]</c>) and the save loop
+/// used by the kill test (<c>--headless --save-loop --data-dir DIR</c>).
+/// </summary>
 public static class HeadlessCommands
 {
-    public static int RunSaveLoop(Options o)
+    /// <summary>
+    /// Plays N random actions; with <c>--play FILE</c> the file is replayed first with the monkey's
+    /// checks after every line (N may be 0). A repro of a failure is written into the current
+    /// folder. Exit code 0 when every check held, 1 when one broke, 2 when the game cannot start.
+    /// </summary>
+    public static int RunMonkey(Options o)
     {
-        Console.Error.WriteLine("--save-loop is not available in this build");
-        return 2;
+        var tempData = o.DataDir is null ? Directory.CreateTempSubdirectory("valnesia-monkey-").FullName : null;
+        try
+        {
+            var dataDir = o.DataDir ?? tempData!;
+            string? prefix = null;
+            if (o.PlayFile is not null)
+            {
+                try
+                {
+                    prefix = File.ReadAllText(o.PlayFile);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"cannot read {o.PlayFile}: {ex.Message}");
+                    return 2;
+                }
+            }
+            GameAssets assets;
+            try
+            {
+                assets = HeadlessGame.SharedAssets(o.AssetsDir ?? GameAssets.Locate());
+            }
+            catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+            var log = new MemoryLog();
+            HeadlessGame game;
+            try
+            {
+                game = new HeadlessGame(dataDir, o.Debug, assets, log);
+            }
+            catch (SceneLoadException ex)
+            {
+                Console.Error.WriteLine(ex.Message);
+                return 2;
+            }
+            var monkey = new MonkeyRunner(game, o.MonkeySeed, Console.Out);
+            int code = monkey.Run(o.MonkeyActions ?? 0, Environment.CurrentDirectory, prefix);
+            if (o.Debug.EnableLog)
+                foreach (var line in log.Lines) Console.Error.WriteLine("[valnesia] " + line);
+            return code;
+        }
+        finally
+        {
+            if (tempData is not null)
+                try { Directory.Delete(tempData, true); } catch (IOException) { }
+        }
     }
 
-    public static int RunMonkey(Options o, GameAssets assets)
+    /// <summary>Saves in a tight loop until killed; needs <c>--data-dir</c>.</summary>
+    public static int RunSaveLoop(Options o)
     {
-        Console.Error.WriteLine("--monkey is not available in this build");
-        return 2;
+        if (o.DataDir is null)
+        {
+            Console.Error.WriteLine("--save-loop needs --data-dir");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        return SaveLoop.Run(o.DataDir, Console.Out);
     }
 }

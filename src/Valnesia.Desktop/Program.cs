@@ -46,7 +46,7 @@ public static class Program
             return 2;
         }
 
-        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
+        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o);
         if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
 
         string dataDir;

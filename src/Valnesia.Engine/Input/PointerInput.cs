@@ -149,7 +149,16 @@ public sealed class PointerInput
     }
 
     /// <summary>The topmost shown element that receives taps at a point, or null.</summary>
-    public Element? HitTest(Vector2 p) => HitTest(_world.Root, p);
+    /// <remarks>
+    /// Nothing is seen beyond the edges of the layout (a window of another shape letterboxes it),
+    /// so nothing there takes taps either: not even a screen slid off to the side, such as the
+    /// stage select waiting beside the title, whose buttons a tap in the bars would otherwise reach.
+    /// </remarks>
+    public Element? HitTest(Vector2 p)
+    {
+        if (MathF.Abs(p.X) > World.ReferenceWidth / 2 || MathF.Abs(p.Y) > World.ReferenceHeight / 2) return null;
+        return HitTest(_world.Root, p);
+    }
 
     private static Element? HitTest(Element e, Vector2 p)
     {

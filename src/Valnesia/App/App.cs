@@ -97,7 +97,9 @@ public sealed class App : Behaviour
 
         bool audio = !Prefs.HasKey(PrefEnabledAudio) || Prefs.GetInt(PrefEnabledAudio) == 1;
         SaveEnabledAudio(audio);
-        ClearedStageNumber = Prefs.GetInt(PrefClearedStageNumber, 0);
+        // The game never saves less than zero; a file that says so (edited by hand) would lock
+        // even the first stage, so below zero counts as nothing cleared.
+        ClearedStageNumber = Math.Max(0, Prefs.GetInt(PrefClearedStageNumber, 0));
         OpMita = Prefs.HasKey(PrefOpMita);
         EndStatuses.Clear();
         foreach (var type in Enum.GetValues<Ends.EndType>())

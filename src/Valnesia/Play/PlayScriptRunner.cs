@@ -19,6 +19,7 @@ public sealed class PlayScriptException : Exception
 public sealed class PlayScriptRunner
 {
     public const float SettleLimitSeconds = 600;
+    public const float MaxWaitSeconds = 3600;
 
     private readonly HeadlessGame _game;
     private readonly TextWriter _out;
@@ -58,15 +59,11 @@ public sealed class PlayScriptRunner
         int lineNo = 0;
         try
         {
-            HookEvents();
-            _game.Start();
-            Settle("start");
+            Begin();
             foreach (var raw in lines)
             {
                 lineNo++;
-                var line = StripComment(raw).Trim();
-                if (line.Length == 0) continue;
-                Execute(line);
+                Step(raw);
             }
         }
         catch (PlayScriptException ex)
@@ -76,6 +73,22 @@ public sealed class PlayScriptRunner
         }
         _out.WriteLine($"{Passed} passed, {Failed} failed");
         return Error is null && Failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Starts the game and lets it settle on the title, as a script run does before its first line.</summary>
+    public void Begin()
+    {
+        HookEvents();
+        _game.Start();
+        Settle("start");
+    }
+
+    /// <summary>Carries out one line of a script (comments and blank lines do nothing).</summary>
+    /// <exception cref="PlayScriptException">the command cannot be carried out, or the game does not settle after it.</exception>
+    public void Step(string line)
+    {
+        line = StripComment(line).Trim();
+        if (line.Length > 0) Execute(line);
     }
 
     private static string StripComment(string line)
@@ -165,8 +178,11 @@ public sealed class PlayScriptRunner
     private static int Int(string s, string cmd) =>
         int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new PlayScriptException($"{cmd} takes a whole number, not \"{s.Trim()}\"");
 
+    // An endless or astronomically long wait would keep a run busy for ever instead of failing.
     private static float Float(string s, string cmd) =>
-        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 ? v : throw new PlayScriptException($"{cmd} takes a number of seconds, not \"{s.Trim()}\"");
+        float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= MaxWaitSeconds
+            ? v
+            : throw new PlayScriptException($"{cmd} takes a number of seconds from 0 to {MaxWaitSeconds}, not \"{s.Trim()}\"");
 
     private void EnterStage(int n)
     {
@@ -411,7 +427,7 @@ public sealed class PlayScriptRunner
     private Element CurrentStageOrFail() =>
         Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
 
-    private static (Element, int)? FindBound(Element stage, string handler, bool drop)
+    internal static (Element, int)? FindBound(Element stage, string handler, bool drop)
     {
         for (int v = 0; v < stage.Children.Count; v++)
         {
@@ -426,7 +442,7 @@ public sealed class PlayScriptRunner
         return null;
     }
 
-    private static Element? FindBoundIn(Element root, string handler)
+    internal static Element? FindBoundIn(Element root, string handler)
     {
         if (root.Button is { } rb && rb.BoundHandlers.Contains(handler)) return root;
         foreach (var e in root.Descendants())
@@ -464,7 +480,8 @@ public sealed class PlayScriptRunner
     }
 
     /// <summary>Lets the game run until it waits for the player.</summary>
-    private void Settle(string after)
+    /// <exception cref="PlayScriptException">it has not settled within <see cref="SettleLimitSeconds"/>.</exception>
+    public void Settle(string after)
     {
         int limit = (int)(SettleLimitSeconds / Engine.Headless.HeadlessDriver.FrameStep);
         int quiet = 0;

@@ -373,18 +373,23 @@ public sealed class PreferenceStoreTests
         var failures = new List<string>();
         var reads = 0;
         using var done = new CancellationTokenSource();
-        var reader = Task.Run(() =>
+        using var reading = new ManualResetEventSlim();
+        // Its own thread, and the saves wait for it: under a busy test run a pooled task could
+        // otherwise start only after the saves are over and check nothing.
+        var reader = Task.Factory.StartNew(() =>
         {
             while (!done.IsCancellationRequested)
             {
+                reading.Set();
                 // Each file is replaced by a rename, never rewritten or deleted first, so both
                 // stay whole at every instant.
                 if ((TryParse(dir.File(Prefs)) ?? TryParse(dir.File(Backup))) is { } failure)
                     failures.Add(failure);
                 reads++;
             }
-        });
+        }, TaskCreationOptions.LongRunning);
 
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the reader never started");
         for (var i = 0; i < 200; i++)
         {
             store.SetInt("ClearedStageNumber", i);
