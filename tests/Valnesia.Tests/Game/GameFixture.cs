@@ -29,14 +29,14 @@ public sealed class TestGame : IDisposable
         if (!condition()) throw new TimeoutException("the game never got there");
     }
 
-    /// <summary>From the title into stage 1, through the buttons.</summary>
-    public void EnterStage1()
+    /// <summary>From the title into a stage, through the buttons; by default until its entrance is over.</summary>
+    public void EnterStage(int stageNumber, float secondsAfterTap = 3.2f)
     {
         var d = Game.Driver;
         d.Tap(Game.Title.titleScreen.Element.Find("StartBtn")!);
         d.RunFor(0.6f);
-        d.Tap(Game.Title.StageButtons[0].Element);
-        d.RunFor(3.2f);
+        d.Tap(Game.Title.StageButtons[stageNumber - 1].Element);
+        d.RunFor(secondsAfterTap);
     }
 
     public static void WritePrefs(string folder, string json) => File.WriteAllText(Path.Combine(folder, "prefs.json"), json);

@@ -14,10 +14,7 @@ public class PauseTests : IDisposable
     public void The_stage_entrance_its_music_and_the_clock_stand_still_and_go_on_from_where_they_were()
     {
         var d = G.Driver;
-        d.Tap(G.Title.titleScreen.Element.Find("StartBtn")!);
-        d.RunFor(0.6f);
-        d.Tap(G.Title.StageButtons[0].Element);
-        d.RunFor(1f);
+        _t.EnterStage(1, secondsAfterTap: 1f);
         var label = G.Title.showStageNumberLabel.Element;
         var before = (label.LocalX, G.World.Time, Music: G.App.sources[0].Time);
         G.Session.Paused = true;
@@ -64,10 +61,7 @@ public class StageClockPauseTests
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStageNumber":2}}"""), new DebugFlags(SkipOpening: true));
         var d = t.Game.Driver;
-        d.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
-        d.RunFor(0.6f);
-        d.Tap(t.Game.Title.StageButtons[2].Element);
-        d.RunFor(3.2f);
+        t.EnterStage(3);
         var stage = (Stage3)t.Game.StageScreen.CurrentStage!;
         t.PlayUntil(() => !stage.IsNovel);
         d.RunFor(2f);

@@ -7,7 +7,7 @@ public class StageLifecycleTests
     private static TestGame InStage1()
     {
         var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
-        t.EnterStage1();
+        t.EnterStage(1);
         return t;
     }
 
