@@ -1,5 +1,4 @@
 using Valnesia.Engine.Audio;
-using Valnesia.Engine.Scene;
 using Valnesia.Engine.Headless;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
