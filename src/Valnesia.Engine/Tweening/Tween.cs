@@ -71,80 +71,39 @@ internal abstract class TweenChannel
     public abstract void Apply(float k, int runs);
 }
 
-internal sealed class FloatChannel(Func<float> get, Action<float> set, float value) : TweenChannel
+/// <summary>
+/// A value of any of the tweened kinds (float, vectors, colours), moved from where it was when the
+/// timeline reached it to its end value. Incremental loops add whole changes.
+/// </summary>
+internal sealed class ValueChannel<T>(Func<T> get, Action<T> set, T value, ValueChannel<T>.Math math) : TweenChannel
+    where T : struct
 {
-    private float _start, _end;
+    /// <summary>The three operations a value needs, as static lambdas (no allocation per frame).</summary>
+    internal sealed record Math(Func<T, T, T> Add, Func<T, T, T> Subtract, Func<T, float, T> Scale);
+
+    private T _start, _end;
 
     public override void Capture(bool relative)
     {
         _start = get();
-        _end = relative ? _start + value : value;
+        _end = relative ? math.Add(_start, value) : value;
     }
 
     public override void Apply(float k, int runs)
     {
-        float change = _end - _start;
-        float v = k == 1f ? _end : k == 0f ? _start : _start + change * k;
-        if (runs != 0) v += change * runs;
+        T change = math.Subtract(_end, _start);
+        T v = k == 1f ? _end : k == 0f ? _start : math.Add(_start, math.Scale(change, k));
+        if (runs != 0) v = math.Add(v, math.Scale(change, runs));
         set(v);
     }
 }
 
-internal sealed class Vector2Channel(Func<Vector2> get, Action<Vector2> set, Vector2 value) : TweenChannel
+internal static class ChannelMath
 {
-    private Vector2 _start, _end;
-
-    public override void Capture(bool relative)
-    {
-        _start = get();
-        _end = relative ? _start + value : value;
-    }
-
-    public override void Apply(float k, int runs)
-    {
-        Vector2 change = _end - _start;
-        Vector2 v = k == 1f ? _end : k == 0f ? _start : _start + change * k;
-        if (runs != 0) v += change * runs;
-        set(v);
-    }
-}
-
-internal sealed class Vector3Channel(Func<Vector3> get, Action<Vector3> set, Vector3 value) : TweenChannel
-{
-    private Vector3 _start, _end;
-
-    public override void Capture(bool relative)
-    {
-        _start = get();
-        _end = relative ? _start + value : value;
-    }
-
-    public override void Apply(float k, int runs)
-    {
-        Vector3 change = _end - _start;
-        Vector3 v = k == 1f ? _end : k == 0f ? _start : _start + change * k;
-        if (runs != 0) v += change * runs;
-        set(v);
-    }
-}
-
-internal sealed class Vector4Channel(Func<Vector4> get, Action<Vector4> set, Vector4 value) : TweenChannel
-{
-    private Vector4 _start, _end;
-
-    public override void Capture(bool relative)
-    {
-        _start = get();
-        _end = relative ? _start + value : value;
-    }
-
-    public override void Apply(float k, int runs)
-    {
-        Vector4 change = _end - _start;
-        Vector4 v = k == 1f ? _end : k == 0f ? _start : _start + change * k;
-        if (runs != 0) v += change * runs;
-        set(v);
-    }
+    public static readonly ValueChannel<float>.Math Float = new((a, b) => a + b, (a, b) => a - b, (a, k) => a * k);
+    public static readonly ValueChannel<Vector2>.Math Vector2 = new((a, b) => a + b, (a, b) => a - b, (a, k) => a * k);
+    public static readonly ValueChannel<Vector3>.Math Vector3 = new((a, b) => a + b, (a, b) => a - b, (a, k) => a * k);
+    public static readonly ValueChannel<Vector4>.Math Vector4 = new((a, b) => a + b, (a, b) => a - b, (a, k) => a * k);
 }
 
 /// <summary>

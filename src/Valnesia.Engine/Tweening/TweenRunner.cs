@@ -25,17 +25,17 @@ public sealed class TweenRunner
     public Sequence Sequence() => new(this);
 
     public Tween To(Func<float> get, Action<float> set, float end, float duration) =>
-        new(this, new FloatChannel(NotNull(get), NotNull(set), end), duration, Easing.Default);
+        new(this, new ValueChannel<float>(NotNull(get), NotNull(set), end, ChannelMath.Float), duration, Easing.Default);
 
     public Tween To(Func<Vector2> get, Action<Vector2> set, Vector2 end, float duration) =>
-        new(this, new Vector2Channel(NotNull(get), NotNull(set), end), duration, Easing.Default);
+        new(this, new ValueChannel<Vector2>(NotNull(get), NotNull(set), end, ChannelMath.Vector2), duration, Easing.Default);
 
     public Tween To(Func<Vector3> get, Action<Vector3> set, Vector3 end, float duration) =>
-        new(this, new Vector3Channel(NotNull(get), NotNull(set), end), duration, Easing.Default);
+        new(this, new ValueChannel<Vector3>(NotNull(get), NotNull(set), end, ChannelMath.Vector3), duration, Easing.Default);
 
     /// <summary>Colours are tweened as (r, g, b, a).</summary>
     public Tween To(Func<Vector4> get, Action<Vector4> set, Vector4 end, float duration) =>
-        new(this, new Vector4Channel(NotNull(get), NotNull(set), end), duration, Easing.Default);
+        new(this, new ValueChannel<Vector4>(NotNull(get), NotNull(set), end, ChannelMath.Vector4), duration, Easing.Default);
 
     /// <summary>
     /// Shakes a position around where it stands when the shake starts, and puts it back there at the end.
