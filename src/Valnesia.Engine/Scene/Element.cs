@@ -120,6 +120,8 @@ public sealed class Element
     {
         component.Attach(this);
         _components.Add(component);
+        // Added to a shown element of a running scene: it comes to life at once.
+        if (World is { IsBooted: true } w && ActiveInHierarchy) w.WakeComponent(component);
         return component;
     }
 

@@ -43,8 +43,11 @@ public sealed class World
     public long Frame { get; private set; }
 
     /// <summary>Runs Awake and OnEnable for the loaded tree, like components coming to life.</summary>
+    public bool IsBooted { get; private set; }
+
     public void Boot()
     {
+        IsBooted = true;
         foreach (var e in Subtree(Root))
             if (e.ActiveInHierarchy) EnableComponents(e);
     }
@@ -121,6 +124,17 @@ public sealed class World
         for (var p = e; p is not null && p != top; p = p.Parent)
             if (!p.ActiveSelf) return false;
         return true;
+    }
+
+    internal void WakeComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c is Behaviour b && _known.Add(b)) _frameHooks.Add(b);
+            Guard(c, c.Awake);
+        }
+        Guard(c, c.OnEnable);
     }
 
     private void EnableComponents(Element e)

@@ -30,7 +30,9 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
 
     public override void Awake()
     {
-        if (_known is { Element.World: not null } && _known != this)
+        // Another manager of this same scene is the instance: this one goes. (One of an older,
+        // thrown-away scene does not count.)
+        if (_known is not null && _known != this && _known.Element.World == Element.World)
         {
             Element.Destroy();
             return;

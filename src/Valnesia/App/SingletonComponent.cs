@@ -14,10 +14,11 @@ public abstract class SingletonComponent<T> : Behaviour where T : SingletonCompo
     {
         get
         {
-            if (_instance is null || _instance.Element.World is null)
+            var world = SearchWorld ?? (App.HasInstance ? App.Instance.World : null);
+            // An instance from a scene that has since been rebuilt is no instance.
+            if (_instance is null || _instance.Element.World is null || (world is not null && _instance.Element.World != world))
             {
                 _instance = null;
-                var world = SearchWorld ?? (App.HasInstance ? App.Instance.World : null);
                 if (world is not null)
                     foreach (var c in world.FindAll<T>())
                         if (c.Element.ActiveInHierarchy) { _instance = c; break; }
