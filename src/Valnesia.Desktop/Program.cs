@@ -37,7 +37,7 @@ public static class Program
             _ = assets.RenderSoundsInBackground();
             if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
             // Drawing needs them parsed; that goes on while the window opens.
-            _ = Rendering.SvgRasterizer.PreparseInBackground(FirstDrawnFirst(assets));
+            _ = Rendering.SvgRasterizer.PreparseInBackground(FirstDrawn(assets));
             GameSession.Validate(assets);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
@@ -251,10 +251,13 @@ public static class Program
         return null;
     }
 
-    /// <summary>Sprite files, the ones the loading cover and the title show first.</summary>
-    private static IEnumerable<string> FirstDrawnFirst(GameAssets assets) =>
-        assets.Sprites.All.Values.Where(s => s.SourcePath is not null)
-            .OrderBy(s => s.Name.StartsWith("title/", StringComparison.Ordinal) || s.Name.StartsWith("common/", StringComparison.Ordinal) ? 0 : 1)
+    /// <summary>
+    /// The sprite files the loading cover, the title and the shared screens show. A stage's own
+    /// pictures are parsed when it is first entered, behind its three-second entrance.
+    /// </summary>
+    private static IEnumerable<string> FirstDrawn(GameAssets assets) =>
+        assets.Sprites.All.Values
+            .Where(s => s.SourcePath is not null && (s.Name.StartsWith("title/", StringComparison.Ordinal) || s.Name.StartsWith("common/", StringComparison.Ordinal)))
             .Select(s => s.SourcePath!);
 
     private static string? CheckSvgDocument(string file)
