@@ -30,6 +30,8 @@ public sealed class DesktopGameOptions
     /// they render (play scripts in the window). Otherwise frames are paced at 60 per second.
     /// </summary>
     public float? FixedStepSeconds { get; init; }
+    /// <summary>Leave the mouse and keyboard out (a play script plays the window).</summary>
+    public bool IgnoreUserInput { get; init; }
     /// <summary>An audio backend to use instead of opening the sound device.</summary>
     public IAudioBackend? Audio { get; init; }
     /// <summary>
@@ -332,7 +334,7 @@ public sealed class DesktopGame : Game
 
         if (!StepThisFrame(dt)) { base.Update(gameTime); return; }
         SyncPause();
-        FeedInput();
+        if (!_options.IgnoreUserInput) FeedInput();
         if (!_paused)
         {
             _source!.Step(dt);

@@ -109,7 +109,13 @@ public static class Program
             return 2;
         }
         bool fresh = o.DataDir is null;
-        string dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir);
+        string dataDir;
+        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
+            return 2;
+        }
         var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
         try
         {
@@ -140,9 +146,12 @@ public static class Program
         var options = new DesktopGameOptions
         {
             Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep, PauseWhenInactive = false,
+            // The script is the only player: the real mouse and keyboard are left out.
+            IgnoreUserInput = true,
         };
         DesktopGame? window = null;
         bool stepped = false;
+        var finished = 0; // set by the script thread when its run is over
         Thread? runner = null;
         return RunWindow(options, services =>
         {
@@ -165,13 +174,16 @@ public static class Program
                             w.CaptureNextFrame(file);
                             saved.Wait();
                         }).Run(script, Path.GetFileName(o.PlayFile!));
+                        Volatile.Write(ref finished, 1);
                         request.Release(); // wake the window to close
                     }) { IsBackground = true, Name = "play script" };
                     runner.Start();
                 }
                 if (w.CapturePending) return false;
+                if (Volatile.Read(ref finished) == 1) { w.Exit(); return false; }
                 if (!request.Wait(TimeSpan.FromMilliseconds(200))) return false;
-                if (!runner.IsAlive && done.CurrentCount == 0 && !stepped) { w.Exit(); return false; }
+                // The script's last request may be the one that says it is over.
+                if (Volatile.Read(ref finished) == 1) { w.Exit(); return false; }
                 return true;
             };
             w.FrameSaved += _ => saved.Release();

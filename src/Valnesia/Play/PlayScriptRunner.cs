@@ -71,6 +71,12 @@ public sealed class PlayScriptRunner
             Error = $"{scriptName}:{lineNo}: {ex.Message}";
             _out.WriteLine("error " + Error);
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Whatever went wrong, the run ends the way every failed run does: one line and the count.
+            Error = $"{scriptName}:{lineNo}: the game failed: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
+            _out.WriteLine("error " + Error);
+        }
         _out.WriteLine($"{Passed} passed, {Failed} failed");
         return Error is null && Failed == 0 ? 0 : 1;
     }
@@ -91,10 +97,12 @@ public sealed class PlayScriptRunner
         if (line.Length > 0) Execute(line);
     }
 
+    /// <summary>A "#" at the start of a line or after a space starts a comment; one inside a word is text.</summary>
     private static string StripComment(string line)
     {
-        int hash = line.IndexOf('#');
-        return hash >= 0 ? line[..hash] : line;
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
     }
 
     private void HookEvents()
@@ -125,7 +133,8 @@ public sealed class PlayScriptRunner
     private void Execute(string line)
     {
         var (cmd, rest) = Split(line);
-        _commandFirstMessage = _messages.Count;
+        // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
+        if (cmd != "expect") _commandFirstMessage = _messages.Count;
         switch (cmd)
         {
             case "stage": EnterStage(Int(rest, "stage")); break;
@@ -427,19 +436,31 @@ public sealed class PlayScriptRunner
     private Element CurrentStageOrFail() =>
         Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
 
+    /// <summary>The element bound to a handler, and its view; one shown in its view is preferred to a hidden one.</summary>
     internal static (Element, int)? FindBound(Element stage, string handler, bool drop)
     {
+        (Element, int)? hidden = null;
         for (int v = 0; v < stage.Children.Count; v++)
         {
-            foreach (var e in stage.Children[v].Descendants())
+            var view = stage.Children[v];
+            foreach (var e in view.Descendants())
             {
                 bool bound = drop
                     ? e.GetComponent<DropBinding>() is { } d && d.HandlerName == handler
                     : e.Button is { } b && b.BoundHandlers.Contains(handler);
-                if (bound) return (e, v);
+                if (!bound) continue;
+                if (ShownWithin(e, view)) return (e, v);
+                hidden ??= (e, v);
             }
         }
-        return null;
+        return hidden;
+    }
+
+    private static bool ShownWithin(Element e, Element view)
+    {
+        for (var p = e; p is not null && p != view; p = p.Parent)
+            if (!p.ActiveSelf) return false;
+        return true;
     }
 
     internal static Element? FindBoundIn(Element root, string handler)
@@ -470,9 +491,18 @@ public sealed class PlayScriptRunner
         return hit is null ? "nothing there takes taps" : $"{hit.Path} covers it";
     }
 
+    /// <summary>Writes "notice" in the frame the all-endings notice comes up (again after a fresh start).</summary>
+    private void ObserveNotice()
+    {
+        bool shown = Screen.newOpPanelRoot.ActiveInHierarchy;
+        if (shown && !_noticeSeen) _out.WriteLine("notice");
+        _noticeSeen = shown;
+    }
+
     private void AnswerPendingTap()
     {
         HookEvents();
+        ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
             World.Input.Tap(Window.novelBtnFilter.WorldCenter);
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
@@ -488,6 +518,7 @@ public sealed class PlayScriptRunner
         for (int i = 0; i < limit; i++)
         {
             HookEvents();
+            ObserveNotice();
             if (IsWaitingForPlayer())
             {
                 // Settled for a few frames in a row: routines resume a frame after what they waited for.
@@ -504,11 +535,7 @@ public sealed class PlayScriptRunner
     {
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         if (Window.IsWaitingForOption) return true;
-        if (Screen.newOpPanelRoot.ActiveInHierarchy && !Screen.clickNewOpPanel)
-        {
-            if (!_noticeSeen) { _noticeSeen = true; _out.WriteLine("notice"); }
-            return true;
-        }
+        if (Screen.newOpPanelRoot.ActiveInHierarchy && !Screen.clickNewOpPanel) return true;
         return WaitingFor() is null;
     }
 

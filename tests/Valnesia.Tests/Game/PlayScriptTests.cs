@@ -41,3 +41,20 @@ public class PlayScriptTests
         Assert.True(code == 0, transcript);
     }
 }
+
+public class PlayScriptCheckTests
+{
+    [Theory]
+    // "expect nosay" looks at the command before it, and only that one.
+    [InlineData("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect nosay END No.1", 0, 1)]
+    [InlineData("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect nosay 少年は死にかけていました", 1, 0)]
+    [InlineData("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect say END\nexpect nosay END No.1", 1, 1)]
+    // A "#" inside a word is text, after a space it starts a comment.
+    [InlineData("stage 1\nexpect say 少年は#死に", 0, 1)]
+    [InlineData("stage 1\nexpect say 少年は # a comment", 1, 0)]
+    public void Checks_pass_and_fail_as_they_should(string script, int passed, int failed)
+    {
+        var (_, transcript) = PlayScriptTests.RunScript(script);
+        Assert.Contains($"{passed} passed, {failed} failed", transcript);
+    }
+}
