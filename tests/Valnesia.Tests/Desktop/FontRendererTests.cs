@@ -38,3 +38,28 @@ public class FontRendererTests
         Assert.Equal(new[] { 3 }, font.Layout(text).Select(l => l.Length));
     }
 }
+
+public class MessageBoxFitTests
+{
+    /// <summary>The message text as the scene lays it out, with the face on either side or none.</summary>
+    [Theory]
+    [InlineData(NewNovelScreenMgr.FaceType.Left)]
+    [InlineData(NewNovelScreenMgr.FaceType.Right)]
+    [InlineData(NewNovelScreenMgr.FaceType.None)]
+    public void A_message_of_120_japanese_characters_fits_the_box(NewNovelScreenMgr.FaceType side)
+    {
+        using var t = new Valnesia.Tests.Game.TestGame(flags: new DebugFlags(SkipOpening: true));
+        var window = t.Game.Window;
+        window.SyncFaceType(side);
+        var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
+        using var font = new FontRenderer(AssetPaths.Font(assets));
+        var text = window.MsgComponent;
+        // The longest line of the game so far is about 60; 120 is the promise. Mixed with the
+        // punctuation that may not start a line, which pushes letters down.
+        text.Content = string.Concat(Enumerable.Repeat("君は今すぐ死ぬか、それとも不老不死の勇者となって永遠の命に苦しむかのどちらかを選択することができます。", 3))[..120];
+        var lines = font.Layout(text);
+        float height = lines.Count * text.FontSize * text.LineSpacing;
+        Assert.True(height <= text.Element.Height, $"{lines.Count} lines need {height} of {text.Element.Height}");
+        Assert.All(lines, l => Assert.True(l.Width <= text.Element.Width + 0.5f, $"a line {l.Width} wide in {text.Element.Width}"));
+    }
+}
