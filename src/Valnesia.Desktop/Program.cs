@@ -29,6 +29,7 @@ public static class Program
 
         var assetsDir = o.AssetsDir ?? GameAssets.Locate();
         GameAssets assets;
+        GameSession.LoadedScene scene;
         try
         {
             // Sprites are checked while the sounds render; both must be sound before the window opens.
@@ -38,7 +39,7 @@ public static class Program
             if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
             // Drawing needs them parsed; that goes on while the window opens.
             _ = Rendering.SvgRasterizer.PreparseInBackground(FirstDrawn(assets));
-            GameSession.Validate(assets);
+            scene = GameSession.Validate(assets, log);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
         {
@@ -63,11 +64,11 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             QuitAfterSeconds = o.QuitAfterSeconds,
         };
-        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services)),
+        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services, scene)),
             o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
     }
 
-    private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop) =>
+    private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop, GameSession.LoadedScene scene) =>
         new(assets, () => new GameServices
         {
             Log = log,
@@ -78,7 +79,7 @@ public static class Program
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,
-        });
+        }, scene);
 
     /// <summary>A game session as the window's frame source, with its keys, its pause and the full-screen setting in its store.</summary>
     private sealed class SessionFrameSource : IGameFrameSource

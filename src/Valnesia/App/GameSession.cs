@@ -13,12 +13,23 @@ public sealed class GameSession
     private readonly Func<GameServices> _makeServices;
     private bool _reloadRequested;
 
-    public GameSession(GameAssets assets, Func<GameServices> makeServices)
+    public GameSession(GameAssets assets, Func<GameServices> makeServices) : this(assets, makeServices, null) { }
+
+    /// <summary>Starts from a scene already loaded and checked (<see cref="Validate"/>), so it is not read twice.</summary>
+    public GameSession(GameAssets assets, Func<GameServices> makeServices, LoadedScene? loaded)
     {
         _assets = assets;
         _makeServices = makeServices;
         Keys = new KeyboardShortcuts(this);
-        Build();
+        Build(loaded);
+    }
+
+    /// <summary>A scene read from its files and checked, not yet come to life.</summary>
+    public sealed class LoadedScene
+    {
+        internal LoadedScene(World world) => World = world;
+        internal World World { get; }
+        internal bool Used { get; set; }
     }
 
     public World World { get; private set; } = null!;
@@ -50,19 +61,32 @@ public sealed class GameSession
 
     public event Action<GameSession>? Rebuilt;
 
-    /// <summary>Loads and checks the scene without starting anything: the check done before a window opens.</summary>
-    public static void Validate(GameAssets assets)
+    /// <summary>
+    /// Loads and checks the scene without starting anything: the check done before a window opens.
+    /// The result can start the first session; <paramref name="log"/> is where that game will log.
+    /// </summary>
+    public static LoadedScene Validate(GameAssets assets, Engine.Services.ILog? log = null)
     {
-        var world = new World(Engine.Services.NullLog.Instance);
+        var world = new World(log ?? Engine.Services.NullLog.Instance);
         new SceneLoader(assets.ScenesFolder, assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
+        return new LoadedScene(world);
     }
 
-    private void Build()
+    private void Build(LoadedScene? loaded = null)
     {
         Services = _makeServices();
         Services.ReloadScene = () => _reloadRequested = true;
-        var world = new World(Services.Log);
-        new SceneLoader(_assets.ScenesFolder, _assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
+        World world;
+        if (loaded is { Used: false } && loaded.World.Log == Services.Log)
+        {
+            loaded.Used = true;
+            world = loaded.World;
+        }
+        else
+        {
+            world = new World(Services.Log);
+            new SceneLoader(_assets.ScenesFolder, _assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
+        }
         App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
         App.Services = Services;
         World = world;
