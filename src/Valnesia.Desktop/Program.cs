@@ -25,6 +25,10 @@ public static class Program
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         var log = new ConsoleLog();
+        // The sound device takes a while to open: it opens while the assets are checked.
+        var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null || o.Bench == "empty-window"
+            ? null
+            : Task.Run(() => Audio.MonoGameAudioBackend.CreateOrSilent(log));
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
 
         var assetsDir = o.AssetsDir ?? GameAssets.Locate();
@@ -63,6 +67,7 @@ public static class Program
             Log = log,
             ScreenshotPath = o.ScreenshotPath,
             QuitAfterSeconds = o.QuitAfterSeconds,
+            Audio = audio?.GetAwaiter().GetResult(),
         };
         return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services, scene)),
             o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
