@@ -67,9 +67,14 @@ public sealed class GameSession
     /// </summary>
     public static LoadedScene Validate(GameAssets assets, Engine.Services.ILog? log = null)
     {
-        var world = new World(log ?? Engine.Services.NullLog.Instance);
+        return new LoadedScene(LoadScene(assets, log ?? Engine.Services.NullLog.Instance));
+    }
+
+    private static World LoadScene(GameAssets assets, Engine.Services.ILog log)
+    {
+        var world = new World(log);
         new SceneLoader(assets.ScenesFolder, assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
-        return new LoadedScene(world);
+        return world;
     }
 
     private void Build(LoadedScene? loaded = null)
@@ -82,11 +87,7 @@ public sealed class GameSession
             loaded.Used = true;
             world = loaded.World;
         }
-        else
-        {
-            world = new World(Services.Log);
-            new SceneLoader(_assets.ScenesFolder, _assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
-        }
+        else world = LoadScene(_assets, Services.Log);
         App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
         App.Services = Services;
         World = world;

@@ -30,13 +30,16 @@ public static class AudioSourceFiles
         return Task.Run(() => Parallel.ForEach(list, c => _ = c.Samples));
     }
 
-    private static AudioClip Defer(string file)
+    private static AudioClip Defer(string file) => Read(file, Synthesizer.DeferMusic, Synthesizer.DeferEffect);
+
+    /// <summary>Reads a source file and hands it to the maker for its notation, chosen by the extension.</summary>
+    private static AudioClip Read(string file, Func<string, string, string, AudioClip> music, Func<string, string, string, AudioClip> effect)
     {
         string name = Path.GetFileNameWithoutExtension(file);
         string source = File.ReadAllText(file);
         return Path.GetExtension(file).Equals(MusicExtension, StringComparison.OrdinalIgnoreCase)
-            ? Synthesizer.DeferMusic(name, source, file)
-            : Synthesizer.DeferEffect(name, source, file);
+            ? music(name, source, file)
+            : effect(name, source, file);
     }
 
     private static IReadOnlyList<AudioClip> Load(string dir, Func<string, AudioClip> make)
@@ -67,14 +70,7 @@ public static class AudioSourceFiles
     }
 
     /// <summary>Renders one source file, choosing the notation by its extension.</summary>
-    public static AudioClip Render(string file)
-    {
-        string name = Path.GetFileNameWithoutExtension(file);
-        string source = File.ReadAllText(file);
-        return Path.GetExtension(file).Equals(MusicExtension, StringComparison.OrdinalIgnoreCase)
-            ? Synthesizer.RenderMusic(name, source, file)
-            : Synthesizer.RenderEffect(name, source, file);
-    }
+    public static AudioClip Render(string file) => Read(file, Synthesizer.RenderMusic, Synthesizer.RenderEffect);
 
     private static bool IsSource(string file)
     {
