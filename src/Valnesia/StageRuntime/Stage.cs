@@ -23,10 +23,7 @@ public abstract class Stage : Behaviour
     public virtual bool HintIsAvailable => true;
     public virtual void ShowHint() => MsgNovel("このステージはヒントはありません。", null, FaceType.None);
 
-    /// <summary>Sequences this stage can start, by handler name, for tools and tests.</summary>
-    public Routine? CurrentNovel { get; private set; }
-
-    public void Novel(IEnumerator routine) => CurrentNovel = StartRoutine(_Novel(routine));
+    public void Novel(IEnumerator routine) => StartRoutine(_Novel(routine));
 
     public IEnumerator _Novel(IEnumerator routine)
     {

@@ -125,14 +125,8 @@ public sealed class TitleScreenMgr : Behaviour
         });
         Game.PlayBgm(StageMusic(stageNumber));
         seq.Play();
-        IsTransitioning = true;
-        _transition = seq;
         stageScreenMgr.EnableStage(stageNumber);
     }
-
-    private Sequence? _transition;
-    private bool IsTransitioning { get; set; }
-    public bool TransitionRunning => _transition is { IsComplete: false, IsKilled: false };
 
     public void OnRetry(int stageNumber)
     {
