@@ -1,4 +1,3 @@
-using Valnesia.Engine.Audio.Synth;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
@@ -16,7 +15,7 @@ public static class HeadlessCommands
     /// checks after every line (N may be 0). A repro of a failure is written into the current
     /// folder. Exit code 0 when every check held, 1 when one broke, 2 when the game cannot start.
     /// </summary>
-    public static int RunMonkey(Options o)
+    public static int RunMonkey(Options o, GameAssets assets)
     {
         var tempData = o.DataDir is null ? Directory.CreateTempSubdirectory("valnesia-monkey-").FullName : null;
         try
@@ -34,16 +33,6 @@ public static class HeadlessCommands
                     Console.Error.WriteLine($"cannot read {o.PlayFile}: {ex.Message}");
                     return 2;
                 }
-            }
-            GameAssets assets;
-            try
-            {
-                assets = HeadlessGame.SharedAssets(o.AssetsDir ?? GameAssets.Locate());
-            }
-            catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
-            {
-                Console.Error.WriteLine(ex.Message);
-                return 2;
             }
             var log = new MemoryLog();
             HeadlessGame game;

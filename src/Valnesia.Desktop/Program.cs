@@ -51,7 +51,7 @@ public static class Program
             return 2;
         }
 
-        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o);
+        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
         if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
 
         string dataDir;
