@@ -11,6 +11,8 @@ public sealed record Options
     public float? QuitAfterSeconds { get; init; }
     public string? PlayFile { get; init; }
     public bool Headless { get; init; }
+    /// <summary>A play script's transcript carries the game time, sounds and taps.</summary>
+    public bool Timed { get; init; }
     public int? MonkeyActions { get; init; }
     public int MonkeySeed { get; init; } = 1;
     public bool SaveLoop { get; init; }
@@ -23,7 +25,7 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Valnesia.Desktop [--data-dir DIR] [--screenshot FILE --quit-after SECONDS] [--play FILE [--headless]]\n" +
+        "usage: Valnesia.Desktop [--data-dir DIR] [--screenshot FILE --quit-after SECONDS] [--play FILE [--headless] [--timed]]\n" +
         "                        [--headless --monkey N [--seed S]] [--skip-msg] [--skip-opening] [--log] [--debug-menu] [--assets DIR]";
 
     /// <summary>Parses the arguments; a problem is returned as a message and nothing else.</summary>
@@ -55,6 +57,7 @@ public static class CommandLine
                         break;
                     case "--play": o = o with { PlayFile = Value() }; break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--timed": o = o with { Timed = true }; break;
                     case "--monkey":
                         var n = Value();
                         if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count) || count < 0)
@@ -86,6 +89,7 @@ public static class CommandLine
         }
         if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) return (null, "--screenshot goes with --quit-after");
         if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
+        if (o.Timed && o.PlayFile is null) return (null, "--timed goes with --play");
         if (o.MonkeyActions is not null && !o.Headless) return (null, "--monkey runs headless: add --headless");
         return (o with { Debug = debug }, null);
     }

@@ -128,7 +128,7 @@ public static class Program
             if (o.Headless)
             {
                 var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
-                return new PlayScriptRunner(game, Console.Out).Run(script, Path.GetFileName(o.PlayFile!));
+                return new PlayScriptRunner(game, Console.Out, timed: o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
             }
             return PlayInWindow(o, assets, dataDir, gameLog, script);
         }
@@ -179,7 +179,7 @@ public static class Program
                             // The picture is of this moment: the window draws it before the script goes on.
                             w.CaptureNextFrame(file);
                             saved.Wait();
-                        }).Run(script, Path.GetFileName(o.PlayFile!));
+                        }, o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
                         Volatile.Write(ref finished, 1);
                         request.Release(); // wake the window to close
                     }) { IsBackground = true, Name = "play script" };

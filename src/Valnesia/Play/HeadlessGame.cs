@@ -31,7 +31,7 @@ public sealed class HeadlessGame
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
         Recorder = audio as RecordingAudioBackend ?? new RecordingAudioBackend();
-        Audio = audio ?? Recorder;
+        Audio = new ObservedAudio(audio ?? Recorder, clip => SoundStarted?.Invoke(clip));
         Platform = platform ?? new HeadlessPlatform();
         var a = assets ?? SharedAssets();
         Session = new GameSession(a, () => new GameServices
@@ -58,6 +58,24 @@ public sealed class HeadlessGame
             if (!AssetCache.TryGetValue(root, out var a)) AssetCache[root] = a = GameAssets.Load(root);
             return a;
         }
+    }
+
+    /// <summary>A clip was started, by its name (for timed transcripts).</summary>
+    public event Action<string>? SoundStarted;
+
+    /// <summary>Passes everything on to the real backend and says which clip was started.</summary>
+    private sealed class ObservedAudio : IAudioBackend
+    {
+        private readonly IAudioBackend _inner;
+        private readonly Action<string> _started;
+        public ObservedAudio(IAudioBackend inner, Action<string> started) { _inner = inner; _started = started; }
+        public string Description => _inner.Description;
+        public IVoice Play(AudioClip clip, float volume, bool loop)
+        {
+            _started(clip.Name);
+            return _inner.Play(clip, volume, loop);
+        }
+        public void Update(float deltaTime) => _inner.Update(deltaTime);
     }
 
     public string DataFolder { get; }

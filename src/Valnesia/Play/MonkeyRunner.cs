@@ -147,7 +147,12 @@ public sealed class MonkeyRunner
     {
         var lines = scriptText.Replace("\r\n", "\n").Split('\n');
         int lineNo = 0;
-        Problem = Guarded(() => { _runner.Begin(); return CheckInvariants(); });
+        Problem = Guarded(() =>
+        {
+            lineNo = _runner.ApplyGivenLines(lines);
+            _runner.Begin();
+            return CheckInvariants();
+        });
         while (Problem is null && lineNo < lines.Length)
         {
             var line = lines[lineNo++];

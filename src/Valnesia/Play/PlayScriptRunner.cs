@@ -8,7 +8,10 @@ namespace Valnesia;
 /// <summary>A command of a play script that could not be carried out.</summary>
 public sealed class PlayScriptException : Exception
 {
-    public PlayScriptException(string message) : base(message) { }
+    public PlayScriptException(string message, int? line = null) : base(message) => Line = line;
+
+    /// <summary>The script line it belongs to, when the caller cannot know it.</summary>
+    public int? Line { get; }
 }
 
 /// <summary>
@@ -35,11 +38,27 @@ public sealed class PlayScriptRunner
     private bool _noticeSeen;
     private int _generation = -1;
 
-    public PlayScriptRunner(HeadlessGame game, TextWriter output, Action<string>? takeShot = null)
+    private readonly bool _timed;
+
+    /// <param name="timed">Every transcript line starts with the game time, and sounds started and taps made are written too.</param>
+    public PlayScriptRunner(HeadlessGame game, TextWriter output, Action<string>? takeShot = null, bool timed = false)
     {
         _game = game;
         _out = output;
         _shot = takeShot;
+        _timed = timed;
+        if (timed) game.SoundStarted += clip => Write("sound " + clip);
+    }
+
+    /// <summary>Game time since the run began, at the fixed step.</summary>
+    private string Now => (_game.Driver.Frames * (double)Engine.Headless.HeadlessDriver.FrameStep).ToString("0.000", CultureInfo.InvariantCulture);
+
+    /// <summary>One transcript line, stamped with the game time in a timed run.</summary>
+    private void Write(string line) => _out.WriteLine(_timed ? Now + " " + line : line);
+
+    private void WriteTap(string what)
+    {
+        if (_timed) Write("tap " + what);
     }
 
     public int Passed { get; private set; }
@@ -59,27 +78,46 @@ public sealed class PlayScriptRunner
         int lineNo = 0;
         try
         {
+            int first = ApplyGivenLines(lines);
+            lineNo = 0;
             Begin();
-            foreach (var raw in lines)
-            {
-                lineNo++;
-                Step(raw);
-            }
+            for (lineNo = first; lineNo < lines.Length;)
+                Step(lines[lineNo++]);
         }
         catch (PlayScriptException ex)
         {
-            Error = $"{scriptName}:{lineNo}: {ex.Message}";
-            _out.WriteLine("error " + Error);
+            Error = $"{scriptName}:{ex.Line ?? lineNo}: {ex.Message}";
+            Write("error " + Error);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // Whatever went wrong, the run ends the way every failed run does: one line and the count.
             Error = $"{scriptName}:{lineNo}: the game failed: {ex.GetType().Name}: {ex.Message.ReplaceLineEndings(" ")}";
-            _out.WriteLine("error " + Error);
+            Write("error " + Error);
         }
         _out.WriteLine($"{Passed} passed, {Failed} failed");
         return Error is null && Failed == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// Sets up the saved progress of the "given" lines at the top of a script (comments and blank
+    /// lines may stand between them), before the game reads it; returns how many lines they took.
+    /// </summary>
+    public int ApplyGivenLines(IReadOnlyList<string> lines)
+    {
+        int i = 0;
+        for (; i < lines.Count; i++)
+        {
+            var line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+            if (!IsGiven(line)) break;
+            try { Given(line["given".Length..].Trim()); }
+            catch (PlayScriptException ex) { throw new PlayScriptException(ex.Message, i + 1); }
+        }
+        return i;
+    }
+
+    private static bool IsGiven(string line) => line == "given" || line.StartsWith("given ", StringComparison.Ordinal);
 
     /// <summary>Starts the game and lets it settle on the title, as a script run does before its first line.</summary>
     public void Begin()
@@ -94,7 +132,9 @@ public sealed class PlayScriptRunner
     public void Step(string line)
     {
         line = StripComment(line).Trim();
-        if (line.Length > 0) Execute(line);
+        if (line.Length == 0) return;
+        if (IsGiven(line)) throw new PlayScriptException("given comes before every other command");
+        Execute(line);
     }
 
     /// <summary>A "#" at the start of a line or after a space starts a comment; one inside a word is text.</summary>
@@ -112,21 +152,57 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            _out.WriteLine($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
-        Window.OptionsShown += texts => _out.WriteLine("options " + string.Join(" | ", texts));
-        Window.ItemCardShown += name => _out.WriteLine("item " + name);
+        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts));
+        Window.ItemCardShown += name => Write("item " + name);
         Screen.EndingRecorded += end =>
         {
             _endings.Add(end);
-            _out.WriteLine($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
         };
         Screen.StageCleared += n =>
         {
             _clears++;
-            _out.WriteLine($"clear {n}");
+            Write($"clear {n}");
         };
     }
+
+    // ---------------------------------------------------------------- given
+
+    /// <summary>"cleared N", "seen NAME …" or "seen all except NAME …": saved progress the run starts from.</summary>
+    private void Given(string what)
+    {
+        var (kind, rest) = Split(what);
+        var prefs = _game.Session.Services.Prefs;
+        var ends = new Ends();
+        switch (kind)
+        {
+            case "cleared":
+                int n = Int(rest, "given cleared");
+                if (n < 0 || n > StageCount) throw new PlayScriptException($"given cleared takes 0 to {StageCount}, not {n}");
+                // Progress already in the data folder is never lowered.
+                if (prefs.GetInt(App.PrefClearedStageNumber, 0) < n) prefs.SetInt(App.PrefClearedStageNumber, n);
+                break;
+            case "seen":
+                var names = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+                bool allExcept = names.Count >= 2 && names[0] == "all" && names[1] == "except";
+                if (allExcept) names.RemoveRange(0, 2);
+                if (names.Count == 0 && !allExcept) throw new PlayScriptException("given seen takes ending names");
+                var named = new HashSet<Ends.EndType>();
+                foreach (var name in names)
+                    named.Add(Enum.TryParse<Ends.EndType>(name, out var t) && Enum.IsDefined(t) && !int.TryParse(name, out _)
+                        ? t : throw new PlayScriptException($"there is no ending called {name}"));
+                foreach (var type in Enum.GetValues<Ends.EndType>())
+                    if (named.Contains(type) != allExcept) prefs.SetInt(App.PrefEnd + ends.Get(type).Title, 1);
+                break;
+            default:
+                throw new PlayScriptException($"unknown given \"{kind}\" (cleared N, seen NAME …, seen all except NAME …)");
+        }
+        prefs.Flush();
+    }
+
+    private int StageCount => Screen.stageRoot.Children.Count;
 
     // ---------------------------------------------------------------- commands
 
@@ -233,6 +309,7 @@ public sealed class PlayScriptRunner
         var slotEl = Screen.ItemSlots[slot].Element;
         if (!World.Input.Reaches(slotEl)) throw new PlayScriptException($"inventory slot {slot} cannot be reached: {Cover(slotEl)}");
         if (!World.Input.Reaches(target)) throw new PlayScriptException($"the element bound to {handler} cannot be reached: {Cover(target)}");
+        WriteTap($"drag {field} onto the element bound to {handler}");
         _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
         Settle("drop " + field);
     }
@@ -313,7 +390,7 @@ public sealed class PlayScriptRunner
             var text = rows[i].Find("Text")!.Text!.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
             _galleryRows.Add(text);
-            _out.WriteLine($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, "OnClickCloseEndsBtn", "the gallery's close button");
     }
@@ -420,7 +497,7 @@ public sealed class PlayScriptRunner
         else
         {
             Failed++;
-            _out.WriteLine($"failed: expect {rest.Trim()} ({detail})");
+            Write($"failed: expect {rest.Trim()} ({detail})");
         }
     }
 
@@ -481,6 +558,7 @@ public sealed class PlayScriptRunner
     {
         if (!e.ActiveInHierarchy) throw new PlayScriptException($"{what} is not shown");
         if (!World.Input.Reaches(e)) throw new PlayScriptException($"{what} cannot be tapped: {Cover(e)}");
+        WriteTap(what);
         _game.Driver.Tap(e);
         Settle(what);
     }
@@ -495,7 +573,7 @@ public sealed class PlayScriptRunner
     private void ObserveNotice()
     {
         bool shown = Screen.newOpPanelRoot.ActiveInHierarchy;
-        if (shown && !_noticeSeen) _out.WriteLine("notice");
+        if (shown && !_noticeSeen) Write("notice");
         _noticeSeen = shown;
     }
 
@@ -504,9 +582,15 @@ public sealed class PlayScriptRunner
         HookEvents();
         ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
+        {
+            WriteTap("message");
             World.Input.Tap(Window.novelBtnFilter.WorldCenter);
+        }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
+        {
+            WriteTap("item card");
             World.Input.Tap(Screen.itemGetPanel.WorldCenter);
+        }
     }
 
     /// <summary>Lets the game run until it waits for the player.</summary>

@@ -11,19 +11,26 @@ public class PlayScriptTests
         throw new InvalidOperationException("repository root not found");
     }
 
-    public static IEnumerable<object[]> Scripts() =>
-        Directory.EnumerateFiles(Path.Combine(RepoRoot(), "tests", "playscripts"), "*.play")
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .Select(f => new object[] { Path.GetFileName(f) });
+    /// <summary>Set to 1 to write the transcripts of this run as the approved ones.</summary>
+    public const string ApproveVariable = "VALNESIA_APPROVE_TRANSCRIPTS";
 
-    public static (int code, string transcript) RunScript(string text, string? dataDir = null, string name = "script")
+    private static string Folder => Path.Combine(RepoRoot(), "tests", "playscripts");
+
+    public static IEnumerable<object[]> Scripts() =>
+        Directory.EnumerateFiles(Folder, "*.play", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Folder, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .Select(f => new object[] { f });
+
+    public static (int code, string transcript) RunScript(string text, string? dataDir = null, string name = "script", bool timed = false, string? prefs = null)
     {
         var dir = dataDir ?? Directory.CreateTempSubdirectory("valnesia-play-").FullName;
         try
         {
+            if (prefs is not null) File.Copy(prefs, Path.Combine(dir, "prefs.json"));
             var game = new HeadlessGame(dir);
             var output = new StringWriter();
-            int code = new PlayScriptRunner(game, output).Run(text, name);
+            int code = new PlayScriptRunner(game, output, timed: timed).Run(text, name);
             return (code, output.ToString());
         }
         finally
@@ -32,13 +39,113 @@ public class PlayScriptTests
         }
     }
 
+    /// <summary>
+    /// Every kept script passes, and its timed transcript (every line, pause, sound and tap) is the
+    /// approved one beside it: a change that drops a line of dialogue or shifts a pause shows here.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void Every_kept_play_script_passes(string file)
+    public void Every_kept_play_script_passes_with_its_approved_transcript(string file)
     {
-        var text = File.ReadAllText(Path.Combine(RepoRoot(), "tests", "playscripts", file));
-        var (code, transcript) = RunScript(text, name: file);
+        var path = Path.Combine(Folder, file);
+        var prefs = Path.ChangeExtension(path, ".prefs.json");
+        var (code, transcript) = RunScript(File.ReadAllText(path), name: file, timed: true, prefs: File.Exists(prefs) ? prefs : null);
         Assert.True(code == 0, transcript);
+
+        var approvedPath = Path.ChangeExtension(path, ".transcript");
+        transcript = transcript.ReplaceLineEndings("\n");
+        if (Environment.GetEnvironmentVariable(ApproveVariable) == "1")
+        {
+            File.WriteAllText(approvedPath, transcript);
+            return;
+        }
+        Assert.True(File.Exists(approvedPath), $"{file} has no approved transcript; run the tests with {ApproveVariable}=1 to write it, then read it");
+        var difference = FirstDifference(File.ReadAllText(approvedPath).ReplaceLineEndings("\n"), transcript);
+        Assert.True(difference is null, $"{file}: the transcript differs from the approved one at {difference}");
+    }
+
+    /// <summary>The first line where two transcripts part, shown as both versions; null when they are the same.</summary>
+    public static string? FirstDifference(string approved, string actual)
+    {
+        var a = approved.Split('\n');
+        var b = actual.Split('\n');
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            var x = i < a.Length ? a[i] : "(end of transcript)";
+            var y = i < b.Length ? b[i] : "(end of transcript)";
+            if (x != y) return $"line {i + 1}:\n  approved: {x}\n  now:      {y}";
+        }
+        return null;
+    }
+}
+
+public class TranscriptComparisonTests
+{
+    [Theory]
+    [InlineData("a\nb\nc", "a\nb\nc", null)]
+    [InlineData("a\nb\nc", "a\nx\nc", "line 2:\n  approved: b\n  now:      x")]
+    [InlineData("a\nb", "a\nb\nc", "line 3:\n  approved: (end of transcript)\n  now:      c")]
+    [InlineData("a\nb\nc", "a\nb", "line 3:\n  approved: c\n  now:      (end of transcript)")]
+    public void The_first_differing_line_is_shown(string approved, string actual, string? expected) =>
+        Assert.Equal(expected, PlayScriptTests.FirstDifference(approved, actual));
+
+    [Fact]
+    public void A_timed_transcript_stamps_every_line_and_adds_sounds_and_taps()
+    {
+        var (code, transcript) = PlayScriptTests.RunScript("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife", timed: true);
+        Assert.Equal(0, code);
+        var lines = transcript.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        Assert.Equal("1 passed, 0 failed", lines[^1]);
+        double last = 0;
+        foreach (var line in lines[..^1])
+        {
+            var stamp = line[..line.IndexOf(' ')];
+            Assert.Matches(@"^\d+\.\d{3}$", stamp);
+            double t = double.Parse(stamp, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(t >= last, $"time went back at: {line}");
+            last = t;
+        }
+        Assert.Contains(lines, l => l.EndsWith(" tap option \"今すぐ死ぬ\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" sound GameOverSe", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith(" tap message", StringComparison.Ordinal));
+        // The same script on the same progress prints the same bytes.
+        Assert.Equal(transcript, PlayScriptTests.RunScript("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife", timed: true).transcript);
+    }
+}
+
+public class GivenProgressTests
+{
+    [Theory]
+    [InlineData("given cleared 2\nstage 3\nexpect say", 0)]
+    [InlineData("given cleared 1\nstage 3", 1)]
+    [InlineData("stage 1\ngiven cleared 2", 1)]
+    [InlineData("given cleared 99", 1)]
+    [InlineData("given seen Nobody", 1)]
+    [InlineData("given nonsense", 1)]
+    public void Given_sets_up_progress_only_before_everything_else(string script, int expectedCode)
+    {
+        var (code, transcript) = PlayScriptTests.RunScript(script);
+        Assert.True(expectedCode == code, transcript);
+    }
+
+    [Fact]
+    public void Given_never_lowers_progress_and_marks_endings_seen()
+    {
+        var dir = Directory.CreateTempSubdirectory("valnesia-given-").FullName;
+        try
+        {
+            var (code, transcript) = PlayScriptTests.RunScript("given cleared 3\nexpect saved ClearedStageNumber 3", dir);
+            Assert.True(code == 0, transcript);
+            (code, transcript) = PlayScriptTests.RunScript(
+                "given cleared 1\ngiven seen Robber DarkKing\nexpect saved ClearedStageNumber 3\nexpect saved End-強盗 1\nexpect saved End-闇の王 1", dir);
+            Assert.True(code == 0, transcript);
+            (code, transcript) = PlayScriptTests.RunScript("given seen all except TrueEnd NormalEnd\nexpect saved End-限りある命 1\nexpect saved End-強盗 1", dir);
+            Assert.True(code == 0, transcript);
+            var prefs = new Valnesia.Engine.Storage.PreferenceStore(dir, new Valnesia.Engine.Services.MemoryLog());
+            Assert.False(prefs.HasKey("End-" + new Ends().Get(Ends.EndType.TrueEnd).Title));
+            Assert.False(prefs.HasKey("End-" + new Ends().Get(Ends.EndType.NormalEnd).Title));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
 
