@@ -75,7 +75,7 @@ public static class BenchMode
             if (app is null || !Interactive()) return;
             double ms = g.LastUpdateMs + g.LastDrawMs;
             var title = app.titleScreenMgr;
-            var window = app.newNovelScreenMgr;
+            var window = app.messageWindow;
             switch (phase)
             {
                 case "wait":

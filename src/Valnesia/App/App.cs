@@ -14,9 +14,9 @@ public sealed class App : Behaviour
 {
     public const string PrefClearedStageNumber = "ClearedStageNumber";
     public const string PrefEnabledAudio = "EnabledAudio";
-    public const string PrefOpMita = "OpMita";
+    public const string PrefOpeningSeen = "OpMita";
     public const string PrefEnd = "End-";
-    public const string PrefSyutugenZumiNewOp = "AllEnd";
+    public const string PrefAllEndingsNoticeShown = "AllEnd";
 
     public const float BgmVolume = 0.34f;
     public const float SeVolume = 0.9f;
@@ -24,7 +24,7 @@ public sealed class App : Behaviour
     public const string ShareText = "このゲーム面白い！ゼフィロンを題材にしてるRPGでどの選択肢を選ぶのか悩むんだけど、その結果が予想外だったり、この選択でこんな結末になるの！？みたいな感じで、良かったら一度プレイしてみて！ ＃ヴァルネシア";
 
     [SceneField] public TitleScreenMgr titleScreenMgr = null!;
-    [SceneField] public NewNovelScreenMgr newNovelScreenMgr = null!;
+    [SceneField] public MessageWindow messageWindow = null!;
 
     // One game per thread: tests run several games side by side, each on its own thread.
     [ThreadStatic] private static App? _instance;
@@ -56,15 +56,15 @@ public sealed class App : Behaviour
     [ThreadStatic] private static int _clearedStageNumber;
     public static int ClearedStageNumber { get => _clearedStageNumber; set => _clearedStageNumber = value; }
 
-    [ThreadStatic] private static bool _opMita;
-    public static bool OpMita { get => _opMita; set => _opMita = value; }
+    [ThreadStatic] private static bool _openingSeen;
+    public static bool OpeningSeen { get => _openingSeen; set => _openingSeen = value; }
 
     [ThreadStatic] private static Dictionary<Ends.EndType, bool>? _endStatuses;
     public static Dictionary<Ends.EndType, bool> EndStatuses => _endStatuses ??= new();
 
     public Ends Ends { get; private set; } = null!;
 
-    [SceneField] public Sprite sukusyo = null!;
+    [SceneField] public Sprite sharePicture = null!;
     [SceneField] public Element loading = null!;
 
     /// <summary>Set by whoever builds the game, before the scene comes to life.</summary>
@@ -100,13 +100,13 @@ public sealed class App : Behaviour
         // The game never saves less than zero; a file that says so (edited by hand) would lock
         // even the first stage, so below zero counts as nothing cleared.
         ClearedStageNumber = Math.Max(0, Prefs.GetInt(PrefClearedStageNumber, 0));
-        OpMita = Prefs.HasKey(PrefOpMita);
+        OpeningSeen = Prefs.HasKey(PrefOpeningSeen);
         EndStatuses.Clear();
         foreach (var type in Enum.GetValues<Ends.EndType>())
             EndStatuses[type] = Prefs.GetInt(PrefEnd + Ends.Get(type).Title, -1) == 1;
 
-        NewNovelScreenMgr.Instance = newNovelScreenMgr;
-        newNovelScreenMgr.Init();
+        MessageWindow.Instance = messageWindow;
+        messageWindow.Init();
         titleScreenMgr.Element.Show();
         titleScreenMgr.Init();
         var stageScreenMgr = titleScreenMgr.stageScreenMgr;
@@ -123,15 +123,15 @@ public sealed class App : Behaviour
         IsStarted = true;
     }
 
-    public string ScreenshotPath => Path.Combine(Services.DataFolder, "sukusyo" + ".png");
+    public string SharePicturePath => Path.Combine(Services.DataFolder, "sukusyo" + ".png");
 
     private void WriteScreenshotIfMissing()
     {
-        var path = ScreenshotPath;
+        var path = SharePicturePath;
         if (File.Exists(path)) return;
         try
         {
-            Engine.Storage.DataFolder.WriteAllBytes(Services.DataFolder, Path.GetFileName(path), Services.Platform.SharePicturePng(sukusyo));
+            Engine.Storage.DataFolder.WriteAllBytes(Services.DataFolder, Path.GetFileName(path), Services.Platform.SharePicturePng(sharePicture));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -169,11 +169,11 @@ public sealed class App : Behaviour
         SavePrefs();
     }
 
-    public void SaveOpMita()
+    public void SaveOpeningSeen()
     {
-        if (OpMita) return;
-        OpMita = true;
-        Prefs.SetInt(PrefOpMita, 1);
+        if (OpeningSeen) return;
+        OpeningSeen = true;
+        Prefs.SetInt(PrefOpeningSeen, 1);
         SavePrefs();
     }
 
@@ -200,7 +200,7 @@ public sealed class App : Behaviour
         _ => "",
     };
 
-    public void Share() => Services.Platform.Share(ShareText, Services.Build.ShareLink, ScreenshotPath);
+    public void Share() => Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
 
     // ---------------------------------------------------------------- sound
 

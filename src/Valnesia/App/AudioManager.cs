@@ -10,8 +10,8 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
 {
     public const string BgmVolumeKey = "BGM_VOLUME_KEY";
     public const string SeVolumeKey = "SE_VOLUME_KEY";
-    public const float BgmVolumeDefult = 1.0f;
-    public const float SeVolumeDefult = 1.0f;
+    public const float BgmVolumeDefault = 1.0f;
+    public const float SeVolumeDefault = 1.0f;
     public const float BgmFadeSpeedRateHigh = 0.9f;
     public const float BgmFadeSpeedRateLow = 0.3f;
 
@@ -51,8 +51,8 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
 
     public override void Start()
     {
-        AttachBGMSource.Volume = Services.Prefs.GetFloat(BgmVolumeKey, BgmVolumeDefult);
-        AttachSESource.Volume = Services.Prefs.GetFloat(SeVolumeKey, SeVolumeDefult);
+        AttachBGMSource.Volume = Services.Prefs.GetFloat(BgmVolumeKey, BgmVolumeDefault);
+        AttachSESource.Volume = Services.Prefs.GetFloat(SeVolumeKey, SeVolumeDefault);
     }
 
     public void PlaySE(string seName, float delay)
@@ -109,7 +109,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         AttachBGMSource.Volume -= deltaTime * _bgmFadeSpeedRate;
         if (AttachBGMSource.Volume > 0) return;
         AttachBGMSource.Stop();
-        AttachBGMSource.Volume = Services.Prefs.GetFloat(BgmVolumeKey, BgmVolumeDefult);
+        AttachBGMSource.Volume = Services.Prefs.GetFloat(BgmVolumeKey, BgmVolumeDefault);
         _isFadeOut = false;
         if (_nextBgmName != "") PlayBGM(_nextBgmName, BgmFadeSpeedRateHigh);
     }

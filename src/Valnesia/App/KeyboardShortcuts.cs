@@ -78,13 +78,13 @@ public sealed class KeyboardShortcuts
     private static Element? Advance(App app)
     {
         var stage = app.titleScreenMgr.stageScreenMgr;
-        var window = app.newNovelScreenMgr;
-        return FirstShown(stage.newOpPanelRoot, stage.itemGetPanel, window.novelBtnFilter);
+        var window = app.messageWindow;
+        return FirstShown(stage.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
     }
 
     private static Element? ChoiceButton(App app, int index)
     {
-        var options = app.newNovelScreenMgr.options;
+        var options = app.messageWindow.options;
         if (!options.ActiveInHierarchy || index >= options.Children.Count) return null;
         return options.Children[index];
     }
@@ -94,7 +94,7 @@ public sealed class KeyboardShortcuts
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         var panel = OpenSettingPanel(title);
-        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.humbergerMenu);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.menuPanel);
         if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
         if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));

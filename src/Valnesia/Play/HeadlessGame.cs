@@ -90,7 +90,7 @@ public sealed class HeadlessGame
     public App App => Session.App;
     public TitleScreenMgr Title => App.titleScreenMgr;
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
-    public NewNovelScreenMgr Window => App.newNovelScreenMgr;
+    public MessageWindow Window => App.messageWindow;
 
     /// <summary>Runs until the loading cover is gone.</summary>
     public HeadlessGame Start()

@@ -197,7 +197,7 @@ public sealed class MonkeyRunner
     private World World => _game.World;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
-    private NewNovelScreenMgr Window => _game.Window;
+    private MessageWindow Window => _game.Window;
     private PointerInput Input => World.Input;
 
     private bool InStage => Screen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy;
@@ -533,25 +533,25 @@ public sealed class MonkeyRunner
             var text = offered[i];
             return text.Length > 0 && text.Trim() == text && !text.Contains('#') ? "choose " + text : null;
         }
-        if (target == Screen.newOpPanelRoot) return "notice";
+        if (target == Screen.allEndingsNotice) return "notice";
         if (stageShown && target.Button is { } b && IsUnder(target, stage!))
         {
             foreach (var h in b.BoundHandlers)
-                if (PlayScriptRunner.FindBound(stage!, h, drop: false) is var (e, v) && e == target && v == Screen.CrntViewIndex)
+                if (PlayScriptRunner.FindBound(stage!, h, drop: false) is var (e, v) && e == target && v == Screen.CurrentViewIndex)
                     return "tap " + h;
             return null;
         }
         if (stageShown)
         {
-            if (target == Screen.rightBtn) return $"view {Screen.CrntViewIndex + 1}";
-            if (target == Screen.leftBtn) return $"view {Screen.CrntViewIndex - 1}";
+            if (target == Screen.rightBtn) return $"view {Screen.CurrentViewIndex + 1}";
+            if (target == Screen.leftBtn) return $"view {Screen.CurrentViewIndex - 1}";
             if (!Screen.IsMenuOpen && target == PlayScriptRunner.FindBoundIn(Screen.hideInNovel, "OnClickHumbergerMenuBtn")) return "menu";
             if (Screen.IsMenuOpen)
             {
                 if (target == Screen.HintButton.Element) return "hint";
-                if (target == PlayScriptRunner.FindBoundIn(Screen.humbergerMenu, "OnClickCloseHumbergerMenuBtn")) return "closemenu";
-                if (InStage && target == PlayScriptRunner.FindBoundIn(Screen.humbergerMenu, "OnClickOnBtn")) return "sound on";
-                if (InStage && target == PlayScriptRunner.FindBoundIn(Screen.humbergerMenu, "OnClickOffBtn")) return "sound off";
+                if (target == PlayScriptRunner.FindBoundIn(Screen.menuPanel, "OnClickCloseHumbergerMenuBtn")) return "closemenu";
+                if (InStage && target == PlayScriptRunner.FindBoundIn(Screen.menuPanel, "OnClickOnBtn")) return "sound on";
+                if (InStage && target == PlayScriptRunner.FindBoundIn(Screen.menuPanel, "OnClickOffBtn")) return "sound off";
             }
             foreach (var (handler, command) in new[] { ("OnClickRetryBtn", "retry"), ("OnClickNextStageBtn", "next"), ("OnClickTopBtn", "title") })
                 if (EndButton(handler) == target) return command;
@@ -573,7 +573,7 @@ public sealed class MonkeyRunner
     /// <summary>The button the runner's retry / next / title would tap: the first shown one of the end views, then the menu.</summary>
     private Element? EndButton(string handler)
     {
-        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.humbergerMenu })
+        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.menuPanel })
         {
             if (!root.ActiveInHierarchy) continue;
             var btn = PlayScriptRunner.FindBoundIn(root, handler);
@@ -618,7 +618,7 @@ public sealed class MonkeyRunner
             if (e.GetComponent<DropBinding>() is not null) target = e;
         if (target is null || !Reachable(target) || !IsUnder(target, stage)) return null;
         var handler = target.GetComponent<DropBinding>()!.HandlerName;
-        if (PlayScriptRunner.FindBound(stage, handler, drop: true) is not var (found, view) || found != target || view != Screen.CrntViewIndex) return null;
+        if (PlayScriptRunner.FindBound(stage, handler, drop: true) is not var (found, view) || found != target || view != Screen.CurrentViewIndex) return null;
         var name = Screen.Items[slot].itemName;
         int first = -1;
         for (int i = 0; i < Screen.Items.Count; i++)
@@ -658,7 +658,7 @@ public sealed class MonkeyRunner
             if (def is not null && slot.image.Sprite != def.sprite) return $"inventory slot {i} shows {slot.image.Sprite?.Name ?? "nothing"} instead of {def.itemName}";
             if (def is not null && slot.image.Color.A < 0.99f) return $"inventory slot {i} ({def.itemName}) stays see-through after a drag";
         }
-        if (Screen.CrntDraggingItem is not null) return $"slot {Screen.CrntDraggingItem.Index} is still marked as dragged";
+        if (Screen.CurrentDraggingItem is not null) return $"slot {Screen.CurrentDraggingItem.Index} is still marked as dragged";
         if (Screen.hideInNovel.Descendants().Any(e => e.Name == "Dragging Object")) return "a dragged item's picture was left behind";
 
         foreach (var stage in Screen.Stages)
@@ -677,9 +677,9 @@ public sealed class MonkeyRunner
         {
             var views = Screen.CurrentStageElement!.Children;
             for (int i = 0; i < views.Count; i++)
-                if (views[i].ActiveSelf != (i == Screen.CrntViewIndex)) return $"view {i} is {(views[i].ActiveSelf ? "shown" : "hidden")} while view {Screen.CrntViewIndex} is current";
-            if (views.Count > 0 && views[Screen.CrntViewIndex].AnchoredPosition.LengthSquared() > 0.25f) return $"the current view is left off its place, at {views[Screen.CrntViewIndex].AnchoredPosition}";
-            if (Screen.hideInNovel.ActiveSelf && (Screen.leftBtn.ActiveSelf != Screen.CrntViewIndex > 0 || Screen.rightBtn.ActiveSelf != Screen.CrntViewIndex < views.Count - 1))
+                if (views[i].ActiveSelf != (i == Screen.CurrentViewIndex)) return $"view {i} is {(views[i].ActiveSelf ? "shown" : "hidden")} while view {Screen.CurrentViewIndex} is current";
+            if (views.Count > 0 && views[Screen.CurrentViewIndex].AnchoredPosition.LengthSquared() > 0.25f) return $"the current view is left off its place, at {views[Screen.CurrentViewIndex].AnchoredPosition}";
+            if (Screen.hideInNovel.ActiveSelf && (Screen.leftBtn.ActiveSelf != Screen.CurrentViewIndex > 0 || Screen.rightBtn.ActiveSelf != Screen.CurrentViewIndex < views.Count - 1))
                 return "the paging buttons do not match the current view";
             if (Screen.HintButton.Interactable != Screen.CurrentStage!.HintIsAvailable) return "the hint button does not match whether the stage has a hint";
             // Only open stages are played, however they were entered (the title, retry, next).
@@ -749,7 +749,7 @@ public sealed class MonkeyRunner
     }
 
     private static bool IsProgressKey(string key) =>
-        key == App.PrefClearedStageNumber || key == App.PrefSyutugenZumiNewOp || key == App.PrefOpMita || key.StartsWith(App.PrefEnd, StringComparison.Ordinal);
+        key == App.PrefClearedStageNumber || key == App.PrefAllEndingsNoticeShown || key == App.PrefOpeningSeen || key.StartsWith(App.PrefEnd, StringComparison.Ordinal);
 
     private int _progressGeneration = -1;
 

@@ -67,7 +67,7 @@ public sealed class PlayScriptRunner
     public IReadOnlyList<(string Text, string? Face)> Messages => _messages;
 
     private World World => _game.World;
-    private NewNovelScreenMgr Window => _game.Window;
+    private MessageWindow Window => _game.Window;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
 
@@ -225,13 +225,13 @@ public sealed class PlayScriptRunner
             case "wait": Wait(Float(rest, "wait")); break;
             case "hint": Hint(); break;
             case "menu": OpenMenu(); break;
-            case "closemenu": TapBound(Screen.humbergerMenu, "OnClickCloseHumbergerMenuBtn", "the menu's close button"); break;
+            case "closemenu": TapBound(Screen.menuPanel, "OnClickCloseHumbergerMenuBtn", "the menu's close button"); break;
             case "retry": TapEndButton("OnClickRetryBtn", "retry"); break;
             case "next": TapEndButton("OnClickNextStageBtn", "next-stage"); break;
             case "title": TapEndButton("OnClickTopBtn", "back-to-title"); break;
             case "notice":
-                if (!Screen.newOpPanelRoot.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
-                TapElement(Screen.newOpPanelRoot, "the all-endings notice");
+                if (!Screen.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
+                TapElement(Screen.allEndingsNotice, "the all-endings notice");
                 break;
             case "review":
                 var which = rest.Trim();
@@ -328,10 +328,10 @@ public sealed class PlayScriptRunner
         var stage = CurrentStageOrFail();
         if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
         int guard = 0;
-        while (Screen.CrntViewIndex != view)
+        while (Screen.CurrentViewIndex != view)
         {
             if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
-            var btn = Screen.CrntViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            var btn = Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
@@ -365,7 +365,7 @@ public sealed class PlayScriptRunner
 
     private void TapEndButton(string handler, string what)
     {
-        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.humbergerMenu })
+        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.menuPanel })
         {
             if (!root.ActiveInHierarchy) continue;
             var btn = FindBoundIn(root, handler);
@@ -402,8 +402,8 @@ public sealed class PlayScriptRunner
         {
             bool wasOpen = Screen.IsMenuOpen;
             OpenMenu();
-            TapBound(Screen.humbergerMenu, handler, "the sound button");
-            if (!wasOpen) TapBound(Screen.humbergerMenu, "OnClickCloseHumbergerMenuBtn", "the menu's close button");
+            TapBound(Screen.menuPanel, handler, "the sound button");
+            if (!wasOpen) TapBound(Screen.menuPanel, "OnClickCloseHumbergerMenuBtn", "the menu's close button");
             return;
         }
         if (!IsOnTitle()) throw new PlayScriptException("sound is switched from the title screen or a stage's menu");
@@ -572,7 +572,7 @@ public sealed class PlayScriptRunner
     /// <summary>Writes "notice" in the frame the all-endings notice comes up (again after a fresh start).</summary>
     private void ObserveNotice()
     {
-        bool shown = Screen.newOpPanelRoot.ActiveInHierarchy;
+        bool shown = Screen.allEndingsNotice.ActiveInHierarchy;
         if (shown && !_noticeSeen) Write("notice");
         _noticeSeen = shown;
     }
@@ -619,7 +619,7 @@ public sealed class PlayScriptRunner
     {
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         if (Window.IsWaitingForOption) return true;
-        if (Screen.newOpPanelRoot.ActiveInHierarchy && !Screen.clickNewOpPanel) return true;
+        if (Screen.allEndingsNotice.ActiveInHierarchy && !Screen.allEndingsNoticeTapped) return true;
         return WaitingFor() is null;
     }
 

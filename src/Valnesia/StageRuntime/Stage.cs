@@ -2,7 +2,7 @@ using System.Collections;
 using Valnesia.Engine.Routines;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 
 namespace Valnesia;
 
@@ -16,7 +16,7 @@ public abstract class Stage : Behaviour
     public bool IsNovel;
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
 
-    private static NewNovelScreenMgr Window => NewNovelScreenMgr.Instance;
+    private static MessageWindow Window => MessageWindow.Instance;
 
     public virtual void OnStart() { }
     public virtual void OnView(int index) { }
@@ -41,22 +41,22 @@ public abstract class Stage : Behaviour
         // a stage clock would wait for a sequence that is gone.
         if (!IsNovel) return;
         IsNovel = false;
-        if (NewNovelScreenMgr.HasInstance) Window.Element.Hide();
+        if (MessageWindow.HasInstance) Window.Element.Hide();
     }
 
-    public void MsgNovel(string msg, Sprite? kao, FaceType faceType) => Novel(Msg(msg, kao, faceType, true));
+    public void MsgNovel(string msg, Sprite? face, FaceType faceType) => Novel(Msg(msg, face, faceType, true));
 
-    public void MsgNovel(Sprite? kao, FaceType faceType, params string[] msgs) => Novel(_MsgNovel(faceType, kao, msgs));
+    public void MsgNovel(Sprite? face, FaceType faceType, params string[] msgs) => Novel(_MsgNovel(faceType, face, msgs));
 
-    private IEnumerator _MsgNovel(FaceType faceType, Sprite? kao, string[] msgs)
+    private IEnumerator _MsgNovel(FaceType faceType, Sprite? face, string[] msgs)
     {
-        foreach (var m in msgs) yield return Msg(m, kao, faceType, true);
+        foreach (var m in msgs) yield return Msg(m, face, faceType, true);
     }
 
-    public IEnumerator Msg(string msg, Sprite? kao, FaceType faceType, bool closeMsgPanel = true)
+    public IEnumerator Msg(string msg, Sprite? face, FaceType faceType, bool closeMsgPanel = true)
     {
         Window.Element.Show();
-        yield return Window.Msg(msg, kao, faceType, closeMsgPanel);
+        yield return Window.Msg(msg, face, faceType, closeMsgPanel);
     }
 
     public IEnumerator Seq(Sequence seq)
@@ -133,9 +133,4 @@ public abstract class UnbuiltStage : Stage
     public override bool HintIsAvailable => false;
 
     public override void OnStart() => MsgNovel("このステージはまだ準備中です。メニューからタイトルに戻ってください。", null, FaceType.None);
-}
-
-/// <summary>A script class kept for its name only; it has no stage of its own.</summary>
-public sealed class Stage4 : Stage
-{
 }

@@ -12,15 +12,15 @@ namespace Valnesia;
 /// </summary>
 public sealed class StageScreenMgr : Behaviour
 {
-    private float _originalHumbergerMenuPositionY;
-    [SceneField] public Element humbergerMenu = null!;
+    private float _originalMenuPositionY;
+    [SceneField] public Element menuPanel = null!;
     [SceneField] public Element stageScreen = null!;
     [SceneField] public Element blackFilter = null!;
     [SceneField] public Image alphaFilter = null!;
     [SceneField] public Element topLevelAlphaFilter = null!;
     [SceneField] public Element stageRoot = null!;
     private Element[]? _stages;
-    private Element? _crntStage;
+    private Element? _currentStage;
     [SceneField] public Element itemGetPanel = null!;
     public const int MaxItemCount = 5;
     private readonly Item[] _itemComponents = new Item[MaxItemCount];
@@ -28,37 +28,37 @@ public sealed class StageScreenMgr : Behaviour
     private float _originalGameOverViewAlpha;
     [SceneField] public Element hideInNovel = null!;
     [SceneField] public Element reviewPanelRoot = null!;
-    [SceneField] public Element newOpPanelRoot = null!;
+    [SceneField] public Element allEndingsNotice = null!;
     public bool IsMovingView { get; private set; }
-    private float _gameOverLabelY, _gameOverYuushaScaleY;
+    private float _gameOverLabelY, _gameOverHeroScaleY;
     [SceneField] public TitleScreenMgr titleScreenMgr = null!;
     [SceneField] public Image gameOverView = null!;
     [SceneField] public Element gameOverLabel = null!;
-    [SceneField] public Element gameOverYuusha = null!;
+    [SceneField] public Element gameOverHero = null!;
     [SceneField] public FadeGroup gameOverGroup = null!;
     [SceneField] public Text gameOverStageNumberLabel = null!;
-    public bool clickNewOpPanel;
+    public bool allEndingsNoticeTapped;
     [SceneField] public Image stageClearView = null!;
     [SceneField] public Element stageClearLabel = null!;
-    [SceneField] public Element stageClearYuusha = null!;
+    [SceneField] public Element stageClearHero = null!;
     [SceneField] public FadeGroup stageClearGroup = null!;
     [SceneField] public Text stageClearStageNumberLabel = null!;
     private int _stageNumber;
     [SceneField] public Element rightBtn = null!;
     [SceneField] public Element leftBtn = null!;
-    public int CrntViewIndex { get; private set; }
+    public int CurrentViewIndex { get; private set; }
     private int _totalViewNum;
     [SceneField] public Element itemPanel = null!;
     public float OriginalItemGetPanelY { get; private set; }
     [SceneField] public Image itemGetPanelImage = null!;
-    public ItemDef? CrntGettingItemDef { get; set; }
-    private Item? _crntDraggingItem;
+    public ItemDef? CurrentGettingItemDef { get; set; }
+    private Item? _currentDraggingItem;
     [SceneField] public Button _hintButton = null!;
 
     public Button HintButton => _hintButton;
     public int StageNumber => _stageNumber;
-    public Element? CurrentStageElement => _crntStage;
-    public Stage? CurrentStage => _crntStage?.GetComponent<Stage>();
+    public Element? CurrentStageElement => _currentStage;
+    public Stage? CurrentStage => _currentStage?.GetComponent<Stage>();
     public IReadOnlyList<ItemDef> Items => _items;
     public IReadOnlyList<Item> ItemSlots => _itemComponents;
     public IReadOnlyList<Element> Stages => _stages ?? Array.Empty<Element>();
@@ -67,12 +67,12 @@ public sealed class StageScreenMgr : Behaviour
     public event Action<Ends.End>? EndingRecorded;
     public event Action<int>? StageCleared;
 
-    public Item? CrntDraggingItem
+    public Item? CurrentDraggingItem
     {
-        get => _crntDraggingItem;
+        get => _currentDraggingItem;
         set
         {
-            _crntDraggingItem = value;
+            _currentDraggingItem = value;
             App.Instance.Log("set crntDraggingItem: " + (value?.Index ?? -1));
         }
     }
@@ -85,14 +85,14 @@ public sealed class StageScreenMgr : Behaviour
     {
         _gameOverLabelY = gameOverLabel.AnchoredPosition.Y;
         gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
-        _gameOverYuushaScaleY = gameOverYuusha.LocalScale.Y;
-        gameOverYuusha.LocalScale = new Vector3(gameOverYuusha.LocalScale.X, 0, 1);
+        _gameOverHeroScaleY = gameOverHero.LocalScale.Y;
+        gameOverHero.LocalScale = new Vector3(gameOverHero.LocalScale.X, 0, 1);
     }
 
     public void OnStartApp()
     {
         OriginalItemGetPanelY = itemGetPanel.AnchoredPosition.Y;
-        _originalHumbergerMenuPositionY = humbergerMenu.AnchoredPosition.Y;
+        _originalMenuPositionY = menuPanel.AnchoredPosition.Y;
         _originalGameOverViewAlpha = gameOverView.Color.A;
     }
 
@@ -100,13 +100,13 @@ public sealed class StageScreenMgr : Behaviour
     {
         Game.Log("StageScreenMgr.Init");
         hideInNovel.Show();
-        CrntDraggingItem = null;
-        CrntGettingItemDef = null;
+        CurrentDraggingItem = null;
+        CurrentGettingItemDef = null;
         blackFilter.Hide();
         alphaFilter.Element.Hide();
         alphaFilter.Color = new Rgba(0, 0, 0, 0);
-        humbergerMenu.Hide();
-        humbergerMenu.AnchoredPosition = new Vector2(humbergerMenu.AnchoredPosition.X, -ScreenHeight);
+        menuPanel.Hide();
+        menuPanel.AnchoredPosition = new Vector2(menuPanel.AnchoredPosition.X, -ScreenHeight);
         if (_stages is null)
         {
             _stages = stageRoot.Children.ToArray();
@@ -128,17 +128,17 @@ public sealed class StageScreenMgr : Behaviour
     public void EnableStage(int stageNumber)
     {
         _stageNumber = stageNumber;
-        _crntStage = _stages![stageNumber - 1];
-        _crntStage.Show();
-        _totalViewNum = _crntStage.Children.Count;
-        CrntViewIndex = 0;
-        foreach (var view in _crntStage.Children.ToArray())
+        _currentStage = _stages![stageNumber - 1];
+        _currentStage.Show();
+        _totalViewNum = _currentStage.Children.Count;
+        CurrentViewIndex = 0;
+        foreach (var view in _currentStage.Children.ToArray())
         {
             view.Show();
             view.Hide();
             view.AnchoredPosition = Vector2.Zero;
         }
-        if (_totalViewNum > 0) _crntStage.Children[0].Show();
+        if (_totalViewNum > 0) _currentStage.Children[0].Show();
         SyncMoveBtnState();
         _hintButton.Interactable = CurrentStage?.HintIsAvailable ?? false;
     }
@@ -150,8 +150,8 @@ public sealed class StageScreenMgr : Behaviour
         rightBtn.Hide();
         leftBtn.Hide();
         if (_totalViewNum == 1) return;
-        if (CrntViewIndex > 0) leftBtn.Show();
-        if (CrntViewIndex < _totalViewNum - 1) rightBtn.Show();
+        if (CurrentViewIndex > 0) leftBtn.Show();
+        if (CurrentViewIndex < _totalViewNum - 1) rightBtn.Show();
     }
 
     public void OnClickMoveRightBtn() => MoveView(+1);
@@ -160,18 +160,18 @@ public sealed class StageScreenMgr : Behaviour
 
     private void MoveView(int direction)
     {
-        if (_crntStage is null) return;
-        int target = CrntViewIndex + direction;
+        if (_currentStage is null) return;
+        int target = CurrentViewIndex + direction;
         if (target < 0 || target >= _totalViewNum) return;
         Game.PlaySe(Game.MessageSe);
         SetEnabledTopLevelFilter(true);
         IsMovingView = true;
-        var current = _crntStage.Children[CrntViewIndex];
-        var next = _crntStage.Children[target];
+        var current = _currentStage.Children[CurrentViewIndex];
+        var next = _currentStage.Children[target];
         next.AnchoredPosition = new Vector2(direction * ScreenWidth, 0);
         current.Show();
         next.Show();
-        CrntViewIndex = target;
+        CurrentViewIndex = target;
         SyncMoveBtnState();
         var tweens = World.Tweens;
         var seq = tweens.Sequence();
@@ -181,7 +181,7 @@ public sealed class StageScreenMgr : Behaviour
         {
             current.Hide();
             SetEnabledTopLevelFilter(false);
-            CurrentStage?.OnView(CrntViewIndex);
+            CurrentStage?.OnView(CurrentViewIndex);
             IsMovingView = false;
         });
         seq.Play();
@@ -196,28 +196,28 @@ public sealed class StageScreenMgr : Behaviour
         Game.PlaySe(Game.PositiveButtonSe);
         SetEnabledTopLevelFilter(true);
         blackFilter.Show();
-        humbergerMenu.Show();
+        menuPanel.Show();
         var tweens = World.Tweens;
         var seq = tweens.Sequence();
-        seq.Append(tweens.AnchorPosY(humbergerMenu, _originalHumbergerMenuPositionY, Globals.SlideMenuDur));
+        seq.Append(tweens.AnchorPosY(menuPanel, _originalMenuPositionY, Globals.SlideMenuDur));
         seq.AppendCallback(() => SetEnabledTopLevelFilter(false));
         seq.Play();
     }
 
-    public void CloseHumbergerMenuBtn()
+    public void CloseMenu()
     {
         blackFilter.Hide();
-        humbergerMenu.AnchoredPosition = new Vector2(humbergerMenu.AnchoredPosition.X, -ScreenHeight);
-        humbergerMenu.Hide();
+        menuPanel.AnchoredPosition = new Vector2(menuPanel.AnchoredPosition.X, -ScreenHeight);
+        menuPanel.Hide();
     }
 
     public void OnClickCloseHumbergerMenuBtn()
     {
         Game.PlaySe(Game.CancelBtnSe);
-        CloseHumbergerMenuBtn();
+        CloseMenu();
     }
 
-    public bool IsMenuOpen => humbergerMenu.ActiveSelf;
+    public bool IsMenuOpen => menuPanel.ActiveSelf;
 
     // ---------------------------------------------------------------- leaving
 
@@ -233,11 +233,11 @@ public sealed class StageScreenMgr : Behaviour
     {
         Game.PlaySe(Game.PositiveButtonSe);
         Init();
-        if (_crntStage is not null)
+        if (_currentStage is not null)
         {
-            _crntStage.Hide();
-            _crntStage.Show();
-            _crntStage.Hide();
+            _currentStage.Hide();
+            _currentStage.Show();
+            _currentStage.Hide();
         }
         titleScreenMgr.ToTopFromStage();
     }
@@ -245,7 +245,7 @@ public sealed class StageScreenMgr : Behaviour
     public void OnClickNextStageBtn()
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        _crntStage?.Hide();
+        _currentStage?.Hide();
         titleScreenMgr.OnRetry(_stageNumber + 1);
         Init();
         RestartCurrentStageElement();
@@ -253,9 +253,9 @@ public sealed class StageScreenMgr : Behaviour
 
     private void RestartCurrentStageElement()
     {
-        if (_crntStage is null) return;
-        _crntStage.Hide();
-        _crntStage.Show();
+        if (_currentStage is null) return;
+        _currentStage.Hide();
+        _currentStage.Show();
     }
 
     public void OnClickHintButton() => CurrentStage?.ShowHint();
@@ -270,8 +270,8 @@ public sealed class StageScreenMgr : Behaviour
 
     public void GetItem()
     {
-        if (CrntGettingItemDef is null) return;
-        _items.Add(CrntGettingItemDef);
+        if (CurrentGettingItemDef is null) return;
+        _items.Add(CurrentGettingItemDef);
         int index = _items.Count - 1;
         if (index < MaxItemCount)
         {
@@ -279,8 +279,8 @@ public sealed class StageScreenMgr : Behaviour
             var group = slot.Element.FadeGroup!;
             group.Alpha = 1;
             group.Interactable = true;
-            slot.image.Sprite = CrntGettingItemDef.sprite;
-            slot.Sync(CrntGettingItemDef);
+            slot.image.Sprite = CurrentGettingItemDef.sprite;
+            slot.Sync(CurrentGettingItemDef);
         }
     }
 
@@ -301,7 +301,7 @@ public sealed class StageScreenMgr : Behaviour
 
     public bool UseItem(string itemName, bool consume)
     {
-        var dragging = CrntDraggingItem;
+        var dragging = CurrentDraggingItem;
         if (dragging is null || dragging.Index >= _items.Count) return false;
         var name = _items[dragging.Index].itemName;
         bool same = string.Equals(name, itemName, StringComparison.Ordinal);
@@ -311,40 +311,40 @@ public sealed class StageScreenMgr : Behaviour
         return true;
     }
 
-    public void SetDraggingItem(Item? item) => CrntDraggingItem = item;
+    public void SetDraggingItem(Item? item) => CurrentDraggingItem = item;
 
     // ---------------------------------------------------------------- endings
 
     public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg, bool showGameOver)
     {
         var end = Game.Ends.Get(endType);
-        yield return NewNovelScreenMgr.Instance.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, NewNovelScreenMgr.FaceType.None, true);
+        yield return MessageWindow.Instance.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
         Game.SaveEnd(endType, true);
         EndingRecorded?.Invoke(end);
-        yield return DoEndI(enableBlackBg, showGameOver);
+        yield return ShowEndView(enableBlackBg, showGameOver);
         var prefs = Game.Services.Prefs;
-        if (prefs.GetInt(App.PrefSyutugenZumiNewOp, -1) != 1 && Game.Ends.AllowTrueEndStage())
+        if (prefs.GetInt(App.PrefAllEndingsNoticeShown, -1) != 1 && Game.Ends.AllowTrueEndStage())
         {
             yield return Wait.Seconds(0.4f);
-            newOpPanelRoot.Show();
-            NewNovelScreenMgr.Instance.Element.Hide();
-            prefs.SetInt(App.PrefSyutugenZumiNewOp, 1);
+            allEndingsNotice.Show();
+            MessageWindow.Instance.Element.Hide();
+            prefs.SetInt(App.PrefAllEndingsNoticeShown, 1);
             App.SavePrefs();
             Game.PlaySe(Game.ItemGetSe);
-            yield return Wait.Until(() => clickNewOpPanel);
-            NewNovelScreenMgr.Instance.Element.Show();
-            NewNovelScreenMgr.Instance.Element.Hide();
+            yield return Wait.Until(() => allEndingsNoticeTapped);
+            MessageWindow.Instance.Element.Show();
+            MessageWindow.Instance.Element.Hide();
         }
         else
         {
-            NewNovelScreenMgr.Instance.Element.Hide();
+            MessageWindow.Instance.Element.Hide();
         }
     }
 
-    public IEnumerator DoEndI(bool enableBlackBg, bool showGameOver)
+    public IEnumerator ShowEndView(bool enableBlackBg, bool showGameOver)
     {
         hideInNovel.Hide();
-        CloseHumbergerMenuBtn();
+        CloseMenu();
         if (showGameOver)
         {
             Game.StopBgm();
@@ -354,7 +354,7 @@ public sealed class StageScreenMgr : Behaviour
         gameOverView.Element.Show();
         Globals.SetAlpha(gameOverView, 0);
         gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
-        gameOverYuusha.LocalScale = new Vector3(gameOverYuusha.LocalScale.X, 0, 1);
+        gameOverHero.LocalScale = new Vector3(gameOverHero.LocalScale.X, 0, 1);
         gameOverGroup.Alpha = 0;
         SetEnabledTopLevelFilter(true);
         var tweens = World.Tweens;
@@ -362,13 +362,13 @@ public sealed class StageScreenMgr : Behaviour
         if (showGameOver)
         {
             seq.Join(tweens.LocalMoveY(gameOverLabel, LocalYFor(gameOverLabel, _gameOverLabelY), 1f).SetEase(Ease.OutBounce));
-            seq.Join(tweens.ScaleY(gameOverYuusha, _gameOverYuushaScaleY, 0.4f));
+            seq.Join(tweens.ScaleY(gameOverHero, _gameOverHeroScaleY, 0.4f));
             seq.AppendInterval(1f);
         }
         if (enableBlackBg) seq.Append(tweens.Fade(gameOverView, _originalGameOverViewAlpha, 0.5f));
         seq.Append(tweens.Fade(gameOverGroup, 1f, 0.5f));
         seq.AppendCallback(() => SetEnabledTopLevelFilter(false));
-        yield return NewNovelScreenMgr.Instance.Seq(seq);
+        yield return MessageWindow.Instance.Seq(seq);
     }
 
     /// <summary>The local y that puts an element's anchored y at a value (they differ by the anchor offset).</summary>
@@ -377,7 +377,7 @@ public sealed class StageScreenMgr : Behaviour
     public void OnClickEndBtn(bool enableBlackBg)
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        StartRoutine(DoEndI(enableBlackBg, true));
+        StartRoutine(ShowEndView(enableBlackBg, true));
     }
 
     public void StageClear()
@@ -390,8 +390,8 @@ public sealed class StageScreenMgr : Behaviour
         float viewAlpha = stageClearView.Color.A;
         Globals.SetAlpha(stageClearView, 0);
         stageClearLabel.LocalScale = Vector3.Zero;
-        float heroScaleY = stageClearYuusha.LocalScale.Y;
-        stageClearYuusha.LocalScale = new Vector3(stageClearYuusha.LocalScale.X, 0, 1);
+        float heroScaleY = stageClearHero.LocalScale.Y;
+        stageClearHero.LocalScale = new Vector3(stageClearHero.LocalScale.X, 0, 1);
         stageClearGroup.Alpha = 0;
         SetEnabledTopLevelFilter(true);
         int stage = _stageNumber;
@@ -403,7 +403,7 @@ public sealed class StageScreenMgr : Behaviour
         var tweens = World.Tweens;
         var seq = tweens.Sequence();
         seq.Join(tweens.Scale(stageClearLabel, 1f, 1f).SetEase(Ease.OutQuint));
-        seq.Join(tweens.ScaleY(stageClearYuusha, heroScaleY, 0.4f));
+        seq.Join(tweens.ScaleY(stageClearHero, heroScaleY, 0.4f));
         seq.AppendInterval(1f);
         seq.Append(tweens.Fade(stageClearView, viewAlpha, 0.5f));
         seq.Append(tweens.Fade(stageClearGroup, 1f, 0.5f));
@@ -430,7 +430,7 @@ public sealed class StageScreenMgr : Behaviour
     public void OnClickNewOpPanel()
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        newOpPanelRoot.Hide();
-        clickNewOpPanel = true;
+        allEndingsNotice.Hide();
+        allEndingsNoticeTapped = true;
     }
 }

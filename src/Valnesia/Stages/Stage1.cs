@@ -2,7 +2,7 @@ using System.Collections;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Routines;
 using Valnesia.Engine.Tweening;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 
 namespace Valnesia;
 

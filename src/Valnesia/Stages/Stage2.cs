@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 using Delay = Valnesia.Engine.Routines.Wait;
 
 namespace Valnesia;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 
 namespace Valnesia;
 
@@ -30,18 +30,18 @@ public sealed class Stage3 : Stage
     [SceneField] public Image _slidePerson = null!;
     private float _slidePositionX;
     private float _originalWarriorX;
-    private bool _started;
+    private bool _introduced;
     private bool _joinedWarrior;
     private bool _joinedWitch;
     private float _time;
-    private bool _1Minute;
-    private bool _2Minute;
-    [SceneField] public Element _hamburger = null!;
+    private bool _thirtySecondsPassed;
+    private bool _rivalsOutOfPatience;
+    [SceneField] public Element _menuPanel = null!;
 
     /// <summary>Seconds on the stage clock, below 60 once a frame has run.</summary>
     internal float ClockSeconds => _time;
-    internal bool ThirtySecondsPassed => _1Minute;
-    internal bool RivalsRunOutOfPatience => _2Minute;
+    internal bool ThirtySecondsPassed => _thirtySecondsPassed;
+    internal bool RivalsRunOutOfPatience => _rivalsOutOfPatience;
     internal float SlidePositionX => _slidePositionX;
     internal float OriginalWarriorX => _originalWarriorX;
 
@@ -65,23 +65,23 @@ public sealed class Stage3 : Stage
         _warrior.Element.Show();
         _witch.Element.Show();
         _warrior.Element.AnchoredPosition = _warrior.Element.AnchoredPosition with { X = _originalWarriorX };
-        _1Minute = false;
-        _2Minute = false;
+        _thirtySecondsPassed = false;
+        _rivalsOutOfPatience = false;
     }
 
     /// <summary>The stage clock: it runs only while the player could be doing something.</summary>
     public override void OnFrame(float deltaTime)
     {
-        if (!_started || _hamburger.ActiveInHierarchy || IsNovel || stageScreenMgr.IsMovingView) return;
+        if (!_introduced || _menuPanel.ActiveInHierarchy || IsNovel || stageScreenMgr.IsMovingView) return;
         _time += deltaTime;
         float a = _time % 60f;
         // The engine's z turns counter-clockwise, so a clock hand runs on negative angles.
         _secondHand.RotationZ = -6f * a;
-        if (_time >= 30) _1Minute = true;
+        if (_time >= 30) _thirtySecondsPassed = true;
         if (_time >= 60)
         {
             _time = a;
-            if (NobodyInvited) _2Minute = true;
+            if (NobodyInvited) _rivalsOutOfPatience = true;
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class Stage3 : Stage
 
     public override void OnView(int index)
     {
-        if (index != 0 && NobodyInvited && _2Minute) Novel(TwoMinuteElapsed());
+        if (index != 0 && NobodyInvited && _rivalsOutOfPatience) Novel(TwoMinuteElapsed());
     }
 
     public void OnClickWomanShopKeeper() => Novel(ClickWomanShopKeeper());
@@ -118,7 +118,7 @@ public sealed class Stage3 : Stage
     private IEnumerator Op()
     {
         yield return Msg("魔王を倒すなら旅の仲間が必要だ。僕には戦いの経験がないけど･･･とある女主人がやってる酒場でなら仲間が見つかると聞いたんだけど･･･", _heroFace, FaceType.Left);
-        _started = true;
+        _introduced = true;
     }
 
     private IEnumerator StormIn(Sprite picture)
@@ -182,7 +182,7 @@ public sealed class Stage3 : Stage
     {
         if (_joinedWarrior) yield return WitchObjects();
         else if (_joinedWitch) yield return WarriorObjects();
-        else if (_1Minute) yield return LeaveAlone();
+        else if (_thirtySecondsPassed) yield return LeaveAlone();
         else yield return Introduction();
     }
 

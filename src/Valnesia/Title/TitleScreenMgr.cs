@@ -64,9 +64,9 @@ public sealed class TitleScreenMgr : Behaviour
         var buttons = StageButtons;
         for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
         debugMenu?.SetActive(Game.showDebugMenu);
-        if (Game.skipOpening || App.OpMita)
+        if (Game.skipOpening || App.OpeningSeen)
         {
-            NewNovelScreenMgr.Instance.Element.Hide();
+            MessageWindow.Instance.Element.Hide();
         }
         else
         {
@@ -173,7 +173,7 @@ public sealed class TitleScreenMgr : Behaviour
     private IEnumerator ClickOpeningBtn()
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        var window = NewNovelScreenMgr.Instance;
+        var window = MessageWindow.Instance;
         window.Element.Show();
         yield return window.Opening();
         yield return window.FadeResetOp();

@@ -43,10 +43,10 @@ public class MessageBoxFitTests
 {
     /// <summary>The message text as the scene lays it out, with the face on either side or none.</summary>
     [Theory]
-    [InlineData(NewNovelScreenMgr.FaceType.Left)]
-    [InlineData(NewNovelScreenMgr.FaceType.Right)]
-    [InlineData(NewNovelScreenMgr.FaceType.None)]
-    public void A_message_of_120_japanese_characters_fits_the_box(NewNovelScreenMgr.FaceType side)
+    [InlineData(MessageWindow.FaceType.Left)]
+    [InlineData(MessageWindow.FaceType.Right)]
+    [InlineData(MessageWindow.FaceType.None)]
+    public void A_message_of_120_japanese_characters_fits_the_box(MessageWindow.FaceType side)
     {
         using var t = new Valnesia.Tests.Game.TestGame(flags: new DebugFlags(SkipOpening: true));
         var window = t.Game.Window;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Valnesia.Engine.Scene;
 using Xunit;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 
 namespace Valnesia.Tests.Game;
 
@@ -194,12 +194,12 @@ public class KeyboardShortcutTests : IDisposable
         Assert.False(Keys.Press(GameKey.PageLeft));
         Assert.False(Keys.Press(GameKey.PageRight));
         D.RunFor(Globals.SlideViewDur + 0.05f);
-        Assert.Equal(1, stage.CrntViewIndex);
+        Assert.Equal(1, stage.CurrentViewIndex);
         Assert.False(stage.IsMovingView);
         Assert.False(Keys.Press(GameKey.PageRight)); // the last view
         Act(useKey: false, stage.leftBtn, GameKey.PageLeft);
         D.RunFor(Globals.SlideViewDur + 0.05f);
-        Assert.Equal(0, stage.CrntViewIndex);
+        Assert.Equal(0, stage.CurrentViewIndex);
     }
 
     [Fact]
@@ -256,10 +256,10 @@ public class KeyboardRouteTests
         d.Tap(g.StageScreen.CurrentStageElement!.Find("View0/Queen")!);
         Assert.True(AnswerUntil(() => g.Window.IsWaitingForOption));
         Press(g.Window.options.Children[1], GameKey.Choice2); // 今すぐ死ぬ
-        Assert.True(AnswerUntil(() => g.StageScreen.newOpPanelRoot.ActiveInHierarchy));
-        Press(g.StageScreen.newOpPanelRoot, GameKey.Advance);
-        Assert.True(g.StageScreen.clickNewOpPanel);
-        Assert.False(g.StageScreen.newOpPanelRoot.ActiveSelf);
+        Assert.True(AnswerUntil(() => g.StageScreen.allEndingsNotice.ActiveInHierarchy));
+        Press(g.StageScreen.allEndingsNotice, GameKey.Advance);
+        Assert.True(g.StageScreen.allEndingsNoticeTapped);
+        Assert.False(g.StageScreen.allEndingsNotice.ActiveSelf);
         Assert.True(App.EndStatuses[Ends.EndType.LimitedLife]);
         return (messages, d.Frames);
     }

@@ -1,14 +1,14 @@
 using System.Collections;
 using Valnesia.Engine.Scene;
 using Xunit;
-using FaceType = Valnesia.NewNovelScreenMgr.FaceType;
+using FaceType = Valnesia.MessageWindow.FaceType;
 
 namespace Valnesia.Tests.Game;
 
 public class MessageWindowTests : IDisposable
 {
     private readonly TestGame _t = new(flags: new DebugFlags(SkipOpening: true));
-    private NewNovelScreenMgr Window => _t.Game.Window;
+    private MessageWindow Window => _t.Game.Window;
     private Element Host => _t.Game.StageScreen.Element;
 
     public void Dispose() => _t.Dispose();

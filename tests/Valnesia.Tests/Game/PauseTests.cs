@@ -36,7 +36,7 @@ public class PauseTests : IDisposable
         var d = G.Driver;
         var window = G.Window;
         window.Element.Show();
-        G.World.Routines.Start(G.StageScreen.Element, window.Msg(new string('あ', 40), null, NewNovelScreenMgr.FaceType.None, true));
+        G.World.Routines.Start(G.StageScreen.Element, window.Msg(new string('あ', 40), null, MessageWindow.FaceType.None, true));
         d.RunFor(0.2f);
         int shown = window.MsgComponent.VisibleText.Length;
         Assert.InRange(shown, 3, 6);

@@ -51,7 +51,7 @@ public class StageLifecycleTests
         t.PlayUntil(() => !screen.CurrentStage!.IsNovel);
         t.Game.Driver.Tap(screen.hideInNovel.Find("MenuBtn")!);
         t.Game.Driver.RunFor(0.6f);
-        t.Game.Driver.Tap(screen.humbergerMenu.Find("TopBtn")!);
+        t.Game.Driver.Tap(screen.menuPanel.Find("TopBtn")!);
         Assert.Equal(title.selectStageScreen.Element.Width, title.showStageNumberLabel.Element.AnchoredPosition.X);
         Assert.Equal(System.Numerics.Vector2.Zero, title.stageSelectHeader.AnchoredPosition);
         Assert.Equal(320 - 55, title.stageSelectHeader.WorldCenter.Y, 1);

@@ -10,7 +10,7 @@ public class StartUpTests
         using var t = new TestGame();
         Assert.True(App.EnabledAudio);
         Assert.Equal(0, App.ClearedStageNumber);
-        Assert.False(App.OpMita);
+        Assert.False(App.OpeningSeen);
         Assert.Equal(40, App.EndStatuses.Count);
         Assert.DoesNotContain(true, App.EndStatuses.Values);
         var prefs = File.ReadAllText(Path.Combine(t.Folder, "prefs.json"));
@@ -39,7 +39,7 @@ public class StartUpTests
         using var t = new TestGame(f => TestGame.WritePrefs(f,
             """{"ints":{"ClearedStageNumber":5,"OpMita":-1,"End-強盗":1,"End-闇の王":-1,"End-大商人":7}}"""));
         Assert.Equal(5, App.ClearedStageNumber);
-        Assert.True(App.OpMita); // the key's presence is what counts
+        Assert.True(App.OpeningSeen); // the key's presence is what counts
         Assert.True(App.EndStatuses[Ends.EndType.Robber]);
         Assert.False(App.EndStatuses[Ends.EndType.DarkKing]);
         Assert.False(App.EndStatuses[Ends.EndType.WealthyMerchant]);

@@ -101,7 +101,7 @@ public class Stage2HelpTests
         var first = r.Stage.FingerTween!;
 
         r.Page(+1);
-        Assert.Equal(1, r.Screen.CrntViewIndex);
+        Assert.Equal(1, r.Screen.CurrentViewIndex);
         Assert.False(r.Stage._finger.ActiveSelf);
         Assert.False(r.Stage._helpTexts.ActiveSelf);
         Assert.Null(r.Stage.FingerTween);

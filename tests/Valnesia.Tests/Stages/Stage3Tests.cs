@@ -25,7 +25,7 @@ public sealed class Stage3Tests : IDisposable
 
     private HeadlessDriver D => _t.Game.Driver;
     private StageScreenMgr Screen => _t.Game.StageScreen;
-    private NewNovelScreenMgr Window => _t.Game.Window;
+    private MessageWindow Window => _t.Game.Window;
     private Element StageElement => Screen.Stages[2];
     private Stage3 S => (Stage3)StageElement.GetComponent<Stage>()!;
     private Element Mistress => StageElement.Find("View0/Mistress")!;
@@ -89,9 +89,9 @@ public sealed class Stage3Tests : IDisposable
 
     private void Page(int view)
     {
-        while (Screen.CrntViewIndex != view)
+        while (Screen.CurrentViewIndex != view)
         {
-            D.Tap(Screen.CrntViewIndex < view ? Screen.rightBtn : Screen.leftBtn);
+            D.Tap(Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn);
             Assert.True(D.RunUntil(() => !Screen.IsMovingView, 2));
         }
     }
@@ -153,7 +153,7 @@ public sealed class Stage3Tests : IDisposable
         D.RunFor(20);
         D.Tap(Screen.hideInNovel.Find("MenuBtn")!);
         D.RunFor(1);
-        D.Tap(Screen.humbergerMenu.Find("RetryBtn")!);
+        D.Tap(Screen.menuPanel.Find("RetryBtn")!);
         WaitForMessage();
         // Retry resets the clock; the three-second entrance then runs on it, the opening does not.
         Assert.InRange(S.ClockSeconds, 2.5f, 3.5f);
@@ -215,7 +215,7 @@ public sealed class Stage3Tests : IDisposable
         D.RunFor(1);
         Assert.Equal(before + 30, S.ClockSeconds, 3);
         Assert.False(S.ThirtySecondsPassed);
-        D.Tap(Screen.humbergerMenu.Find("CloseBtn")!);
+        D.Tap(Screen.menuPanel.Find("CloseBtn")!);
         Assert.True(S.ThirtySecondsPassed);
         Assert.Equal(ClearTalk, TalkToMistress());
     }

@@ -11,14 +11,14 @@ namespace Valnesia;
 /// on either side, letter-by-letter text, a full-screen tap catcher, choices, frame animations and
 /// the item card.
 /// </summary>
-public sealed class NewNovelScreenMgr : Behaviour
+public sealed class MessageWindow : Behaviour
 {
     public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
 
-    [ThreadStatic] private static NewNovelScreenMgr? _instance;
+    [ThreadStatic] private static MessageWindow? _instance;
     public static bool HasInstance => _instance is not null;
 
-    public static NewNovelScreenMgr Instance
+    public static MessageWindow Instance
     {
         get => _instance ?? throw new InvalidOperationException("the message window has not started");
         set => _instance = value;
@@ -29,7 +29,7 @@ public sealed class NewNovelScreenMgr : Behaviour
     [SceneField] public Element facePanel = null!;
     [SceneField] public Image face = null!;
     [SceneField] public Element options = null!;
-    private string _crntMsg = "";
+    private string _currentMessage = "";
     private float _time;
     public const float TimePerChar = 0.04f;
     private bool _clicked;
@@ -45,15 +45,15 @@ public sealed class NewNovelScreenMgr : Behaviour
     private float _originalFacePanelX;
     private float _originalMsgComponentOffsetX;
     private FaceType _lastFaceType = FaceType.Initial;
-    [SceneField] public Sprite yuushaKao = null!;
-    [SceneField] public Sprite maouKao = null!;
+    [SceneField] public Sprite heroFace = null!;
+    [SceneField] public Sprite demonKingFace = null!;
 
     /// <summary>What is awaited from the player right now, for tools that play the game.</summary>
     public bool IsWaitingForMessageTap { get; private set; }
     public bool IsTypingMessage { get; private set; }
     public bool IsWaitingForOption => options.ActiveInHierarchy && selectedOptionIndex == -1 && _optionsOpen;
     public bool IsWaitingForItemCardTap { get; private set; }
-    public string CurrentMessage => _crntMsg;
+    public string CurrentMessage => _currentMessage;
     public Sprite? CurrentFace { get; private set; }
     /// <summary>Raised when a message starts typing: its text and face (null for narration).</summary>
     public event Action<string, Sprite?>? MessageShown;
@@ -104,7 +104,7 @@ public sealed class NewNovelScreenMgr : Behaviour
         }
     }
 
-    public IEnumerator Msg(string msg, Sprite? kao, FaceType faceType, bool closeMsgPanel)
+    public IEnumerator Msg(string msg, Sprite? speakerFace, FaceType faceType, bool closeMsgPanel)
     {
         MsgPanel.Show();
         if (App.Instance.skipMsg)
@@ -112,10 +112,10 @@ public sealed class NewNovelScreenMgr : Behaviour
             if (closeMsgPanel) MsgPanel.Hide();
             yield break;
         }
-        if (kao is not null) face.Sprite = kao;
+        if (speakerFace is not null) face.Sprite = speakerFace;
         SyncFaceType(faceType);
         CurrentFace = faceType == FaceType.None ? null : face.Sprite;
-        _crntMsg = msg;
+        _currentMessage = msg;
         _time = 0;
         _clicked = false;
         // The whole text is laid out once; typing reveals it, so no letter changes line.
@@ -140,10 +140,10 @@ public sealed class NewNovelScreenMgr : Behaviour
     private bool TypeOneFrame()
     {
         _time += World.DeltaTime;
-        int n = Math.Min((int)MathF.Floor(_time / TimePerChar + 1e-4f), _crntMsg.Length);
-        if (_clicked) n = _crntMsg.Length;
+        int n = Math.Min((int)MathF.Floor(_time / TimePerChar + 1e-4f), _currentMessage.Length);
+        if (_clicked) n = _currentMessage.Length;
         MsgComponent.MaxVisibleChars = n;
-        return n < _crntMsg.Length;
+        return n < _currentMessage.Length;
     }
 
     public void OnClickBtnFilter() => _clicked = true;
@@ -217,7 +217,7 @@ public sealed class NewNovelScreenMgr : Behaviour
         itemAlphaFilter.Show();
         novelBtnFilter.Hide();
         novelBgFilter.Element.Hide();
-        stageScreenMgr.CrntGettingItemDef = itemDef;
+        stageScreenMgr.CurrentGettingItemDef = itemDef;
         stageScreenMgr.itemGetPanelImage.Sprite = itemDef.sprite;
         var card = stageScreenMgr.itemGetPanel;
         card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, stageScreenMgr.OriginalItemGetPanelY);

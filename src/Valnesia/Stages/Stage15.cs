@@ -1,5 +1,0 @@
-namespace Valnesia;
-
-public sealed class Stage15 : UnbuiltStage
-{
-}

@@ -1,0 +1,5 @@
+namespace Valnesia;
+
+public sealed class Stage4 : UnbuiltStage
+{
+}
