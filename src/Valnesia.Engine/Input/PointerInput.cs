@@ -9,6 +9,8 @@ public sealed class PointerEvent
     public Vector2 Position { get; init; }
     public Vector2 PressPosition { get; init; }
     public float WheelDelta { get; init; }
+    /// <summary>On a drop: what the dragged element carries (see <see cref="IDragHandler.Payload"/>).</summary>
+    public object? Payload { get; init; }
 }
 
 public interface IClickHandler { void OnPointerClick(PointerEvent e); }
@@ -19,6 +21,8 @@ public interface IDragHandler
     bool OnBeginDrag(PointerEvent e);
     void OnDrag(PointerEvent e);
     void OnEndDrag(PointerEvent e);
+    /// <summary>What a drop of this element hands to the drop handler.</summary>
+    object? Payload => null;
 }
 public interface IDropHandler { void OnDrop(PointerEvent e); }
 public interface IScrollHandler { void OnScroll(PointerEvent e); }
@@ -126,7 +130,7 @@ public sealed class PointerInput
         {
             var drag = _dragging;
             var drop = hit is null ? null : FindHandler<IDropHandler>(hit);
-            drop?.OnDrop(Event(p));
+            drop?.OnDrop(new PointerEvent { Position = p, PressPosition = _pressPos, Payload = drag.Payload });
             _dragging = null;
             drag.OnEndDrag(Event(p));
         }

@@ -7,7 +7,8 @@ namespace Valnesia.Engine.Routines;
 /// <summary>
 /// A resumable sequence of steps hosted by an element. Yielding another enumerator runs it
 /// inline as a nested step; yielding a <see cref="Routine"/> waits until it finishes (forever,
-/// if it is stopped); yielding a tween waits until it completes or is killed.
+/// if it is stopped); yielding a tween waits until it completes or is killed, and plays it first
+/// if nothing has.
 /// </summary>
 public sealed class Routine
 {
@@ -95,6 +96,7 @@ public sealed class Routine
                     Waiting = other;
                     return true;
                 case TweenBase tween:
+                    if (!tween.WasStarted) tween.Play();
                     Waiting = tween;
                     return true;
                 default:

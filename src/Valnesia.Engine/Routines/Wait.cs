@@ -15,6 +15,13 @@ public static class Wait
     public static WaitInstruction Until(Func<bool> condition) => new ConditionWait(condition, true);
     public static WaitInstruction While(Func<bool> condition) => new ConditionWait(condition, false);
 
+    /// <summary>Plays the tween or sequence if nothing has, and waits until it has completed or been killed.</summary>
+    public static WaitInstruction ForTween(Tweening.TweenBase tween)
+    {
+        if (!tween.WasStarted) tween.Play();
+        return new ConditionWait(() => tween.IsComplete || tween.IsKilled, true);
+    }
+
     internal sealed class SecondsWait : WaitInstruction
     {
         private readonly float _seconds;

@@ -234,7 +234,7 @@ public sealed class SceneLoader
         }
         if (p.Node["drop"] is JsonNode drop)
         {
-            var (name, action) = ResolveHandler(Str(drop, p.File, p.Element.Path, "drop"), p);
+            var (name, action) = ResolveDropHandler(Str(drop, p.File, p.Element.Path, "drop"), p);
             EnsureHitArea(p.Element);
             p.Element.AddComponent(new DropBinding(name, action));
         }
@@ -273,6 +273,41 @@ public sealed class SceneLoader
             }
         }
         throw new SceneLoadException(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+    }
+
+    /// <summary>
+    /// A drop handler takes nothing, or what the dropped element carries: one parameter of that type.
+    /// A drop of something else (or of nothing) is not for it and calls nothing.
+    /// </summary>
+    private (string, Action<object?>) ResolveDropHandler(string method, PendingBinding p)
+    {
+        for (var e = p.Element; e is not null; e = e.Parent)
+        {
+            foreach (var c in e.Components)
+            {
+                if (c is not Behaviour) continue;
+                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                {
+                    if (m.Name != method || m.ReturnType != typeof(void)) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0)
+                    {
+                        var call = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
+                        return (method, _ => call());
+                    }
+                    if (ps.Length == 1 && !ps[0].ParameterType.IsValueType && ps[0].ParameterType != typeof(string))
+                    {
+                        var type = ps[0].ParameterType;
+                        var target = c;
+                        return (method, payload =>
+                        {
+                            if (payload is not null && type.IsInstanceOfType(payload)) m.Invoke(target, new[] { payload });
+                        });
+                    }
+                }
+            }
+        }
+        throw new SceneLoadException(p.File, p.Element.Path, $"no script at or above this element has the handler \"{method}\"");
     }
 
     private static object ParseArg(string arg, Type t, PendingBinding p, string method)

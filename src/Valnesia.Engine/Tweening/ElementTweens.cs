@@ -57,3 +57,33 @@ public static class ElementTweens
     public static Tween ShakePosition(this TweenRunner r, Element e, float dur, float strength, int vibrato = 10, float randomness = 90, bool snapping = false, bool fadeOut = true) =>
         r.Shake(() => e.LocalPosition, v => e.LocalPosition = v, dur, strength, vibrato, randomness, snapping, fadeOut);
 }
+
+/// <summary>Tying a run to the element it belongs to.</summary>
+public static class TweenOwnership
+{
+    /// <summary>The run dies where it stands, with no more callbacks, the moment <paramref name="owner"/> stops being shown.</summary>
+    public static T OwnedBy<T>(this T tween, Element owner) where T : TweenBase
+    {
+        var owned = owner.GetComponent<OwnedTweens>() ?? owner.AddComponent(new OwnedTweens());
+        owned.Add(tween);
+        return tween;
+    }
+}
+
+/// <summary>The runs tied to an element; hiding the element (or anything above it) kills them.</summary>
+public sealed class OwnedTweens : Component
+{
+    private readonly List<TweenBase> _tweens = new();
+
+    internal void Add(TweenBase tween)
+    {
+        _tweens.RemoveAll(t => t.IsKilled || t.IsComplete);
+        _tweens.Add(tween);
+    }
+
+    public override void OnDisable()
+    {
+        foreach (var t in _tweens) t.Kill();
+        _tweens.Clear();
+    }
+}

@@ -106,6 +106,9 @@ public abstract class TweenBase
         return this;
     }
 
+    /// <summary>Played, or inside a sequence that plays it: nothing need start it.</summary>
+    public bool WasStarted => Root._playing || Root._killed || Root._complete;
+
     /// <summary>Hands the node to its runner; it starts moving at the next update. A node inside a sequence plays with it instead.</summary>
     public TweenBase Play()
     {

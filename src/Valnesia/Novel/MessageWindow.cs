@@ -33,7 +33,6 @@ public sealed class MessageWindow : Behaviour
     private float _time;
     public const float TimePerChar = 0.04f;
     private bool _clicked;
-    private bool _seqEnd;
     public int selectedOptionIndex { get; set; } = -1;
     [SceneField] public Element itemAlphaFilter = null!;
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
@@ -148,14 +147,6 @@ public sealed class MessageWindow : Behaviour
 
     public void OnClickBtnFilter() => _clicked = true;
 
-    public IEnumerator Seq(Sequence seq)
-    {
-        _seqEnd = false;
-        seq.AppendCallback(() => _seqEnd = true);
-        seq.Play();
-        yield return Wait.Until(() => _seqEnd);
-    }
-
     public IEnumerator Options(string[] texts)
     {
         options.Show();
@@ -226,7 +217,7 @@ public sealed class MessageWindow : Behaviour
         var tweens = World.Tweens;
         var popIn = tweens.Sequence();
         popIn.Append(tweens.Scale(card, 1f, 0.5f));
-        yield return Seq(popIn);
+        yield return Wait.ForTween(popIn);
 
         _getItemPanelClicked = false;
         IsWaitingForItemCardTap = true;
@@ -240,7 +231,7 @@ public sealed class MessageWindow : Behaviour
         var flyOut = tweens.Sequence();
         flyOut.Append(tweens.Scale(card, 0f, 0.5f));
         flyOut.Join(tweens.LocalMoveY(card, card.Height - stageScreenMgr.Element.Height, 0.5f));
-        yield return Seq(flyOut);
+        yield return Wait.ForTween(flyOut);
         card.Hide();
         stageScreenMgr.GetItem();
     }
@@ -257,7 +248,7 @@ public sealed class MessageWindow : Behaviour
         var tweens = World.Tweens;
         var seq = tweens.Sequence();
         seq.Append(tweens.Fade(RootFade, 0f, 1f));
-        yield return Seq(seq);
+        yield return Wait.ForTween(seq);
         chara1.AnchoredPosition = new Vector2(-158, 105);
         Element.Hide();
         Globals.SetAlpha(novelBgFilter, 0);

@@ -12,6 +12,8 @@ public sealed class Item : Behaviour
 
     public int Index { get; private set; }
     public bool Visible { get; private set; }
+    /// <summary>The item this slot shows, if any.</summary>
+    public ItemDef? Held { get; private set; }
 
     public override void Awake() => Index = Element.SiblingIndex;
 
@@ -25,6 +27,7 @@ public sealed class Item : Behaviour
 
     public void Sync(ItemDef? itemDef)
     {
+        Held = itemDef;
         if (itemDef is null)
         {
             SetVisible(false);
@@ -46,6 +49,9 @@ public sealed class Draggable : Behaviour, IDragHandler
     private Element? _draggingObject;
 
     public bool Dragging { get; private set; }
+
+    /// <summary>A drop hands its handler the item being carried.</summary>
+    public object? Payload => ItemComponent.Held;
 
     public override void Awake() => _canvasTran = Element.Parent!.Parent!;
 

@@ -8,123 +8,188 @@ namespace Valnesia;
 
 /// <summary>
 /// The script of one stage, carried by the stage's element; the element's children are its views.
-/// Gives the hooks the stage screen calls and the small vocabulary stage sequences are written in.
-/// Every routine here is hosted by the stage element, so hiding the stage stops them all.
+/// A stage is written as steps that read like its story: <c>yield return Hero.Says("…")</c>, an
+/// <see cref="Answer"/> yielded and then asked what was picked, tweens and sequences yielded where
+/// the step waits for them, <see cref="Pause"/>, <see cref="End"/>, <see cref="ClearStage"/>.
+/// The runtime owns the rest: every step is hosted by the stage element (hiding the stage stops
+/// them all), the figures are put back as the scene file draws them whenever the stage is entered,
+/// and <see cref="Clock"/> counts only the time the player is free to act.
 /// </summary>
 public abstract class Stage : Behaviour
 {
-    public bool IsNovel;
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
 
-    private static MessageWindow Window => MessageWindow.Instance;
+    private SceneSnapshot? _snapshot;
+    private bool _openingOver;
+    private Speaker? _narration, _hero, _queen, _goldenSlime;
 
-    public virtual void OnStart() { }
-    public virtual void OnView(int index) { }
+    protected Stage() => Clock = new StageClock(() => _openingOver && !IsNovel && !stageScreenMgr.IsMenuOpen && !stageScreenMgr.IsMovingView);
+
+    /// <summary>A scripted step is running: the message window covers the stage.</summary>
+    public bool IsNovel { get; private set; }
+
+    /// <summary>The stage's own time, running only while the player is free to act.</summary>
+    public StageClock Clock { get; }
+
     public virtual bool HintIsAvailable => true;
-    public virtual void ShowHint() => MsgNovel("このステージはヒントはありません。", null, FaceType.None);
 
-    public void Novel(IEnumerator routine) => StartRoutine(_Novel(routine));
+    protected MessageWindow Window => stageScreenMgr.messageWindow;
+    protected App Game => stageScreenMgr.Game;
+    protected TweenRunner Tweens => World.Tweens;
 
-    public IEnumerator _Novel(IEnumerator routine)
+    // ---------------------------------------------------------------- the cast
+
+    protected Speaker Narration => _narration ??= new Speaker(Window, null, FaceType.None);
+    protected Speaker Hero => _hero ??= Speaker(stageScreenMgr.cast.heroFace, FaceType.Left);
+    protected Speaker Queen => _queen ??= Speaker(stageScreenMgr.cast.queenFace);
+    protected Speaker GoldenSlime => _goldenSlime ??= Speaker(stageScreenMgr.cast.goldenSlimeFace);
+
+    /// <summary>One of the stage's own people, by face; they usually face the hero from the right.</summary>
+    protected Speaker Speaker(Sprite face, FaceType side = FaceType.Right) => new(Window, face, side);
+
+    /// <summary>The player picks among answers with no question in the box.</summary>
+    protected Answer Choose(params string[] answers) => new(Window, null, answers);
+
+    // ---------------------------------------------------------------- hooks
+
+    /// <summary>Whenever the stage is entered, after its figures have been put back as drawn: what this stage sets up itself.</summary>
+    protected virtual void OnEnter() { }
+
+    /// <summary>When the stage's entrance is over: its opening.</summary>
+    public virtual void OnStart() { }
+
+    /// <summary>A view has slid into place.</summary>
+    public virtual void OnView(int index) { }
+
+    /// <summary>Every frame the player is free to act, after the clock has moved on.</summary>
+    protected virtual void OnClockTick(float deltaTime) { }
+
+    public virtual void ShowHint() => Novel(Narration.Says("このステージはヒントはありません。"));
+
+    public override void Awake() => _snapshot = new SceneSnapshot(Element);
+
+    /// <summary>
+    /// Whether each visit's clock waits for that visit's opening to end. A stage that says no starts its
+    /// clock with the first opening ever dismissed, so on later visits it also runs while the stage is entered.
+    /// </summary>
+    protected virtual bool ClockWaitsForEachOpening => true;
+
+    public override void OnEnable()
     {
-        Window.Element.Show();
-        IsNovel = true;
-        yield return routine;
-        Window.Element.Hide();
-        IsNovel = false;
+        _snapshot?.Restore();
+        if (ClockWaitsForEachOpening) _openingOver = false;
+        Clock.Reset();
+        ResetPlay();
+        OnEnter();
+    }
+
+    /// <summary>Starts the stage's opening, once its entrance is over.</summary>
+    internal void Begin()
+    {
+        OnStart();
+        // A stage without an opening is the player's at once.
+        if (!IsNovel) _openingOver = true;
+    }
+
+    public override void OnFrame(float deltaTime)
+    {
+        if (Clock.Advance(deltaTime)) OnClockTick(deltaTime);
     }
 
     public override void OnDisable()
     {
-        // Hiding the stage stops its sequences where they are, so the closing steps of a running
-        // one never come: do them here, or the window's tap catcher would block every screen and
-        // a stage clock would wait for a sequence that is gone.
+        // Hiding the stage stops its steps where they are, so the closing part of a running one
+        // never comes: do it here, or the window's tap catcher would block every screen and the
+        // stage clock would wait for a step that is gone.
         if (!IsNovel) return;
         IsNovel = false;
-        if (MessageWindow.HasInstance) Window.Element.Hide();
+        stageScreenMgr.messageWindow.Element.Hide();
     }
 
-    public void MsgNovel(string msg, Sprite? face, FaceType faceType) => Novel(Msg(msg, face, faceType, true));
+    /// <summary>The state one play of the stage builds up, made anew at every entry.</summary>
+    private protected virtual void ResetPlay() { }
 
-    public void MsgNovel(Sprite? face, FaceType faceType, params string[] msgs) => Novel(_MsgNovel(faceType, face, msgs));
+    // ---------------------------------------------------------------- steps
 
-    private IEnumerator _MsgNovel(FaceType faceType, Sprite? face, string[] msgs)
-    {
-        foreach (var m in msgs) yield return Msg(m, face, faceType, true);
-    }
+    /// <summary>Runs a scripted step: the message window covers the stage while it runs.</summary>
+    public void Novel(IEnumerator step) => StartRoutine(RunNovel(step));
 
-    public IEnumerator Msg(string msg, Sprite? face, FaceType faceType, bool closeMsgPanel = true)
-    {
-        Window.Element.Show();
-        yield return Window.Msg(msg, face, faceType, closeMsgPanel);
-    }
-
-    public IEnumerator Seq(Sequence seq)
+    private IEnumerator RunNovel(IEnumerator step)
     {
         Window.Element.Show();
-        yield return StartRoutine(Window.Seq(seq));
+        IsNovel = true;
+        yield return new StageSteps(step);
+        Window.Element.Hide();
+        IsNovel = false;
+        _openingOver = true;
     }
 
-    public IEnumerator Fade(Graphic graphic, float value, float dur)
+    /// <summary>A pause in a step; none at all when messages are skipped for debugging.</summary>
+    protected IEnumerator Pause(float seconds)
     {
-        var seq = World.Tweens.Sequence();
-        seq.Append(World.Tweens.Fade(graphic, value, dur));
-        yield return Seq(seq);
+        if (Game.skipMsg) yield break;
+        yield return Wait.Seconds(seconds);
     }
 
-    public IEnumerator Anim(Image image, Sprite[] sprites, float dur)
+    /// <summary>Shows a frame animation on a picture, one frame every <paramref name="secondsPerFrame"/>.</summary>
+    protected IEnumerator Animate(Image image, Sprite[] frames, float secondsPerFrame)
     {
-        Window.Element.Show();
-        yield return StartRoutine(Window.Anim(image, sprites, dur));
+        yield return Window.Anim(image, frames, secondsPerFrame);
+        yield return null;
     }
 
-    public IEnumerator Options(params string[] texts)
-    {
-        Window.Element.Show();
-        yield return StartRoutine(Window.Options(texts));
-    }
-
-    public int SelectedOptionIndex => Window.selectedOptionIndex;
-
-    public IEnumerator Wait(float dur)
-    {
-        if (App.Instance.skipMsg) yield break;
-        yield return Engine.Routines.Wait.Seconds(dur);
-    }
-
-    public void HideMsgPanel() => Window.HideMsgPanel();
-
-    public void HideOptions() => Window.options.Hide();
-
-    public IEnumerator GetItem(ItemDef itemDef)
+    /// <summary>The item-get card; the item goes into the inventory when the card is tapped away.</summary>
+    protected IEnumerator GetItem(ItemDef item)
     {
         Window.Element.Show();
-        yield return Window.ShowGetItemPanel(itemDef);
+        yield return Window.ShowGetItemPanel(item);
     }
 
-    public IEnumerator BlackoutGameOver(Ends.EndType endType, Func<IEnumerator> callback)
+    /// <summary>
+    /// Whether the item dropped is the one wanted; if so it is used up (unless <paramref name="consume"/>
+    /// is false). A drop handler asks this before it starts its step.
+    /// </summary>
+    protected bool Uses(ItemDef dropped, ItemDef wanted, bool consume = true) => stageScreenMgr.UseItem(dropped, wanted, consume);
+
+    /// <summary>Takes an item out of the inventory, wherever it stands.</summary>
+    protected void Consume(ItemDef item) => stageScreenMgr.Consume(item);
+
+    /// <summary>
+    /// An ending: its label, the ending saved, the game-over view. <paramref name="backdrop"/> fades the
+    /// view's dark backdrop in; <paramref name="gameOverLabel"/> drops the label, stops the music and plays the game-over sound.
+    /// </summary>
+    protected IEnumerator End(Ends.EndType ending, bool backdrop = true, bool gameOverLabel = true) =>
+        stageScreenMgr.GoToEnd(ending, backdrop, gameOverLabel);
+
+    /// <summary>The screen fades to black, the sad music plays, the closing narration runs, then the ending.</summary>
+    protected IEnumerator BlackoutEnd(Ends.EndType ending, IEnumerator closingNarration)
     {
-        var app = App.Instance;
-        app.StopBgm();
+        Game.StopBgm();
         var filter = stageScreenMgr.alphaFilter;
         Window.HideMsgPanel();
         filter.Element.Show();
         filter.Color = new Rgba(0, 0, 0, 0);
-        var seq = World.Tweens.Sequence();
-        seq.Append(World.Tweens.Fade(filter, 1f, 2f));
-        seq.AppendInterval(0.5f);
-        yield return Window.Seq(seq);
-        app.PlayBgm(app.SadBgm);
-        yield return callback();
+        var fade = Tweens.Sequence();
+        fade.Append(Tweens.Fade(filter, 1f, 2f));
+        fade.AppendInterval(0.5f);
+        yield return Engine.Routines.Wait.ForTween(fade);
+        Game.PlayBgm(Game.SadBgm);
+        yield return closingNarration;
         Window.HideMsgPanel();
-        yield return stageScreenMgr.GoToEnd(endType, false, true);
+        yield return stageScreenMgr.GoToEnd(ending, false, true);
     }
 
-    /// <summary>Runs an ending with the usual label and game-over view.</summary>
-    public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg = true, bool showGameOver = true) =>
-        stageScreenMgr.GoToEnd(endType, enableBlackBg, showGameOver);
+    /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>
+    protected void ClearStage() => stageScreenMgr.StageClear();
+}
 
-    protected static App Game => App.Instance;
+/// <summary>A stage whose state for one play lives in <typeparamref name="TPlay"/>, made anew whenever the stage is entered.</summary>
+public abstract class Stage<TPlay> : Stage where TPlay : class, new()
+{
+    /// <summary>What this play of the stage has done so far.</summary>
+    protected TPlay Play { get; private set; } = new();
+
+    private protected override void ResetPlay() => Play = new TPlay();
 }
 
 /// <summary>A stage whose scene is not built yet: it says so and lets the player go back.</summary>
@@ -132,5 +197,5 @@ public abstract class UnbuiltStage : Stage
 {
     public override bool HintIsAvailable => false;
 
-    public override void OnStart() => MsgNovel("このステージはまだ準備中です。メニューからタイトルに戻ってください。", null, FaceType.None);
+    public override void OnStart() => Novel(Narration.Says("このステージはまだ準備中です。メニューからタイトルに戻ってください。"));
 }

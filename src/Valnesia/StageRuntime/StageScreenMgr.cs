@@ -54,6 +54,8 @@ public sealed class StageScreenMgr : Behaviour
     public ItemDef? CurrentGettingItemDef { get; set; }
     private Item? _currentDraggingItem;
     [SceneField] public Button _hintButton = null!;
+    [SceneField] public MessageWindow messageWindow = null!;
+    [SceneField] public StageCast cast = null!;
 
     public Button HintButton => _hintButton;
     public int StageNumber => _stageNumber;
@@ -79,7 +81,7 @@ public sealed class StageScreenMgr : Behaviour
 
     private float ScreenWidth => stageScreen.Width;
     private float ScreenHeight => stageScreen.Height;
-    private static App Game => App.Instance;
+    public App Game => App.Instance;
 
     public override void Awake()
     {
@@ -143,7 +145,7 @@ public sealed class StageScreenMgr : Behaviour
         _hintButton.Interactable = CurrentStage?.HintIsAvailable ?? false;
     }
 
-    public void StartStage() => CurrentStage?.OnStart();
+    public void StartStage() => CurrentStage?.Begin();
 
     public void SyncMoveBtnState()
     {
@@ -299,6 +301,16 @@ public sealed class StageScreenMgr : Behaviour
         SyncItemPanel();
     }
 
+    /// <summary>Whether the item dropped is the one wanted (logged); if so and <paramref name="consume"/>, it is used up.</summary>
+    public bool UseItem(ItemDef dropped, ItemDef wanted, bool consume)
+    {
+        bool same = string.Equals(dropped.itemName, wanted.itemName, StringComparison.Ordinal);
+        Game.Log("Use Item: dragging: " + dropped.itemName + ", required: " + wanted.itemName + ", " + (same ? "True" : "False"));
+        if (!same) return false;
+        if (consume) Consume(dropped);
+        return true;
+    }
+
     public bool UseItem(string itemName, bool consume)
     {
         var dragging = CurrentDraggingItem;
@@ -318,7 +330,7 @@ public sealed class StageScreenMgr : Behaviour
     public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg, bool showGameOver)
     {
         var end = Game.Ends.Get(endType);
-        yield return MessageWindow.Instance.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
+        yield return messageWindow.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
         Game.SaveEnd(endType, true);
         EndingRecorded?.Invoke(end);
         yield return ShowEndView(enableBlackBg, showGameOver);
@@ -327,17 +339,17 @@ public sealed class StageScreenMgr : Behaviour
         {
             yield return Wait.Seconds(0.4f);
             allEndingsNotice.Show();
-            MessageWindow.Instance.Element.Hide();
+            messageWindow.Element.Hide();
             prefs.SetInt(App.PrefAllEndingsNoticeShown, 1);
             App.SavePrefs();
             Game.PlaySe(Game.ItemGetSe);
             yield return Wait.Until(() => allEndingsNoticeTapped);
-            MessageWindow.Instance.Element.Show();
-            MessageWindow.Instance.Element.Hide();
+            messageWindow.Element.Show();
+            messageWindow.Element.Hide();
         }
         else
         {
-            MessageWindow.Instance.Element.Hide();
+            messageWindow.Element.Hide();
         }
     }
 
@@ -368,7 +380,7 @@ public sealed class StageScreenMgr : Behaviour
         if (enableBlackBg) seq.Append(tweens.Fade(gameOverView, _originalGameOverViewAlpha, 0.5f));
         seq.Append(tweens.Fade(gameOverGroup, 1f, 0.5f));
         seq.AppendCallback(() => SetEnabledTopLevelFilter(false));
-        yield return MessageWindow.Instance.Seq(seq);
+        yield return Wait.ForTween(seq);
     }
 
     /// <summary>The local y that puts an element's anchored y at a value (they differ by the anchor offset).</summary>

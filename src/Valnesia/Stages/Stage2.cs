@@ -2,8 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
-using FaceType = Valnesia.MessageWindow.FaceType;
-using Delay = Valnesia.Engine.Routines.Wait;
 
 namespace Valnesia;
 
@@ -11,16 +9,19 @@ namespace Valnesia;
 /// Leaving the slum: the queen's travel money, the golden slime that comes with the daily sum,
 /// and the gatekeeper who would seize anything that glitters unless the slime is painted first.
 /// </summary>
-public sealed class Stage2 : Stage
+public sealed class Stage2 : Stage<Stage2.PlayState>
 {
     /// <summary>Where the help finger's tip travels to each cycle: onto the golden slime.</summary>
     public static readonly Vector2 FingerTarget = new(-138, -234);
 
-    [SceneField] public Sprite _queenFace = null!;
-    [SceneField] public Sprite _heroFace = null!;
+    public sealed class PlayState
+    {
+        public bool GotPaint;
+        public bool Painted;
+    }
+
     [SceneField] public Sprite _robberFace = null!;
     [SceneField] public Sprite _womanFace = null!;
-    [SceneField] public Sprite _goldenSlimeFace = null!;
     [SceneField] public ItemDef _goldenSlimeDef = null!;
     [SceneField] public ItemDef _slimeDef = null!;
     [SceneField] public ItemDef _paintDef = null!;
@@ -31,191 +32,159 @@ public sealed class Stage2 : Stage
     [SceneField] public Element _finger = null!;
     [SceneField] public Element _helpTexts = null!;
 
-    private Sequence? _fingerTween;
-    private Vector2 _originalFingerPos;
-    private bool _gotPaint;
-    private bool _painted;
+    private Speaker Robber => Speaker(_robberFace);
+    private Speaker Gatekeeper => Speaker(_womanFace);
 
-    public bool GotPaint => _gotPaint;
-    public bool Painted => _painted;
+    private Vector2 _fingerHome;
+
+    public bool GotPaint => Play.GotPaint;
+    public bool Painted => Play.Painted;
     /// <summary>The finger animation now running, if any (read by tests of the help).</summary>
-    public Sequence? FingerTween => _fingerTween;
-    public Vector2 OriginalFingerPos => _originalFingerPos;
+    public Sequence? FingerTween => _fingerLoop is { IsPlaying: true } loop ? loop : null;
+    private Sequence? _fingerLoop;
+    public Vector2 OriginalFingerPos => _fingerHome;
 
-    public override void Awake() => _originalFingerPos = _finger.AnchoredPosition;
+    protected override void OnEnter() => _fingerHome = _finger.AnchoredPosition;
 
-    public override void OnEnable()
-    {
-        _gotPaint = false;
-        _painted = false;
-        _paint.Show();
-        _goldenSlime.Element.Hide();
-        _goldenSlime.Sprite = _slimeSprites[0];
-        _finger.AnchoredPosition = _originalFingerPos;
-        HideHelp();
-    }
-
-    public override void OnDisable()
-    {
-        base.OnDisable();
-        HideHelp();
-    }
-
-    public override void OnStart() => Novel(Op());
+    public override void OnStart() => Novel(Opening());
 
     public override void OnView(int index)
     {
         // The gate has nothing to paint, so the help would only point at what is not there.
         if (index == 1) HideHelp();
-        else if (_gotPaint && !_painted) ShowHelp();
+        else if (Play.GotPaint && !Play.Painted) ShowHelp();
     }
 
     public void OnClickPaint()
     {
-        if (!_gotPaint) Novel(ClickPaint());
+        if (!Play.GotPaint) Novel(PickUpPaint());
     }
 
-    public void OnDropGoldenSlime()
+    public void OnDropGoldenSlime(ItemDef dropped)
     {
-        if (stageScreenMgr.UseItem(_paintDef.itemName, true)) Novel(DropGoldenSlime());
+        if (Uses(dropped, _paintDef)) Novel(PaintTheSlime());
     }
 
-    public void OnClickWoman() => Novel(ClickWoman());
+    public void OnClickWoman() => Novel(AtTheGate());
 
     public override void ShowHint() => Novel(Hint());
 
     private void HideHelp()
     {
+        // The finger's loop belongs to the finger and ends with it.
         _helpTexts.Hide();
         _finger.Hide();
-        if (_fingerTween is not null)
-        {
-            _fingerTween.Kill();
-            _fingerTween = null;
-        }
     }
 
+    /// <summary>A finger that keeps sliding from the paint onto the slime, and a bubble saying what to do.</summary>
     private void ShowHelp()
     {
-        if (_fingerTween is not null)
-        {
-            _fingerTween.Kill();
-            _fingerTween = null;
-        }
-        _finger.AnchoredPosition = _originalFingerPos;
+        if (_finger.ActiveSelf) return;
+        _finger.AnchoredPosition = _fingerHome;
         _finger.Show();
         _helpTexts.Show();
         var start = _finger.AnchoredPosition;
-        var tweens = World.Tweens;
-        var seq = tweens.Sequence();
-        seq.AppendInterval(0.3f);
-        seq.Append(tweens.AnchorPos(_finger, FingerTarget, 2f));
-        seq.AppendCallback(() => _finger.AnchoredPosition = start);
-        seq.SetLoops(-1, LoopType.Restart);
-        seq.Play();
-        _fingerTween = seq;
+        var loop = Tweens.Sequence();
+        loop.AppendInterval(0.3f);
+        loop.Append(Tweens.AnchorPos(_finger, FingerTarget, 2f));
+        loop.AppendCallback(() => _finger.AnchoredPosition = start);
+        loop.SetLoops(-1, LoopType.Restart);
+        loop.OwnedBy(_finger).Play();
+        _fingerLoop = loop;
     }
 
-    private IEnumerator Op()
+    private IEnumerator Opening()
     {
-        yield return Msg("勇者として旅に出るならお金が必要だよね。", _queenFace, FaceType.Right);
-        yield return Msg("すぐに一億ゴールドと、毎日一万ゴールドどちらがいいかね？", _queenFace, FaceType.Right, false);
-        yield return Options("すぐに一億", "毎日一万");
+        yield return Queen.Says("勇者として旅に出るならお金が必要だよね。");
+        var answer = Queen.Asks("すぐに一億ゴールドと、毎日一万ゴールドどちらがいいかね？", "すぐに一億", "毎日一万");
+        yield return answer;
 
-        if (SelectedOptionIndex == 0)
+        if (answer.Is("すぐに一億"))
         {
-            yield return Msg("こんな大金初めて持ったな･･･", _heroFace, FaceType.Left);
-            yield return Msg("おいガキ、いいものもってるじゃないか", _robberFace, FaceType.Right);
-            yield return Msg("あ", _heroFace, FaceType.Left);
-            yield return BlackoutGameOver(Ends.EndType.Robber, RobberEnd);
+            yield return Hero.Says("こんな大金初めて持ったな･･･");
+            yield return Robber.Says("おいガキ、いいものもってるじゃないか");
+            yield return Hero.Says("あ");
+            yield return BlackoutEnd(Ends.EndType.Robber,
+                Narration.Says("すぐに一億円を選んだ後、強盗に襲われて、お金を失ってしまった。"));
             yield break;
         }
 
-        yield return Msg("なるほど、ではこの金のスライムを連れて行くといい。こいつは毎日一万円分のゴールドを生み出す", _queenFace, FaceType.Right);
+        yield return Queen.Says("なるほど、ではこの金のスライムを連れて行くといい。こいつは毎日一万円分のゴールドを生み出す");
         _goldenSlime.Element.Show();
         Globals.SetAlpha(_goldenSlime, 0);
-        yield return Fade(_goldenSlime, 1, 0.6f);
-        yield return Delay.Seconds(0.4f);
-        yield return Msg("そんなすごいスライムがいたのか", _heroFace, FaceType.Left);
-        yield return Msg("とても貴重な生物だよ･･･", _queenFace, FaceType.Right);
-        yield return Msg("よろしくな！！人に会うのは久しぶりだぜ！", _goldenSlimeFace, FaceType.Right);
+        yield return Tweens.Fade(_goldenSlime, 1, 0.6f);
+        yield return Pause(0.4f);
+        yield return Hero.Says("そんなすごいスライムがいたのか");
+        yield return Queen.Says("とても貴重な生物だよ･･･");
+        yield return GoldenSlime.Says("よろしくな！！人に会うのは久しぶりだぜ！");
         yield return GetItem(_goldenSlimeDef);
     }
 
-    private IEnumerator RobberEnd()
+    private IEnumerator PickUpPaint()
     {
-        yield return Msg("すぐに一億円を選んだ後、強盗に襲われて、お金を失ってしまった。", null, FaceType.None);
-    }
-
-    private IEnumerator ClickPaint()
-    {
-        _gotPaint = true;
+        Play.GotPaint = true;
         _paint.Hide();
         yield return GetItem(_paintDef);
         ShowHelp();
     }
 
-    private IEnumerator DropGoldenSlime()
+    private IEnumerator PaintTheSlime()
     {
         HideHelp();
-        _painted = true;
-        yield return Msg("なんだ？", _goldenSlimeFace, FaceType.Right);
-        yield return Msg("君はすごく貴重みたいだから、ばれないようにこのペンキで偽装するんだ。君には悪いけど、塗られてくれるかい？", _heroFace, FaceType.Left);
-        yield return Msg("まぁ、いいけど。俺の生まれ持っての光輝さはそんなペンキじゃごまかしきれないと思うぜ。", _goldenSlimeFace, FaceType.Right);
-        yield return Msg("俺は別に色で輝いてるわけじゃねぇんだ。心が輝いてるんだよ", _goldenSlimeFace, FaceType.Right);
+        Play.Painted = true;
+        yield return GoldenSlime.Says("なんだ？");
+        yield return Hero.Says("君はすごく貴重みたいだから、ばれないようにこのペンキで偽装するんだ。君には悪いけど、塗られてくれるかい？");
+        yield return GoldenSlime.Says("まぁ、いいけど。俺の生まれ持っての光輝さはそんなペンキじゃごまかしきれないと思うぜ。");
+        yield return GoldenSlime.Says("俺は別に色で輝いてるわけじゃねぇんだ。心が輝いてるんだよ");
         _goldenSlime.Sprite = _slimeSprites[1];
-        stageScreenMgr.Consume(_goldenSlimeDef);
+        Consume(_goldenSlimeDef);
         yield return GetItem(_slimeDef);
     }
 
-    private IEnumerator ClickWoman()
+    private IEnumerator AtTheGate()
     {
-        yield return Msg("ん～？なんだてめぇ、街から出るのか？", _womanFace, FaceType.Right);
-        yield return Msg("スラム街から出ようか？", null, FaceType.None, false);
-        yield return Options("出ない", "出る");
+        yield return Gatekeeper.Says("ん～？なんだてめぇ、街から出るのか？");
+        var answer = Narration.Asks("スラム街から出ようか？", "出ない", "出る");
+        yield return answer;
 
-        if (SelectedOptionIndex == 0)
+        if (answer.Is("出ない"))
         {
-            yield return Msg("まだやめておこうか･･･", _heroFace, FaceType.Left);
-            yield return Msg("こっちは忙しいんだ。無意味にはなしかけるな！", _womanFace, FaceType.Right);
-            yield return Msg("ごめんなさい", _heroFace, FaceType.Left);
+            yield return Hero.Says("まだやめておこうか･･･");
+            yield return Gatekeeper.Says("こっちは忙しいんだ。無意味にはなしかけるな！");
+            yield return Hero.Says("ごめんなさい");
             yield break;
         }
 
-        if (!_painted)
+        if (!Play.Painted)
         {
-            yield return Msg("んん～ちょっと待てよ･･･？なんだその光ってるのは･･･見せてみろ。", _womanFace, FaceType.Right);
-            yield return Delay.Seconds(0.6f);
-            var seq = World.Tweens.Sequence();
-            SequenceEx.JumpTwice(seq, _woman);
-            yield return Seq(seq);
-            yield return Msg("こ、これは！！ゴールドスライムじゃねぇか！！", _womanFace, FaceType.Right);
-            yield return Msg("うぅ", _heroFace, FaceType.Left);
-            yield return Msg("こんな貴重なもんをなんでてめぇみてぇなガキが持ってるんだ？くわしく話を聞かせてもらわねぇとな。", _womanFace, FaceType.Right);
-            yield return Delay.Seconds(0.5f);
-            yield return Msg("よく見りゃ可愛い顔してやがるし、あとでかわいがってやるぜ", _womanFace, FaceType.Right);
-            yield return BlackoutGameOver(Ends.EndType.DarkKing, EndDarkKing);
+            yield return Gatekeeper.Says("んん～ちょっと待てよ･･･？なんだその光ってるのは･･･見せてみろ。");
+            yield return Pause(0.6f);
+            var hops = Tweens.Sequence();
+            SequenceEx.JumpTwice(hops, _woman);
+            yield return hops;
+            yield return Gatekeeper.Says("こ、これは！！ゴールドスライムじゃねぇか！！");
+            yield return Hero.Says("うぅ");
+            yield return Gatekeeper.Says("こんな貴重なもんをなんでてめぇみてぇなガキが持ってるんだ？くわしく話を聞かせてもらわねぇとな。");
+            yield return Pause(0.5f);
+            yield return Gatekeeper.Says("よく見りゃ可愛い顔してやがるし、あとでかわいがってやるぜ");
+            yield return BlackoutEnd(Ends.EndType.DarkKing,
+                Narration.Says("この後、スラムを取り仕切る長と出会い、下っ端として使われる日々を過ごす中、徐々に出世していき、やがて不死身の闇の権力者として君臨することになった。"));
             yield break;
         }
 
-        yield return Msg("なんか持ってるなお前。見せてみろ", _womanFace, FaceType.Right);
-        yield return Msg("はい", _heroFace, FaceType.Left);
-        yield return Delay.Seconds(0.6f);
-        yield return Msg("なんだただのスライムかよ･･･そんなモンスター飼ってるなんて、きもちのわるいガキだ。さっさと出てけ", _womanFace, FaceType.Right);
-        yield return Delay.Seconds(0.3f);
-        yield return Msg("ばれずにすんだ･･･", _heroFace, FaceType.Left);
-        yield return Msg("こうして勇者はスラム街からの脱出に成功した。", null, FaceType.None);
-        stageScreenMgr.StageClear();
-    }
-
-    private IEnumerator EndDarkKing()
-    {
-        yield return Msg("この後、スラムを取り仕切る長と出会い、下っ端として使われる日々を過ごす中、徐々に出世していき、やがて不死身の闇の権力者として君臨することになった。", null, FaceType.None);
+        yield return Gatekeeper.Says("なんか持ってるなお前。見せてみろ");
+        yield return Hero.Says("はい");
+        yield return Pause(0.6f);
+        yield return Gatekeeper.Says("なんだただのスライムかよ･･･そんなモンスター飼ってるなんて、きもちのわるいガキだ。さっさと出てけ");
+        yield return Pause(0.3f);
+        yield return Hero.Says("ばれずにすんだ･･･");
+        yield return Narration.Says("こうして勇者はスラム街からの脱出に成功した。");
+        ClearStage();
     }
 
     private IEnumerator Hint()
     {
-        yield return Msg("クリアの仕方\r\nゴールドスライムにペンキを使用して、門番に話しかけて出るを選ぶ。", null, FaceType.None);
-        yield return Msg("END回収の仕方\r\nNo.2:すぐに一億円を選ぶ\r\nNo.3:ゴールドスライムにペンキを使用せずに出るを選ぶ", null, FaceType.None);
+        yield return Narration.Says("クリアの仕方\r\nゴールドスライムにペンキを使用して、門番に話しかけて出るを選ぶ。");
+        yield return Narration.Says("END回収の仕方\r\nNo.2:すぐに一億円を選ぶ\r\nNo.3:ゴールドスライムにペンキを使用せずに出るを選ぶ");
     }
 }

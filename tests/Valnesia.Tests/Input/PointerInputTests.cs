@@ -106,7 +106,7 @@ public class PointerInputTests
         slot.AddComponent(new Dragger { Log = _log });
         ButtonOn(slot);
         var target = Box("Target", pos: new(300, 0));
-        target.AddComponent(new DropBinding("OnDropX", () => _log.Add("drop")));
+        target.AddComponent(new DropBinding("OnDropX", _ => _log.Add("drop")));
         _world.Boot();
         _world.Input.PointerDown(new(-300, 0));
         _world.Input.PointerMove(new(-297, 0)); // below the drag threshold: nothing yet

@@ -300,6 +300,7 @@ public sealed class Stage3Tests : IDisposable
     public void Inviting_both_brings_them_back_face_to_face_and_a_retry_puts_the_tavern_back()
     {
         EnterAndDismissOpening();
+        float home = Warrior.AnchoredPosition.X;
         Invite(Warrior);
         Assert.False(Warrior.ActiveSelf);
         Assert.Single(Screen.Items);
@@ -314,12 +315,12 @@ public sealed class Stage3Tests : IDisposable
         Assert.Equal(1f, S._witch.Alpha);
         Advance("なんだと貴様！！");
         // Two steps toward the witch: +50, then +70.
-        Assert.Equal(S.OriginalWarriorX + 120, Warrior.AnchoredPosition.X, 3);
+        Assert.Equal(home + 120, Warrior.AnchoredPosition.X, 3);
         Advance();
         Assert.True(App.EndStatuses[Ends.EndType.WealthyMerchant]);
 
         Retry();
-        Assert.Equal(S.OriginalWarriorX, Warrior.AnchoredPosition.X);
+        Assert.Equal(home, Warrior.AnchoredPosition.X);
         Assert.True(Warrior.ActiveSelf);
         Assert.True(Witch.ActiveSelf);
         Assert.False(SlidePerson.ActiveSelf);
