@@ -17,6 +17,7 @@ public sealed class World
     private readonly List<Behaviour> _frameHooks = new();
     private readonly List<Behaviour> _hookSnapshot = new();
     private readonly HashSet<Component> _known = new();
+    private readonly Dictionary<Type, object> _provided = new();
 
     public World(ILog log, int shakeSeed = 1)
     {
@@ -41,6 +42,15 @@ public sealed class World
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
+
+    /// <summary>Hands a game object (its application, its message window) to every component of this world; done before it boots.</summary>
+    public void Provide<T>(T value) where T : class => _provided[typeof(T)] = value;
+
+    /// <summary>What the game provided to this world; asking for what was never provided is a mistake of the game.</summary>
+    public T Provided<T>() where T : class =>
+        _provided.TryGetValue(typeof(T), out var v) ? (T)v : throw new InvalidOperationException($"nothing provides {typeof(T).Name} to this world");
+
+    public bool IsProvided<T>() where T : class => _provided.ContainsKey(typeof(T));
 
     /// <summary>Runs Awake and OnEnable for the loaded tree, like components coming to life.</summary>
     public bool IsBooted { get; private set; }

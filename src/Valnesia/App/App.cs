@@ -12,11 +12,11 @@ namespace Valnesia;
 /// </summary>
 public sealed class App : Behaviour
 {
-    public const string PrefClearedStageNumber = "ClearedStageNumber";
-    public const string PrefEnabledAudio = "EnabledAudio";
-    public const string PrefOpeningSeen = "OpMita";
-    public const string PrefEnd = "End-";
-    public const string PrefAllEndingsNoticeShown = "AllEnd";
+    public const string PrefClearedStageNumber = Progress.PrefClearedStageNumber;
+    public const string PrefEnabledAudio = Progress.PrefEnabledAudio;
+    public const string PrefOpeningSeen = Progress.PrefOpeningSeen;
+    public const string PrefEnd = Progress.PrefEnd;
+    public const string PrefAllEndingsNoticeShown = Progress.PrefAllEndingsNoticeShown;
 
     public const float BgmVolume = 0.34f;
     public const float SeVolume = 0.9f;
@@ -25,11 +25,6 @@ public sealed class App : Behaviour
 
     [SceneField] public TitleScreenMgr titleScreenMgr = null!;
     [SceneField] public MessageWindow messageWindow = null!;
-
-    // One game per thread: tests run several games side by side, each on its own thread.
-    [ThreadStatic] private static App? _instance;
-    public static App Instance => _instance ?? throw new InvalidOperationException("the application has not started");
-    public static bool HasInstance => _instance is not null;
 
     public AudioSource[] sources = Array.Empty<AudioSource>();
 
@@ -45,24 +40,10 @@ public sealed class App : Behaviour
     public bool showDebugMenu;
     public bool skipMsg;
 
-    [ThreadStatic] private static bool _enabledAudioSet;
-    [ThreadStatic] private static bool _enabledAudio;
-    public static bool EnabledAudio
-    {
-        get => !_enabledAudioSet || _enabledAudio;
-        set { _enabledAudio = value; _enabledAudioSet = true; }
-    }
+    public Ends Ends { get; } = new();
 
-    [ThreadStatic] private static int _clearedStageNumber;
-    public static int ClearedStageNumber { get => _clearedStageNumber; set => _clearedStageNumber = value; }
-
-    [ThreadStatic] private static bool _openingSeen;
-    public static bool OpeningSeen { get => _openingSeen; set => _openingSeen = value; }
-
-    [ThreadStatic] private static Dictionary<Ends.EndType, bool>? _endStatuses;
-    public static Dictionary<Ends.EndType, bool> EndStatuses => _endStatuses ??= new();
-
-    public Ends Ends { get; private set; } = null!;
+    /// <summary>The player's progress, read when the game starts.</summary>
+    public Progress Progress { get; private set; } = null!;
 
     [SceneField] public Sprite sharePicture = null!;
     [SceneField] public Element loading = null!;
@@ -71,6 +52,9 @@ public sealed class App : Behaviour
     public GameServices Services { get; set; } = null!;
 
     private Engine.Storage.PreferenceStore Prefs => Services.Prefs;
+
+    /// <summary>The start-up routine has begun: the progress is read and the screens may use it.</summary>
+    public bool HasBegunStarting { get; private set; }
 
     /// <summary>The start-up routine has run to its end.</summary>
     public bool IsStarted { get; private set; }
@@ -92,20 +76,11 @@ public sealed class App : Behaviour
 
     private IEnumerator _OnStartApp()
     {
-        _instance = this;
-        Ends = new Ends();
+        Progress = new Progress(Prefs, Ends);
+        HasBegunStarting = true;
+        Progress.Load();
+        SaveEnabledAudio(Progress.EnabledAudio);
 
-        bool audio = !Prefs.HasKey(PrefEnabledAudio) || Prefs.GetInt(PrefEnabledAudio) == 1;
-        SaveEnabledAudio(audio);
-        // The game never saves less than zero; a file that says so (edited by hand) would lock
-        // even the first stage, so below zero counts as nothing cleared.
-        ClearedStageNumber = Math.Max(0, Prefs.GetInt(PrefClearedStageNumber, 0));
-        OpeningSeen = Prefs.HasKey(PrefOpeningSeen);
-        EndStatuses.Clear();
-        foreach (var type in Enum.GetValues<Ends.EndType>())
-            EndStatuses[type] = Prefs.GetInt(PrefEnd + Ends.Get(type).Title, -1) == 1;
-
-        MessageWindow.Instance = messageWindow;
         messageWindow.Init();
         titleScreenMgr.Element.Show();
         titleScreenMgr.Init();
@@ -144,40 +119,20 @@ public sealed class App : Behaviour
         if (enableLog) Services.Log.Info(message);
     }
 
-    public void SaveClearedStage(int stageNumber)
-    {
-        if (stageNumber <= ClearedStageNumber) return;
-        ClearedStageNumber = stageNumber;
-        Prefs.SetInt(PrefClearedStageNumber, stageNumber);
-        SavePrefs();
-    }
+    public void SaveClearedStage(int stageNumber) => Progress.SaveClearedStage(stageNumber);
 
     public void SaveEnabledAudio(bool enable)
     {
-        EnabledAudio = enable;
         sources[0].Volume = enable ? BgmVolume : 0f;
         sources[1].Volume = enable ? SeVolume : 0f;
-        Prefs.SetInt(PrefEnabledAudio, enable ? 1 : -1);
-        SavePrefs();
+        Progress.SaveEnabledAudio(enable);
     }
 
-    public void SaveEnd(Ends.EndType endType, bool value)
-    {
-        if (EndStatuses.TryGetValue(endType, out var seen) && seen) return;
-        EndStatuses[endType] = value;
-        Prefs.SetInt(PrefEnd + Ends.Get(endType).Title, value ? 1 : -1);
-        SavePrefs();
-    }
+    public void SaveEnd(Ends.EndType endType, bool value) => Progress.SaveEnd(endType, value);
 
-    public void SaveOpeningSeen()
-    {
-        if (OpeningSeen) return;
-        OpeningSeen = true;
-        Prefs.SetInt(PrefOpeningSeen, 1);
-        SavePrefs();
-    }
+    public void SaveOpeningSeen() => Progress.SaveOpeningSeen();
 
-    public static void SavePrefs() => Instance.Prefs.Flush();
+    public void SavePrefs() => Prefs.Flush();
 
     public void DeleteSaveData()
     {
@@ -193,10 +148,10 @@ public sealed class App : Behaviour
                 SaveEnd(type, true);
     }
 
-    public static string Url => Instance.Services.Platform.Kind switch
+    public string Url => Services.Platform.Kind switch
     {
-        PlatformKind.Android => Instance.Services.Build.AndroidStoreUrl,
-        PlatformKind.IPhone => Instance.Services.Build.IosStoreUrl,
+        PlatformKind.Android => Services.Build.AndroidStoreUrl,
+        PlatformKind.IPhone => Services.Build.IosStoreUrl,
         _ => "",
     };
 

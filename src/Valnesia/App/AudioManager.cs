@@ -8,6 +8,8 @@ namespace Valnesia;
 /// </summary>
 public sealed class AudioManager : SingletonComponent<AudioManager>
 {
+    private App Game => World.Provided<App>();
+
     public const string BgmVolumeKey = "BGM_VOLUME_KEY";
     public const string SeVolumeKey = "SE_VOLUME_KEY";
     public const float BgmVolumeDefault = 1.0f;
@@ -26,19 +28,17 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
     private Dictionary<string, AudioClip> _bgmDic = new();
     private Dictionary<string, AudioClip> _seDic = new();
 
-    private GameServices Services => App.Instance.Services;
+    private GameServices Services => Game.Services;
 
     public override void Awake()
     {
         // Another manager of this same scene is the instance: this one goes. (One of an older,
         // thrown-away scene does not count.)
-        if (_known is not null && _known != this && _known.Element.World == Element.World)
+        if (World.FindAll<AudioManager>().Any(other => other != this && other.AttachBGMSource is not null))
         {
             Element.Destroy();
             return;
         }
-        _known = this;
-        SetInstance(this);
         AttachBGMSource = new AudioSource(Services.Audio, "manager-bgm") { Loop = true };
         AttachSESource = new AudioSource(Services.Audio, "manager-se");
         _bgmDic = new Dictionary<string, AudioClip>();
@@ -46,8 +46,6 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         foreach (var (name, clip) in Services.Bgm) _bgmDic[name] = clip;
         foreach (var (name, clip) in Services.Se) _seDic[name] = clip;
     }
-
-    [ThreadStatic] private static AudioManager? _known;
 
     public override void Start()
     {

@@ -68,13 +68,4 @@ public sealed class Ends
     public int Length => _titles.Count;
 
     public End Get(EndType endType) => new((int)endType, _titles[endType]);
-
-    /// <summary>True when exactly one ending of all is still unseen.</summary>
-    public bool AllowTrueEndStage()
-    {
-        int seen = 0;
-        foreach (var (_, v) in App.EndStatuses)
-            if (v) seen++;
-        return seen + 1 == Length;
-    }
 }

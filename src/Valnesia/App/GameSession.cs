@@ -90,6 +90,8 @@ public sealed class GameSession
         else world = LoadScene(_assets, Services.Log);
         App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
         App.Services = Services;
+        world.Provide(App);
+        world.Provide(App.messageWindow);
         World = world;
         Generation++;
         world.Boot();

@@ -47,7 +47,7 @@ public sealed class KeyboardShortcuts
     public Button? Target(GameKey key)
     {
         var app = _session.App;
-        if (!App.HasInstance || !app.IsStarted) return null;
+        if (!app.IsStarted) return null;
         var candidate = key switch
         {
             GameKey.Advance => Advance(app),

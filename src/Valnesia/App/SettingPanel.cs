@@ -8,6 +8,8 @@ namespace Valnesia;
 /// </summary>
 public sealed class SettingPanel : Behaviour
 {
+    private App Game => World.Provided<App>();
+
     [SceneField] public Image onBtn = null!;
     [SceneField] public Image offBtn = null!;
     [SceneField] public Rgba enabledColor;
@@ -19,57 +21,57 @@ public sealed class SettingPanel : Behaviour
 
     public override void Awake()
     {
-        if (App.EnabledAudio) OnClickOnBtn();
+        if (Game.Progress.EnabledAudio) OnClickOnBtn();
         else OnClickOffBtn();
     }
 
     public override void OnEnable()
     {
         // Another panel may have switched sound since this one was made: show the current state.
-        ShowState(App.EnabledAudio);
+        ShowState(Game.Progress.EnabledAudio);
     }
 
     public void OnClickOnBtn()
     {
         ShowState(true);
-        App.Instance.SaveEnabledAudio(true);
-        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        Game.SaveEnabledAudio(true);
+        Game.PlaySe(Game.PositiveButtonSe);
     }
 
     public void OnClickOffBtn()
     {
         ShowState(false);
-        App.Instance.SaveEnabledAudio(false);
+        Game.SaveEnabledAudio(false);
     }
 
     /// <summary>Close button of a panel made from the template: the panel goes away.</summary>
     public void OnClickCloseSettingPanel()
     {
-        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        Game.PlaySe(Game.CancelBtnSe);
         Element.Destroy();
     }
 
     public void OnClickKeyGuideBtn()
     {
-        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        Game.PlaySe(Game.PositiveButtonSe);
         keyGuide?.Show();
     }
 
     public void OnClickDeleteDataBtn()
     {
-        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        Game.PlaySe(Game.PositiveButtonSe);
         deleteConfirm?.Show();
     }
 
     public void OnClickCloseDeleteConfirm()
     {
-        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        Game.PlaySe(Game.CancelBtnSe);
         deleteConfirm?.Hide();
     }
 
     public void OnClickCloseKeyGuide()
     {
-        App.Instance.PlaySe(App.Instance.CancelBtnSe);
+        Game.PlaySe(Game.CancelBtnSe);
         keyGuide?.Hide();
     }
 

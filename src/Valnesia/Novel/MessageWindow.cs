@@ -13,16 +13,9 @@ namespace Valnesia;
 /// </summary>
 public sealed class MessageWindow : Behaviour
 {
+    private App Game => World.Provided<App>();
+
     public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
-
-    [ThreadStatic] private static MessageWindow? _instance;
-    public static bool HasInstance => _instance is not null;
-
-    public static MessageWindow Instance
-    {
-        get => _instance ?? throw new InvalidOperationException("the message window has not started");
-        set => _instance = value;
-    }
 
     [SceneField] public Element MsgPanel = null!;
     [SceneField] public Text MsgComponent = null!;
@@ -106,7 +99,7 @@ public sealed class MessageWindow : Behaviour
     public IEnumerator Msg(string msg, Sprite? speakerFace, FaceType faceType, bool closeMsgPanel)
     {
         MsgPanel.Show();
-        if (App.Instance.skipMsg)
+        if (Game.skipMsg)
         {
             if (closeMsgPanel) MsgPanel.Hide();
             yield break;
@@ -131,7 +124,7 @@ public sealed class MessageWindow : Behaviour
         IsWaitingForMessageTap = true;
         yield return Wait.Until(() => _clicked);
         IsWaitingForMessageTap = false;
-        App.Instance.PlaySe(App.Instance.MessageSe);
+        Game.PlaySe(Game.MessageSe);
         if (closeMsgPanel) MsgPanel.Hide();
     }
 
@@ -169,7 +162,7 @@ public sealed class MessageWindow : Behaviour
         OptionsShown?.Invoke(OfferedOptions);
         yield return Wait.While(() => selectedOptionIndex == -1);
         _optionsOpen = false;
-        App.Instance.PlaySe(App.Instance.PositiveButtonSe);
+        Game.PlaySe(Game.PositiveButtonSe);
     }
 
     public void AddClickOptionListener(Button btn, int index)
@@ -187,7 +180,7 @@ public sealed class MessageWindow : Behaviour
         if (sprites.Length == 0)
         {
             // Reported and ended: the sequence that asked for it goes on.
-            App.Instance.Services.Log.Error($"a frame animation on {image.Element.Path} needs at least one frame");
+            Game.Services.Log.Error($"a frame animation on {image.Element.Path} needs at least one frame");
             yield break;
         }
         foreach (var sprite in sprites)
@@ -203,7 +196,7 @@ public sealed class MessageWindow : Behaviour
 
     public IEnumerator ShowGetItemPanel(ItemDef itemDef)
     {
-        var app = App.Instance;
+        var app = Game;
         app.PlaySe(app.ItemGetSe);
         itemAlphaFilter.Show();
         novelBtnFilter.Hide();

@@ -683,11 +683,7 @@ public sealed class MonkeyRunner
                 return "the paging buttons do not match the current view";
             if (Screen.HintButton.Interactable != Screen.CurrentStage!.HintIsAvailable) return "the hint button does not match whether the stage has a hint";
             // Only open stages are played, however they were entered (the title, retry, next).
-            int index = Screen.StageNumber - 1;
-            bool open = index == 13
-                ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(t => App.EndStatuses.GetValueOrDefault(t))
-                : App.ClearedStageNumber >= index;
-            if (!open) return $"stage {Screen.StageNumber} is being played but is not open";
+            if (!_game.App.Progress.IsStageOpen(Screen.StageNumber)) return $"stage {Screen.StageNumber} is being played but is not open";
         }
 
         if (Window.IsWaitingForOption)
@@ -722,7 +718,7 @@ public sealed class MonkeyRunner
     /// <summary>The sound switch as shown, as heard and as saved agree.</summary>
     private string? CheckSound()
     {
-        bool on = App.EnabledAudio;
+        bool on = _game.App.Progress.EnabledAudio;
         var app = _game.App;
         if (app.sources[1].Volume != (on ? App.SeVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
         if (app.sources[0].Volume != (on ? App.BgmVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
@@ -768,13 +764,13 @@ public sealed class MonkeyRunner
         var prefs = _game.Session.Services.Prefs;
         int cleared = prefs.GetInt(App.PrefClearedStageNumber);
         if (cleared < _maxCleared) return $"saved ClearedStageNumber went down from {_maxCleared} to {cleared}";
-        if (App.ClearedStageNumber < _maxCleared) return $"the cleared stage went down from {_maxCleared} to {App.ClearedStageNumber}";
+        if (_game.App.Progress.ClearedStageNumber < _maxCleared) return $"the cleared stage went down from {_maxCleared} to {_game.App.Progress.ClearedStageNumber}";
         _maxCleared = cleared;
         foreach (var key in _seenProgressKeys)
             if (prefs.GetInt(key, -1) != 1) return $"saved {key} went from 1 to {(prefs.HasKey(key) ? prefs.GetInt(key).ToString(CultureInfo.InvariantCulture) : "nothing")}";
         foreach (var (key, value) in prefs.Ints)
             if (value == 1 && key != App.PrefClearedStageNumber && IsProgressKey(key)) _seenProgressKeys.Add(key);
-        foreach (var (type, seen) in App.EndStatuses)
+        foreach (var (type, seen) in _game.App.Progress.EndStatuses)
             if (!seen && _seenProgressKeys.Contains(App.PrefEnd + _game.App.Ends.Get(type).Title)) return $"ending {type} was seen but is no longer";
 
         // Every change of progress is saved at once, so after a save, or whenever progress

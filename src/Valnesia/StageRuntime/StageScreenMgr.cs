@@ -75,13 +75,13 @@ public sealed class StageScreenMgr : Behaviour
         set
         {
             _currentDraggingItem = value;
-            App.Instance.Log("set crntDraggingItem: " + (value?.Index ?? -1));
+            Game.Log("set crntDraggingItem: " + (value?.Index ?? -1));
         }
     }
 
     private float ScreenWidth => stageScreen.Width;
     private float ScreenHeight => stageScreen.Height;
-    public App Game => App.Instance;
+    public App Game => World.Provided<App>();
 
     public override void Awake()
     {
@@ -335,13 +335,13 @@ public sealed class StageScreenMgr : Behaviour
         EndingRecorded?.Invoke(end);
         yield return ShowEndView(enableBlackBg, showGameOver);
         var prefs = Game.Services.Prefs;
-        if (prefs.GetInt(App.PrefAllEndingsNoticeShown, -1) != 1 && Game.Ends.AllowTrueEndStage())
+        if (prefs.GetInt(App.PrefAllEndingsNoticeShown, -1) != 1 && Game.Progress.AllowTrueEndStage())
         {
             yield return Wait.Seconds(0.4f);
             allEndingsNotice.Show();
             messageWindow.Element.Hide();
             prefs.SetInt(App.PrefAllEndingsNoticeShown, 1);
-            App.SavePrefs();
+            Game.SavePrefs();
             Game.PlaySe(Game.ItemGetSe);
             yield return Wait.Until(() => allEndingsNoticeTapped);
             messageWindow.Element.Show();
@@ -409,7 +409,7 @@ public sealed class StageScreenMgr : Behaviour
         int stage = _stageNumber;
         // Saved now, not when the entrance has ended three seconds later, so closing the game
         // during the entrance keeps the clear. The review panel still looks at the earlier progress.
-        bool firstSixthClear = App.ClearedStageNumber <= 5 && stage == 6;
+        bool firstSixthClear = Game.Progress.ClearedStageNumber <= 5 && stage == 6;
         Game.SaveClearedStage(stage);
         StageCleared?.Invoke(stage);
         var tweens = World.Tweens;
@@ -430,7 +430,7 @@ public sealed class StageScreenMgr : Behaviour
     public void OnClickReviewOk()
     {
         reviewPanelRoot.Hide();
-        Game.Services.Platform.OpenUrl(App.Url);
+        Game.Services.Platform.OpenUrl(Game.Url);
     }
 
     public void OnClickReviewAtode()

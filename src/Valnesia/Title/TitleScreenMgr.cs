@@ -31,13 +31,13 @@ public sealed class TitleScreenMgr : Behaviour
 
     private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二", "十三" };
 
-    private static App Game => App.Instance;
+    private App Game => World.Provided<App>();
     private Element TitleEl => titleScreen.Element;
     private Element SelectEl => selectStageScreen.Element;
 
     public override void OnEnable()
     {
-        if (App.HasInstance) Game.PlayBgm(Game.TitleBgm);
+        if (Game.HasBegunStarting) Game.PlayBgm(Game.TitleBgm);
     }
 
     /// <summary>The stage buttons: the shown buttons under the group, in tree order.</summary>
@@ -64,9 +64,9 @@ public sealed class TitleScreenMgr : Behaviour
         var buttons = StageButtons;
         for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
         debugMenu?.SetActive(Game.showDebugMenu);
-        if (Game.skipOpening || App.OpeningSeen)
+        if (Game.skipOpening || Game.Progress.OpeningSeen)
         {
-            MessageWindow.Instance.Element.Hide();
+            World.Provided<MessageWindow>().Element.Hide();
         }
         else
         {
@@ -77,9 +77,7 @@ public sealed class TitleScreenMgr : Behaviour
 
     public void SetStageBtnListener(Button btn, int index)
     {
-        bool open = index == 13
-            ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(t => App.EndStatuses.TryGetValue(t, out var s) && s)
-            : App.ClearedStageNumber >= index;
+        bool open = Game.Progress.IsStageOpen(index + 1);
         var group = btn.Element.FadeGroup!;
         if (!open)
         {
@@ -97,7 +95,7 @@ public sealed class TitleScreenMgr : Behaviour
     public string GetStageLabel(int stageNumber) =>
         stageNumber <= 13 ? "第" + Numerals[stageNumber - 1] + "の選択" : "五百年後";
 
-    public static Engine.Audio.AudioClip StageMusic(int stageNumber) =>
+    public Engine.Audio.AudioClip StageMusic(int stageNumber) =>
         stageNumber == 1 ? Game.SadBgm : stageNumber <= 12 ? Game.StageBgm : Game.CastleBgm;
 
     public void OnClickStageBtn(int stageNumber)
@@ -173,7 +171,7 @@ public sealed class TitleScreenMgr : Behaviour
     private IEnumerator ClickOpeningBtn()
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        var window = MessageWindow.Instance;
+        var window = World.Provided<MessageWindow>();
         window.Element.Show();
         yield return window.Opening();
         yield return window.FadeResetOp();
@@ -194,7 +192,7 @@ public sealed class TitleScreenMgr : Behaviour
     public void EnableAllStages()
     {
         Game.TestSaveEnd();
-        App.ClearedStageNumber = 12;
+        Game.Progress.OpenStagesForDebugging();
         var buttons = StageButtons;
         for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
     }
@@ -222,7 +220,7 @@ public sealed class TitleScreenMgr : Behaviour
                 entry.Find("NumberLabel")!.Text!.Content = "No." + (c + 1);
             }
             var text = entry.Find("Text")!.Text!;
-            if (App.EndStatuses.TryGetValue(type, out var seen) && seen)
+            if (Game.Progress.EndStatuses.TryGetValue(type, out var seen) && seen)
             {
                 text.Content = Game.Ends.Get(type).Title;
                 entry.FadeGroup!.Alpha = 1;

@@ -61,7 +61,7 @@ public class FullscreenSettingTests
 
             var second = new HeadlessGame(folder, new DebugFlags(SkipOpening: true)).Start();
             Assert.Equal(on, new FullscreenSetting(second.Session).Value);
-            Assert.False(App.EndStatuses[Ends.EndType.Robber]); // the progress itself was deleted
+            Assert.False(second.App.Progress.EndStatuses[Ends.EndType.Robber]); // the progress itself was deleted
         }
         finally
         {

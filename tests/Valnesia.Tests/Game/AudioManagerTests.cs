@@ -58,17 +58,17 @@ public class SingletonTests
     public void The_instance_is_the_one_of_the_running_scene_and_a_missing_one_is_logged()
     {
         using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
-        Assert.Null(AudioManager.Instance);
+        Assert.Null(AudioManager.InstanceIn(t.Game.World));
         Assert.Contains(t.Log.Lines, l => l.Contains("AudioManageris nothing"));
         var e = new Valnesia.Engine.Scene.Element("Audio");
         t.Game.App.Element.AddChild(e);
         var m = e.AddComponent(new AudioManager());
-        Assert.Same(m, AudioManager.Instance);
+        Assert.Same(m, AudioManager.InstanceIn(t.Game.World));
 
         // A fresh scene (after erasing the save data) does not hand out the old one.
         t.App.DeleteSaveData();
         t.Game.Driver.Frame();
         t.Game.Start();
-        Assert.Null(AudioManager.Instance);
+        Assert.Null(AudioManager.InstanceIn(t.Game.World));
     }
 }

@@ -23,10 +23,9 @@ public class EndsTests
     [InlineData(40, false)]
     public void The_last_stage_opens_when_exactly_one_ending_is_unseen(int seen, bool allowed)
     {
-        App.EndStatuses.Clear();
+        var progress = new Progress(Valnesia.Engine.Storage.PreferenceStore.InMemory(), new Ends());
         var all = Enum.GetValues<Ends.EndType>();
-        for (int i = 0; i < all.Length; i++) App.EndStatuses[all[(i + 7) % all.Length]] = i < seen;
-        Assert.Equal(allowed, new Ends().AllowTrueEndStage());
-        App.EndStatuses.Clear();
+        for (int i = 0; i < seen; i++) progress.SaveEnd(all[(i + 7) % all.Length], true);
+        Assert.Equal(allowed, progress.AllowTrueEndStage());
     }
 }

@@ -260,7 +260,7 @@ public class KeyboardRouteTests
         Press(g.StageScreen.allEndingsNotice, GameKey.Advance);
         Assert.True(g.StageScreen.allEndingsNoticeTapped);
         Assert.False(g.StageScreen.allEndingsNotice.ActiveSelf);
-        Assert.True(App.EndStatuses[Ends.EndType.LimitedLife]);
+        Assert.True(g.App.Progress.EndStatuses[Ends.EndType.LimitedLife]);
         return (messages, d.Frames);
     }
 

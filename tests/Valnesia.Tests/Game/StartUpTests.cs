@@ -8,11 +8,11 @@ public class StartUpTests
     public void A_first_launch_starts_with_sound_on_nothing_cleared_and_writes_the_share_picture()
     {
         using var t = new TestGame();
-        Assert.True(App.EnabledAudio);
-        Assert.Equal(0, App.ClearedStageNumber);
-        Assert.False(App.OpeningSeen);
-        Assert.Equal(40, App.EndStatuses.Count);
-        Assert.DoesNotContain(true, App.EndStatuses.Values);
+        Assert.True(t.App.Progress.EnabledAudio);
+        Assert.Equal(0, t.App.Progress.ClearedStageNumber);
+        Assert.False(t.App.Progress.OpeningSeen);
+        Assert.Equal(40, t.App.Progress.EndStatuses.Count);
+        Assert.DoesNotContain(true, t.App.Progress.EndStatuses.Values);
         var prefs = File.ReadAllText(Path.Combine(t.Folder, "prefs.json"));
         Assert.Contains("\"EnabledAudio\": 1", prefs.Replace("\":1", "\": 1"));
         Assert.True(File.Exists(Path.Combine(t.Folder, "sukusyo.png")));
@@ -28,7 +28,7 @@ public class StartUpTests
     public void The_sound_flag_is_read_and_written_back(string json, bool on, int written)
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, json));
-        Assert.Equal(on, App.EnabledAudio);
+        Assert.Equal(on, t.App.Progress.EnabledAudio);
         Assert.Equal(written, t.Game.Session.Services.Prefs.GetInt("EnabledAudio"));
         Assert.Equal(on ? App.SeVolume : 0f, t.App.sources[1].Volume);
     }
@@ -38,11 +38,11 @@ public class StartUpTests
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f,
             """{"ints":{"ClearedStageNumber":5,"OpMita":-1,"End-強盗":1,"End-闇の王":-1,"End-大商人":7}}"""));
-        Assert.Equal(5, App.ClearedStageNumber);
-        Assert.True(App.OpeningSeen); // the key's presence is what counts
-        Assert.True(App.EndStatuses[Ends.EndType.Robber]);
-        Assert.False(App.EndStatuses[Ends.EndType.DarkKing]);
-        Assert.False(App.EndStatuses[Ends.EndType.WealthyMerchant]);
+        Assert.Equal(5, t.App.Progress.ClearedStageNumber);
+        Assert.True(t.App.Progress.OpeningSeen); // the key's presence is what counts
+        Assert.True(t.App.Progress.EndStatuses[Ends.EndType.Robber]);
+        Assert.False(t.App.Progress.EndStatuses[Ends.EndType.DarkKing]);
+        Assert.False(t.App.Progress.EndStatuses[Ends.EndType.WealthyMerchant]);
     }
 
     [Fact]
@@ -58,8 +58,8 @@ public class StartUpTests
         t.App.SaveEnd(Ends.EndType.Robber, true);
         t.App.SaveEnd(Ends.EndType.Robber, false);
         Assert.Equal(1, prefs.GetInt("End-強盗"));
-        Assert.True(App.EndStatuses[Ends.EndType.Robber]);
-        Assert.Equal("", App.Url);
+        Assert.True(t.App.Progress.EndStatuses[Ends.EndType.Robber]);
+        Assert.Equal("", t.App.Url);
     }
 
     [Fact]
@@ -67,9 +67,9 @@ public class StartUpTests
     {
         using var t = new TestGame();
         t.Game.Title.EnableAllStages();
-        Assert.False(App.EndStatuses[Ends.EndType.Burn]);
-        Assert.False(App.EndStatuses[Ends.EndType.TrueEnd]);
-        Assert.Equal(38, App.EndStatuses.Values.Count(v => v));
+        Assert.False(t.App.Progress.EndStatuses[Ends.EndType.Burn]);
+        Assert.False(t.App.Progress.EndStatuses[Ends.EndType.TrueEnd]);
+        Assert.Equal(38, t.App.Progress.EndStatuses.Values.Count(v => v));
         var buttons = t.Game.Title.StageButtons;
         Assert.All(buttons.Take(13), b => Assert.True(b.Interactable));
         Assert.False(buttons[13].Interactable);
@@ -79,21 +79,21 @@ public class StartUpTests
     public void Deleting_the_save_data_starts_the_game_again_from_nothing()
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStageNumber":4,"End-強盗":1}}"""));
-        Assert.Equal(4, App.ClearedStageNumber);
+        Assert.Equal(4, t.App.Progress.ClearedStageNumber);
         int generation = t.Game.Session.Generation;
         t.App.DeleteSaveData();
         t.Game.Driver.Frame();
         Assert.Equal(generation + 1, t.Game.Session.Generation);
         t.Game.Start();
-        Assert.Equal(0, App.ClearedStageNumber);
-        Assert.DoesNotContain(true, App.EndStatuses.Values);
+        Assert.Equal(0, t.App.Progress.ClearedStageNumber);
+        Assert.DoesNotContain(true, t.App.Progress.EndStatuses.Values);
     }
 
     [Fact]
     public void A_corrupt_save_file_is_moved_aside_and_the_game_starts_with_defaults()
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, """{"ints":{"ClearedStage"""));
-        Assert.Equal(0, App.ClearedStageNumber);
+        Assert.Equal(0, t.App.Progress.ClearedStageNumber);
         Assert.Single(Directory.GetFiles(t.Folder, "prefs.json.corrupt-*"));
         Assert.Contains(t.Log.Lines, l => l.Contains("prefs.json"));
     }
@@ -112,14 +112,14 @@ public class DeleteSaveDataTests
         d.Tap(panel.Find("Panel/DeleteDataBtn")!);
         d.Tap(panel.Find("DeleteConfirm/Card/NoBtn")!);
         Assert.False(panel.Find("DeleteConfirm")!.ActiveSelf);
-        Assert.Equal(4, App.ClearedStageNumber);
+        Assert.Equal(4, t.App.Progress.ClearedStageNumber);
         int generation = t.Game.Session.Generation;
         d.Tap(panel.Find("Panel/DeleteDataBtn")!);
         d.Tap(panel.Find("DeleteConfirm/Card/YesBtn")!);
         Assert.Equal(generation + 1, t.Game.Session.Generation);
         t.Game.Start();
-        Assert.Equal(0, App.ClearedStageNumber);
-        Assert.DoesNotContain(true, App.EndStatuses.Values);
+        Assert.Equal(0, t.App.Progress.ClearedStageNumber);
+        Assert.DoesNotContain(true, t.App.Progress.EndStatuses.Values);
         Assert.False(t.Game.Session.Services.Prefs.HasKey("End-強盗"));
     }
 }

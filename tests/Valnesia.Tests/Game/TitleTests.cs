@@ -35,7 +35,7 @@ public class TitleTests
     {
         using var t = new TestGame();
         Assert.Equal(label, t.Game.Title.GetStageLabel(stage));
-        Assert.Equal(music, TitleScreenMgr.StageMusic(stage).Name);
+        Assert.Equal(music, t.Game.Title.StageMusic(stage).Name);
     }
 
     [Fact]

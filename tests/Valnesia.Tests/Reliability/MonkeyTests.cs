@@ -74,7 +74,7 @@ public class MonkeyTests
                 Assert.Contains(2, run.Monkey.StagesPlayed);
                 // Unless the run erased its progress on the way (then the run's own checks cover it).
                 if (run.Game.Session.Generation == 1)
-                    Assert.All(run.Monkey.StagesPlayed, n => Assert.True(n <= App.ClearedStageNumber + 1, $"stage {n} was played"));
+                    Assert.All(run.Monkey.StagesPlayed, n => Assert.True(n <= run.Game.App.Progress.ClearedStageNumber + 1, $"stage {n} was played"));
             }
         }
         finally

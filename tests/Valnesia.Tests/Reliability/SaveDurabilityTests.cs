@@ -140,8 +140,8 @@ public class SaveDurabilityTests
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, json));
         Assert.DoesNotContain(t.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
-        Assert.True(App.EndStatuses[Ends.EndType.Robber], what);
-        Assert.Equal(cleared, App.ClearedStageNumber);
+        Assert.True(t.App.Progress.EndStatuses[Ends.EndType.Robber], what);
+        Assert.Equal(cleared, t.App.Progress.ClearedStageNumber);
         // Stage n opens once stage n - 1 is cleared; the last one goes by endings instead.
         int open = (int)Math.Min(cleared + 1L, 13);
         Assert.Equal(Enumerable.Range(1, open), Enumerable.Range(1, 13).Where(n => t.Game.Title.StageButtons[n - 1].Interactable));

@@ -250,7 +250,7 @@ public sealed class Stage3Tests : IDisposable
         WaitForMessage();
         Assert.StartsWith(FallingOut, Window.CurrentMessage);
         Advance();
-        Assert.True(App.EndStatuses[Ends.EndType.KillEachOther]);
+        Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.KillEachOther]);
     }
 
     // ---------------------------------------------------------------- the shopkeeper's scenes
@@ -317,7 +317,7 @@ public sealed class Stage3Tests : IDisposable
         // Two steps toward the witch: +50, then +70.
         Assert.Equal(home + 120, Warrior.AnchoredPosition.X, 3);
         Advance();
-        Assert.True(App.EndStatuses[Ends.EndType.WealthyMerchant]);
+        Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.WealthyMerchant]);
 
         Retry();
         Assert.Equal(home, Warrior.AnchoredPosition.X);

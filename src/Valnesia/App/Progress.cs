@@ -1,0 +1,102 @@
+using Valnesia.Engine.Storage;
+
+namespace Valnesia;
+
+/// <summary>
+/// What the player has achieved, as the running game knows it: stages cleared, endings seen, the
+/// opening seen and the sound switch, read from the preference store at start and written back
+/// (and flushed) whenever it changes. One object per running game.
+/// </summary>
+public sealed class Progress
+{
+    public const string PrefClearedStageNumber = "ClearedStageNumber";
+    public const string PrefEnabledAudio = "EnabledAudio";
+    public const string PrefOpeningSeen = "OpMita";
+    public const string PrefEnd = "End-";
+    public const string PrefAllEndingsNoticeShown = "AllEnd";
+
+    /// <summary>The stage opened by every ending but the last, not by clears.</summary>
+    public const int LastStage = 14;
+
+    private readonly PreferenceStore _prefs;
+    private readonly Ends _ends;
+    private readonly Dictionary<Ends.EndType, bool> _endStatuses = new();
+
+    public Progress(PreferenceStore prefs, Ends ends)
+    {
+        _prefs = prefs;
+        _ends = ends;
+        foreach (var type in Enum.GetValues<Ends.EndType>()) _endStatuses[type] = false;
+    }
+
+    public int ClearedStageNumber { get; private set; }
+    public bool EnabledAudio { get; private set; } = true;
+    public bool OpeningSeen { get; private set; }
+    public IReadOnlyDictionary<Ends.EndType, bool> EndStatuses => _endStatuses;
+    public bool AllEndingsNoticeShown => _prefs.GetInt(PrefAllEndingsNoticeShown, -1) == 1;
+
+    /// <summary>Reads everything from the store (missing keys are nothing achieved, the sound on).</summary>
+    public void Load()
+    {
+        EnabledAudio = !_prefs.HasKey(PrefEnabledAudio) || _prefs.GetInt(PrefEnabledAudio) == 1;
+        // The game never saves less than zero; a file that says so (edited by hand) would lock
+        // even the first stage, so below zero counts as nothing cleared.
+        ClearedStageNumber = Math.Max(0, _prefs.GetInt(PrefClearedStageNumber, 0));
+        OpeningSeen = _prefs.HasKey(PrefOpeningSeen);
+        foreach (var type in Enum.GetValues<Ends.EndType>())
+            _endStatuses[type] = _prefs.GetInt(PrefEnd + _ends.Get(type).Title, -1) == 1;
+    }
+
+    public bool IsSeen(Ends.EndType ending) => _endStatuses[ending];
+
+    /// <summary>Stage <paramref name="stage"/> (1–14) can be entered: the one after the last cleared, or the last stage once every other ending is seen.</summary>
+    public bool IsStageOpen(int stage) => stage == LastStage
+        ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(IsSeen)
+        : ClearedStageNumber >= stage - 1;
+
+    /// <summary>True when exactly one ending of all is still unseen.</summary>
+    public bool AllowTrueEndStage() => _endStatuses.Values.Count(v => v) + 1 == _ends.Length;
+
+    public void SaveClearedStage(int stageNumber)
+    {
+        if (stageNumber <= ClearedStageNumber) return;
+        ClearedStageNumber = stageNumber;
+        _prefs.SetInt(PrefClearedStageNumber, stageNumber);
+        Flush();
+    }
+
+    public void SaveEnabledAudio(bool enable)
+    {
+        EnabledAudio = enable;
+        _prefs.SetInt(PrefEnabledAudio, enable ? 1 : -1);
+        Flush();
+    }
+
+    /// <summary>A seen ending stays seen.</summary>
+    public void SaveEnd(Ends.EndType ending, bool value)
+    {
+        if (_endStatuses[ending]) return;
+        _endStatuses[ending] = value;
+        _prefs.SetInt(PrefEnd + _ends.Get(ending).Title, value ? 1 : -1);
+        Flush();
+    }
+
+    public void SaveOpeningSeen()
+    {
+        if (OpeningSeen) return;
+        OpeningSeen = true;
+        _prefs.SetInt(PrefOpeningSeen, 1);
+        Flush();
+    }
+
+    public void SaveAllEndingsNoticeShown()
+    {
+        _prefs.SetInt(PrefAllEndingsNoticeShown, 1);
+        Flush();
+    }
+
+    /// <summary>The debug menu's shortcut: stages up to 13 open (the progress is not saved by it).</summary>
+    public void OpenStagesForDebugging() => ClearedStageNumber = 12;
+
+    public void Flush() => _prefs.Flush();
+}
