@@ -201,11 +201,9 @@ public sealed class MessageWindow : Behaviour
         itemAlphaFilter.Show();
         novelBtnFilter.Hide();
         novelBgFilter.Element.Hide();
-        stageScreenMgr.CurrentGettingItemDef = itemDef;
-        stageScreenMgr.itemGetPanelImage.Sprite = itemDef.sprite;
-        var card = stageScreenMgr.itemGetPanel;
-        card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, stageScreenMgr.OriginalItemGetPanelY);
-        card.Show();
+        var inventory = stageScreenMgr.Inventory;
+        var card = inventory.Card;
+        inventory.ShowCard(itemDef);
         ItemCardShown?.Invoke(itemDef.itemName);
         var tweens = World.Tweens;
         var popIn = tweens.Sequence();
@@ -226,7 +224,7 @@ public sealed class MessageWindow : Behaviour
         flyOut.Join(tweens.LocalMoveY(card, card.Height - stageScreenMgr.Element.Height, 0.5f));
         yield return Wait.ForTween(flyOut);
         card.Hide();
-        stageScreenMgr.GetItem();
+        inventory.AddArriving();
     }
 
     public void OnClickGetItemPanel() => _getItemPanelClicked = true;

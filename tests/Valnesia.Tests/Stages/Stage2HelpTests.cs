@@ -201,6 +201,10 @@ public class Stage2HelpTests
         r.Play("menu\ntitle\n");
         Assert.True(tween.IsKilled);
         Assert.Null(r.Stage.FingerTween);
+        Assert.False(r.Finger.ActiveInHierarchy);
+        // Coming back, the stage starts as the scene draws it: no finger until the paint is taken again.
+        r.Play("stage 2\n");
         Assert.False(r.Finger.ActiveSelf);
+        Assert.Null(r.Stage.FingerTween);
     }
 }
