@@ -16,8 +16,8 @@ public sealed class DesktopGameOptions
     /// <summary>The assets folder (fonts, sprites, scenes, audio).</summary>
     public required string Assets { get; init; }
     public required ILog Log { get; init; }
-    public int WindowWidth { get; init; } = (int)World.ReferenceWidth;
-    public int WindowHeight { get; init; } = (int)World.ReferenceHeight;
+    public int WindowWidth { get; init; } = (int)GameLayout.Width;
+    public int WindowHeight { get; init; } = (int)GameLayout.Height;
     /// <summary>Save the frame shown once game time reaches <see cref="QuitAfterSeconds"/> as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>
@@ -82,7 +82,7 @@ public sealed class WorldFrameSource : IFrameSource
 /// </summary>
 public sealed class DesktopGame : Game
 {
-    public const string Title = "ヴァルネシア";
+    public const string Title = GameIdentity.Title;
     public const float MaxFrameSeconds = 0.1f;
 
     private readonly DesktopGameOptions _options;
@@ -135,7 +135,7 @@ public sealed class DesktopGame : Game
     }
 
     /// <summary>Smallest window: half the reference layout.</summary>
-    public static readonly (int Width, int Height) MinimumSize = ((int)(World.ReferenceWidth / 2), (int)(World.ReferenceHeight / 2));
+    public static readonly (int Width, int Height) MinimumSize = ((int)(GameLayout.Width / 2), (int)(GameLayout.Height / 2));
     public const int IconSize = 64;
 
     public World? World => _source?.World;

@@ -24,7 +24,7 @@ public static class Program
             return 0;
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
-        var log = new ConsoleLog();
+        var log = new ConsoleLog(GameIdentity.LogPrefix);
         // The sound device takes a while to open: it opens while the assets are checked.
         var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null || o.Bench == "empty-window"
             ? null
@@ -55,7 +55,7 @@ public static class Program
         if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
 
         string dataDir;
-        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        try { dataDir = DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
@@ -116,7 +116,7 @@ public static class Program
         }
         bool fresh = o.DataDir is null;
         string dataDir;
-        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir); }
+        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");

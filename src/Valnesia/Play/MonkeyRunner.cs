@@ -34,7 +34,7 @@ namespace Valnesia;
 /// </remarks>
 public sealed class MonkeyRunner
 {
-    private const float HalfWidth = World.ReferenceWidth / 2, HalfHeight = World.ReferenceHeight / 2;
+    private const float HalfWidth = GameLayout.Width / 2, HalfHeight = GameLayout.Height / 2;
     private static readonly float[] Waits = { 0.1f, 0.3f, 0.5f, 1, 2, 5, 30 };
 
     private readonly HeadlessGame _game;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
+using Valnesia.Desktop;
 using Valnesia.Tests.Game;
 using Xunit;
 
