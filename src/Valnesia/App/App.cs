@@ -193,12 +193,8 @@ public sealed class App : Behaviour
                 SaveEnd(type, true);
     }
 
-    public static string Url => Instance.Services.Platform.Kind switch
-    {
-        PlatformKind.Android => Instance.Services.Build.AndroidStoreUrl,
-        PlatformKind.IPhone => Instance.Services.Build.IosStoreUrl,
-        _ => "",
-    };
+    /// <summary>The page the review panel opens: the configured other-games address (none on the desktop).</summary>
+    public static string Url => Instance.Services.Build.OtherGamesUrl;
 
     public void Share() => Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
 

@@ -9,7 +9,6 @@ namespace Valnesia;
 /// <summary>A platform with no machine behind it: shares and opened pages are only remembered.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    public PlatformKind Kind => PlatformKind.Other;
     public List<(string Text, string Link, string Image)> Shares { get; } = new();
     public List<string> OpenedUrls { get; } = new();
     public void Share(string text, string link, string imagePath) => Shares.Add((text, link, imagePath));
