@@ -91,6 +91,19 @@ public sealed class HeadlessGame
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
     public MessageWindow Window => App.messageWindow;
 
+    // ---------------------------------------------------------------- where the player is
+
+    /// <summary>A stage is being played (not the title in front of it).</summary>
+    public bool InStage => StageScreen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy;
+    /// <summary>The title or the stage select (which waits beside it) is shown.</summary>
+    public bool OnTitleSide => Title.titleScreen.Element.ActiveInHierarchy;
+    /// <summary>The title itself, not slid aside for the stage select.</summary>
+    public bool OnTitle => OnTitleSide && MathF.Abs(Title.titleScreen.Element.AnchoredPosition.X) < 1;
+    public bool GalleryOpen => Title.endsScreen.ActiveInHierarchy;
+    public bool SettingsOpen => Title.settingPanelParent.Children.Any(c => c.ActiveSelf);
+    /// <summary>A stage's scripted sequence is running.</summary>
+    public bool SequenceRuns => StageScreen.Stages.Any(s => s.ActiveInHierarchy && s.GetComponent<Stage>() is { IsNovel: true });
+
     /// <summary>Runs until the loading cover is gone.</summary>
     public HeadlessGame Start()
     {
