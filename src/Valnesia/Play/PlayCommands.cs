@@ -74,13 +74,7 @@ public sealed class PlayCommands
     }
 
     /// <summary>The first button under <paramref name="root"/> (itself included) bound to a handler.</summary>
-    public static Element? FindBoundIn(Element root, string handler)
-    {
-        if (root.Button is { } rb && rb.BoundHandlers.Contains(handler)) return root;
-        foreach (var e in root.Descendants())
-            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
-        return null;
-    }
+    public static Element? FindBoundIn(Element root, string handler) => root.FindBoundButton(handler);
 
     /// <summary>The button retry / next / title taps: the first shown one of the end views, then the menu.</summary>
     public static Element? EndButton(StageScreenMgr screen, string handler)
