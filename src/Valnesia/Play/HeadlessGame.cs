@@ -6,16 +6,11 @@ using Valnesia.Engine.Storage;
 
 namespace Valnesia;
 
-/// <summary>A platform with no machine behind it: shares and opened pages are only remembered.</summary>
+/// <summary>A platform with no machine behind it: shares and opened pages go nowhere.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    public List<(string Text, string Link, string Image)> Shares { get; } = new();
-    public List<string> OpenedUrls { get; } = new();
-    public void Share(string text, string link, string imagePath) => Shares.Add((text, link, imagePath));
-    public void OpenUrl(string url)
-    {
-        if (!string.IsNullOrEmpty(url)) OpenedUrls.Add(url);
-    }
+    public void Share(string text, string link, string imagePath) { }
+    public void OpenUrl(string url) { }
     public byte[] SharePicturePng(Sprite picture) => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
 }
 
@@ -24,7 +19,7 @@ public sealed class HeadlessGame
 {
     private static readonly Dictionary<string, GameAssets> AssetCache = new();
 
-    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null, BuildSettings? build = null,
+    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
         IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null)
     {
         DataFolder = dataFolder;
@@ -43,7 +38,6 @@ public sealed class HeadlessGame
             Bgm = a.Bgm,
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
-            Build = build ?? new BuildSettings(),
         });
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }

@@ -77,10 +77,6 @@ public sealed class MonkeyRunner
     public double RealSeconds { get; private set; }
     public double GameSeconds => _game.Driver.Frames * HeadlessDriver.FrameStep;
 
-    /// <summary>A run of <paramref name="actions"/> random actions; returns the exit code (0 when every rule held).</summary>
-    public static int Run(HeadlessGame game, int actions, int seed, TextWriter output, string reproFolder) =>
-        new MonkeyRunner(game, seed, output).Run(actions, reproFolder);
-
     /// <summary>
     /// Starts the game, replays <paramref name="prefixScript"/> if given, then performs random
     /// actions. On the first broken rule writes <c>monkey-SEED.play</c> into <paramref name="reproFolder"/>

@@ -64,7 +64,6 @@ public sealed class PlayScriptRunner
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public string? Error { get; private set; }
-    public IReadOnlyList<(string Text, string? Face)> Messages => _messages;
 
     private World World => _game.World;
     private MessageWindow Window => _game.Window;
