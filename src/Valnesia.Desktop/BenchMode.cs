@@ -18,11 +18,11 @@ public static class BenchMode
 
     private sealed class EmptyWindow : Game
     {
-        private readonly GraphicsDeviceManager _g;
         private bool _shown;
         public EmptyWindow()
         {
-            _g = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1136, PreferredBackBufferHeight = 640 };
+            // The manager registers itself with the game; nothing else needs it.
+            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = (int)GameLayout.Width, PreferredBackBufferHeight = (int)GameLayout.Height };
             Window.Title = DesktopGame.Title;
         }
         protected override void Draw(GameTime gameTime)

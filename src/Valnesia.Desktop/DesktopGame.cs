@@ -1,4 +1,3 @@
-using Vector2 = System.Numerics.Vector2;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -16,8 +15,8 @@ public sealed class DesktopGameOptions
     /// <summary>The assets folder (fonts, sprites, scenes, audio).</summary>
     public required string Assets { get; init; }
     public required ILog Log { get; init; }
-    public int WindowWidth { get; init; } = (int)World.ReferenceWidth;
-    public int WindowHeight { get; init; } = (int)World.ReferenceHeight;
+    public int WindowWidth { get; init; } = (int)GameLayout.Width;
+    public int WindowHeight { get; init; } = (int)GameLayout.Height;
     /// <summary>Save the frame shown once game time reaches <see cref="QuitAfterSeconds"/> as a PNG here.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>
@@ -73,39 +72,37 @@ public sealed class WorldFrameSource : IFrameSource
 }
 
 /// <summary>
-/// The desktop window: opens at the reference size, resizable down to half of it, letterboxes the
-/// layout, feeds the mouse and the keys to the world in reference units, advances audio and the
-/// world once a frame, then draws. Everything the game does still happens inside
-/// <see cref="World.Step"/>. Desktop habits live here: keys that stand for taps, full screen on
-/// F11 or Alt+Enter, a pause while the window is in the background, and a hover look and hand
-/// cursor on buttons that can be pressed.
+/// The desktop window: opens at the layout size, resizable down to half of it, letterboxes the
+/// layout, advances audio and the world once a frame, then draws. Everything the game does still
+/// happens inside <see cref="World.Step"/>. The mouse and the keys come in through
+/// <see cref="InputFeed"/>, the window's size and full screen are <see cref="WindowModes"/>' and
+/// saved frames <see cref="FrameCapture"/>'s; here are the habits of a desktop game: keys that
+/// stand for taps, full screen on F11 or Alt+Enter, a pause while the window is in the
+/// background, and a hover look and hand cursor on buttons that can be pressed.
 /// </summary>
 public sealed class DesktopGame : Game
 {
-    public const string Title = "ヴァルネシア";
+    public const string Title = GameIdentity.Title;
     public const float MaxFrameSeconds = 0.1f;
+    public const int IconSize = 64;
 
     private readonly DesktopGameOptions _options;
     private readonly Func<DesktopServices, IFrameSource> _buildWorld;
-    private IFrameSource? _source;
-    private IGameFrameSource? _game;
     private readonly GraphicsDeviceManager _graphics;
     private readonly ILog _log;
-    private MouseState _lastMouse;
-    private KeyboardState _lastKeys;
-    private bool _haveMouse;
-    private bool _resizing;
-    private bool _firstFramePresented;
+    private readonly WindowModes _modes;
+    private readonly FrameCapture _capture;
+    private IFrameSource? _source;
+    private IGameFrameSource? _game;
+    private InputFeed? _input;
+    private SvgRasterizer? _sprites;
+    private FontRenderer? _fonts;
+    private SceneRenderer? _renderer;
     private bool _quitAfterThisFrame;
-    private string? _pendingScreenshot;
-    private Sdl.EventWatch? _events;
     // A window that never hears about focus (a bare virtual screen) counts as active.
     private bool _active = true;
     private bool _paused;
-    private bool _mouseHeld;
-    private Vector2? _mouse; // in drawing pixels; null while the pointer is outside the window
     private bool _handCursor;
-    private (int Width, int Height) _windowedSize;
     private double _runTime;
 
     public DesktopGame(DesktopGameOptions options, Func<DesktopServices, IFrameSource> buildWorld)
@@ -128,115 +125,48 @@ public sealed class DesktopGame : Game
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        Viewport = new LayoutViewport(options.WindowWidth, options.WindowHeight);
-        _windowedSize = (Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight));
+        _modes = new WindowModes(_graphics, Window, new LayoutViewport(options.WindowWidth, options.WindowHeight), _log);
+        _capture = new FrameCapture(_log);
         Activated += (_, _) => _active = true;
         Deactivated += (_, _) => _active = false;
     }
 
-    /// <summary>Smallest window: half the reference layout.</summary>
-    public static readonly (int Width, int Height) MinimumSize = ((int)(World.ReferenceWidth / 2), (int)(World.ReferenceHeight / 2));
-    public const int IconSize = 64;
-
     public World? World => _source?.World;
-    public IFrameSource? Source => _source;
-    public LayoutViewport Viewport { get; }
+    public LayoutViewport Viewport => _modes.Viewport;
     public IAudioBackend? Audio { get; private set; }
-    public SvgRasterizer? Sprites { get; private set; }
-    public FontRenderer? Fonts { get; private set; }
-    public SceneRenderer? Renderer { get; private set; }
     /// <summary>Game time the world has been advanced by (it stands still while the game is paused).</summary>
     public double GameTime { get; private set; }
-    /// <summary>The game stands still because the window lost the focus.</summary>
-    public bool IsPaused => _paused;
-    public bool IsFullscreen => _fullscreen != FullscreenKind.Off;
-    /// <summary>The button drawn as hovered this frame, if any.</summary>
-    public Button? HoveredButton { get; private set; }
+    public bool IsFullscreen => _modes.IsFullscreen;
     /// <summary>0 after a normal close; set when building the world or saving the screenshot failed.</summary>
     public int ExitCode { get; private set; }
 
     /// <summary>Raised after every drawn frame, before it is presented.</summary>
     public event Action<DesktopGame>? FrameDrawn;
-    /// <summary>Called once, right after the first frame was presented, with the time it happened.</summary>
-    public Action<DateTime>? FirstFramePresented { get; set; }
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
-    public void CaptureNextFrame(string path) => _pendingScreenshot = path;
+    public void CaptureNextFrame(string path) => _capture.Request(path);
 
     /// <summary>A frame capture is waiting for the next draw.</summary>
-    public bool CapturePending => _pendingScreenshot is not null;
+    public bool CapturePending => _capture.Pending;
 
     /// <summary>Raised once a captured frame has been written (or failed to be).</summary>
-    public event Action<string>? FrameSaved;
-
-    /// <summary>Sets the window's client size (and the drawing size with it).</summary>
-    public void ResizeWindow(int width, int height) => ApplySize(width, height);
-
-    private enum FullscreenKind { Off, Borderless, Desktop }
-    private FullscreenKind _fullscreen;
-    private Point _windowedPosition;
-
-    /// <summary>
-    /// Switches between borderless full screen and the window size (and place) it had before;
-    /// remembered for the next launch. On X11 and Windows the window itself covers its display,
-    /// without a border: that needs no window manager (a bare X server has none to ask) and
-    /// window managers take a borderless window of the display's size for a full-screen one.
-    /// Elsewhere (macOS, Wayland, where a window cannot place itself) SDL is asked for its
-    /// desktop full screen.
-    /// </summary>
-    public void SetFullscreen(bool on, bool remember = true)
+    public event Action<string>? FrameSaved
     {
-        if (on != IsFullscreen)
-        {
-            if (on)
-            {
-                _windowedSize = (Viewport.WindowWidth, Viewport.WindowHeight);
-                _windowedPosition = Window.Position;
-                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                var display = Sdl.DisplayBounds(Window.Handle) ?? (0, 0, mode.Width, mode.Height);
-                if (Sdl.VideoDriver() is "x11" or "windows")
-                {
-                    Window.IsBorderless = true;
-                    ApplySize(display.Width, display.Height);
-                    Window.Position = new Point(display.X, display.Y);
-                    _fullscreen = FullscreenKind.Borderless;
-                }
-                else
-                {
-                    _graphics.IsFullScreen = true;
-                    ApplySize(display.Width, display.Height);
-                    _fullscreen = FullscreenKind.Desktop;
-                }
-            }
-            else
-            {
-                if (_fullscreen == FullscreenKind.Borderless) Window.IsBorderless = false;
-                _graphics.IsFullScreen = false;
-                ApplySize(_windowedSize.Width, _windowedSize.Height);
-                Window.Position = _windowedPosition;
-                _fullscreen = FullscreenKind.Off;
-            }
-            _log.Info(on ? $"full screen {Viewport.WindowWidth}x{Viewport.WindowHeight}" : $"windowed {_windowedSize.Width}x{_windowedSize.Height}");
-        }
-        if (remember && _game is not null) _game.Fullscreen = on;
+        add => _capture.Saved += value;
+        remove => _capture.Saved -= value;
     }
 
-    private void ApplySize(int width, int height)
+    /// <summary>Switches full screen on or off; remembered for the next launch unless told otherwise.</summary>
+    public void SetFullscreen(bool on, bool remember = true)
     {
-        _graphics.PreferredBackBufferWidth = Math.Max(1, width);
-        _graphics.PreferredBackBufferHeight = Math.Max(1, height);
-        _resizing = true;
-        try { _graphics.ApplyChanges(); }
-        finally { _resizing = false; }
-        SyncViewport();
+        _modes.SetFullscreen(on);
+        if (remember && _game is not null) _game.Fullscreen = on;
     }
 
     protected override void Initialize()
     {
-        Window.ClientSizeChanged += OnClientSizeChanged;
-        _events = Sdl.EventWatch.TryStart();
-        if (Sdl.SetWindowMinimumSize(Window.Handle, MinimumSize.Width, MinimumSize.Height) is { } error)
-            _log.Error($"no smallest window size: {error}");
+        _modes.Attach();
+        _input = new InputFeed(Window, Viewport, OnKey);
         SetIcon();
         Audio = _options.Audio ?? MonoGameAudioBackend.CreateOrSilent(_log);
         base.Initialize();
@@ -272,12 +202,11 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
-        SyncViewport();
-        Sprites = new SvgRasterizer(GraphicsDevice, _log);
-        Fonts = new FontRenderer(AssetPaths.Font(_options.Assets));
-        Renderer = new SceneRenderer(GraphicsDevice, Sprites, Fonts);
-        var fonts = Fonts;
-        var services = new DesktopServices(Audio!, fonts.Advance, _log, SetClipboard, _options.Assets);
+        _modes.SyncViewport();
+        _sprites = new SvgRasterizer(GraphicsDevice, _log);
+        _fonts = new FontRenderer(AssetPaths.Font(_options.Assets));
+        _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
+        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets);
         try
         {
             _source = _buildWorld(services);
@@ -296,23 +225,6 @@ public sealed class DesktopGame : Game
     {
         var error = Sdl.SetClipboardText(text);
         if (error is not null) _log.Error($"clipboard not set: {error}");
-    }
-
-    private void OnClientSizeChanged(object? sender, EventArgs e)
-    {
-        if (_resizing) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width != _graphics.PreferredBackBufferWidth || b.Height != _graphics.PreferredBackBufferHeight)
-            ResizeWindow(b.Width, b.Height);
-        else SyncViewport();
-    }
-
-    private void SyncViewport()
-    {
-        if (GraphicsDevice is null) return;
-        var pp = GraphicsDevice.PresentationParameters;
-        Viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     /// <summary>Milliseconds of the last frame's update (input, world, audio) and draw.</summary>
@@ -334,7 +246,7 @@ public sealed class DesktopGame : Game
 
         if (!StepThisFrame(dt)) { base.Update(gameTime); return; }
         SyncPause();
-        if (!_options.IgnoreUserInput) FeedInput();
+        if (!_options.IgnoreUserInput) _input!.Feed(World.Input, _paused);
         if (!_paused)
         {
             _source!.Step(dt);
@@ -347,7 +259,7 @@ public sealed class DesktopGame : Game
         if (_options.QuitAfterSeconds is { } quit && _runTime >= quit && !_quitAfterThisFrame)
         {
             _quitAfterThisFrame = true;
-            if (_options.ScreenshotPath is not null) _pendingScreenshot ??= _options.ScreenshotPath;
+            if (_options.ScreenshotPath is not null) _capture.RequestUnlessPending(_options.ScreenshotPath);
         }
         base.Update(gameTime);
     }
@@ -366,113 +278,23 @@ public sealed class DesktopGame : Game
         _paused = paused;
         if (_game is not null) _game.Paused = paused;
         _log.Info(paused ? "paused: the window lost the focus" : "resumed");
-        if (paused) return;
-        // A button released while the window was away never reached the game: release it now.
-        var m = Mouse.GetState(Window);
-        if (World!.Input.IsDown && m.LeftButton == ButtonState.Released)
-            World.Input.PointerUp(Viewport.ToReference(WindowToDrawing(m.X, m.Y)));
-        _mouseHeld = m.LeftButton == ButtonState.Pressed;
-    }
-
-    /// <summary>
-    /// Turns mouse and key events (or, without them, state changes) into pointer events and key
-    /// presses, in the order they happened. While paused they are dropped.
-    /// </summary>
-    private void FeedInput()
-    {
-        var input = World!.Input;
-        if (_events is not null)
-        {
-            // Moves between two other events collapse into the last one; everything else counts.
-            Vector2? move = null;
-            while (_events.TryDequeue(out var ev))
-            {
-                var px = WindowToDrawing(ev.X, ev.Y);
-                if (ev.Kind == Sdl.InputEventKind.Leave) { _mouse = null; continue; }
-                if (_paused) continue;
-                _mouse = px;
-                var at = Viewport.ToReference(px);
-                if (ev.Kind == Sdl.InputEventKind.Move) { move = at; continue; }
-                if (move is { } m0) { input.PointerMove(m0); move = null; }
-                switch (ev.Kind)
-                {
-                    case Sdl.InputEventKind.LeftDown: input.PointerDown(at); _mouseHeld = true; break;
-                    case Sdl.InputEventKind.LeftUp: input.PointerUp(at); _mouseHeld = false; break;
-                    case Sdl.InputEventKind.Wheel: input.Wheel(at, ev.Wheel); break;
-                    case Sdl.InputEventKind.KeyDown: OnKey(DesktopKeys.Map(ev.Scancode, ev.Modifiers)); break;
-                }
-            }
-            if (move is { } last) input.PointerMove(last);
-            return;
-        }
-        PollMouse(input);
-        PollKeys();
-    }
-
-    private void PollMouse(Engine.Input.PointerInput input)
-    {
-        var m = Mouse.GetState(Window);
-        var px = WindowToDrawing(m.X, m.Y);
-        var p = Viewport.ToReference(px);
-        bool inside = m.X >= 0 && m.Y >= 0 && m.X < Window.ClientBounds.Width && m.Y < Window.ClientBounds.Height;
-        _mouse = inside ? px : null;
-        if (_paused) { _lastMouse = m; return; }
-        if (!_haveMouse)
-        {
-            _haveMouse = true;
-            _lastMouse = m;
-            input.PointerMove(p);
-            if (m.LeftButton == ButtonState.Pressed) input.PointerDown(p);
-            return;
-        }
-        if (m.X != _lastMouse.X || m.Y != _lastMouse.Y) input.PointerMove(p);
-        if (m.LeftButton != _lastMouse.LeftButton)
-        {
-            if (m.LeftButton == ButtonState.Pressed) input.PointerDown(p);
-            else input.PointerUp(p);
-        }
-        _mouseHeld = m.LeftButton == ButtonState.Pressed;
-        int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
-        if (wheel != 0) input.Wheel(p, wheel / 120f);
-        _lastMouse = m;
-    }
-
-    private void PollKeys()
-    {
-        var k = Keyboard.GetState();
-        if (!_paused)
-        {
-            bool alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
-            foreach (var key in k.GetPressedKeys())
-                if (!_lastKeys.IsKeyDown(key)) OnKey(DesktopKeys.Map(key, alt));
-        }
-        _lastKeys = k;
+        if (!paused) _input!.CatchUpAfterPause(World!.Input);
     }
 
     private void OnKey(KeyAction action)
     {
         if (action.ToggleFullscreen) { SetFullscreen(!IsFullscreen); return; }
         // One pointer only: while the mouse holds something, a key's tap elsewhere would drop it.
-        if (action.Game is { } key && !_mouseHeld) _game?.Press(key);
-    }
-
-    /// <summary>Window coordinates to drawing pixels (the same unless the drawing size lags behind a resize).</summary>
-    private Vector2 WindowToDrawing(int x, int y)
-    {
-        var b = Window.ClientBounds;
-        float sx = b.Width > 0 ? Viewport.WindowWidth / (float)b.Width : 1;
-        float sy = b.Height > 0 ? Viewport.WindowHeight / (float)b.Height : 1;
-        return new Vector2(x * sx, y * sy);
+        if (action.Game is { } key && !_input!.MouseHeld) _game?.Press(key);
     }
 
     /// <summary>The hovered button for the renderer, and the hand cursor over it.</summary>
     private void UpdateHover()
     {
         Button? hovered = null;
-        if (!_paused && _mouse is { } px && Viewport.IsOnLayout(px))
+        if (!_paused && _input?.Mouse is { } px && Viewport.IsOnLayout(px))
             hovered = Hover.Find(World!, Viewport.ToReference(px));
-        HoveredButton = hovered;
-        if (Renderer is not null) Renderer.Hovered = hovered?.Element;
+        if (_renderer is not null) _renderer.Hovered = hovered?.Element;
         bool hand = hovered is not null;
         if (hand == _handCursor) return;
         _handCursor = hand;
@@ -489,15 +311,10 @@ public sealed class DesktopGame : Game
 
     private void TimedDraw(GameTime gameTime)
     {
-        if (World is null || Renderer is null) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
-        SyncViewport();
-        if (_pendingScreenshot is { } path)
-        {
-            _pendingScreenshot = null;
-            SaveFrame(path);
-            FrameSaved?.Invoke(path);
-        }
-        Renderer.Draw(World, Viewport);
+        if (World is null || _renderer is null) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
+        _modes.SyncViewport();
+        if (!_capture.SaveIfPending(GraphicsDevice, Viewport, () => _renderer.Draw(World, Viewport), GameTime)) ExitCode = 1;
+        _renderer.Draw(World, Viewport);
         base.Draw(gameTime);
         FrameDrawn?.Invoke(this);
     }
@@ -505,45 +322,16 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!_firstFramePresented)
-        {
-            _firstFramePresented = true;
-            FirstFramePresented?.Invoke(DateTime.UtcNow);
-        }
         if (_quitAfterThisFrame) Exit();
-    }
-
-    /// <summary>Draws the current frame into an off-screen target of the window's size and writes it as PNG.</summary>
-    private void SaveFrame(string path)
-    {
-        int w = Viewport.WindowWidth, h = Viewport.WindowHeight;
-        try
-        {
-            using var target = new RenderTarget2D(GraphicsDevice, w, h, false, SurfaceFormat.Color, DepthFormat.None);
-            GraphicsDevice.SetRenderTarget(target);
-            Renderer!.Draw(World!, Viewport);
-            GraphicsDevice.SetRenderTarget(null);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null) Directory.CreateDirectory(dir);
-            using var file = File.Create(path);
-            target.SaveAsPng(file, w, h);
-            _log.Info($"screenshot saved to {path} ({w}x{h}) at {GameTime:0.00} s");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GraphicsDevice.SetRenderTarget(null);
-            _log.Error($"screenshot not saved to {path}: {ex.Message}");
-            ExitCode = 1;
-        }
     }
 
     protected override void UnloadContent()
     {
-        _events?.Dispose();
-        _events = null;
-        Renderer?.Dispose();
-        Sprites?.Dispose();
-        Fonts?.Dispose();
+        _input?.Dispose();
+        _input = null;
+        _renderer?.Dispose();
+        _sprites?.Dispose();
+        _fonts?.Dispose();
         (Audio as IDisposable)?.Dispose();
         base.UnloadContent();
     }

@@ -48,7 +48,7 @@ public static class HeadlessCommands
             var monkey = new MonkeyRunner(game, o.MonkeySeed, Console.Out);
             int code = monkey.Run(o.MonkeyActions ?? 0, Environment.CurrentDirectory, prefix);
             if (o.Debug.EnableLog)
-                foreach (var line in log.Lines) Console.Error.WriteLine("[valnesia] " + line);
+                foreach (var line in log.Lines) Console.Error.WriteLine(GameIdentity.LogPrefix + line);
             return code;
         }
         finally

@@ -24,9 +24,9 @@ public static class Program
             return 0;
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
-        var log = new ConsoleLog();
+        var log = new ConsoleLog(GameIdentity.LogPrefix);
         // The sound device takes a while to open: it opens while the assets are checked.
-        var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null || o.Bench == "empty-window"
+        var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null
             ? null
             : Task.Run(() => Audio.MonoGameAudioBackend.CreateOrSilent(log));
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
@@ -37,12 +37,12 @@ public static class Program
         try
         {
             // Sprites are checked while the sounds render; both must be sound before the window opens.
-            var sprites = Task.Run(() => CheckSprites(assetsDir));
+            var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir));
             assets = GameAssets.Load(assetsDir, deferAudio: true);
             _ = assets.RenderSoundsInBackground();
             if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
             // Drawing needs them parsed; that goes on while the window opens.
-            _ = Rendering.SvgRasterizer.PreparseInBackground(FirstDrawn(assets));
+            _ = Rendering.SvgRasterizer.PreparseInBackground(SpriteCheck.FirstDrawn(assets));
             scene = GameSession.Validate(assets, log);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
@@ -55,7 +55,7 @@ public static class Program
         if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
 
         string dataDir;
-        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        try { dataDir = DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
@@ -116,7 +116,7 @@ public static class Program
         }
         bool fresh = o.DataDir is null;
         string dataDir;
-        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir); }
+        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
@@ -155,7 +155,6 @@ public static class Program
             // The script is the only player: the real mouse and keyboard are left out.
             IgnoreUserInput = true,
         };
-        DesktopGame? window = null;
         bool stepped = false;
         var finished = 0; // set by the script thread when its run is over
         Thread? runner = null;
@@ -163,11 +162,10 @@ public static class Program
         {
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
                 platform: new DesktopPlatform(services.SetClipboard, log),
-                wrapStep: step => _ => { request.Release(); done.Wait(); });
+                wrapStep: _ => _ => { request.Release(); done.Wait(); });
             return new PlayFrameSource(game, () => stepped = true);
         }, w =>
         {
-            window = w;
             w.StepThisFrame = _ =>
             {
                 if (runner is null)
@@ -251,54 +249,4 @@ public static class Program
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
-    /// <summary>
-    /// Every sprite must be a well-formed SVG document before the window opens; the first problem,
-    /// or null. Drawing them is left to the first frame that shows each one (a sprite that then
-    /// fails to draw is logged once and left out), which keeps start-up short.
-    /// </summary>
-    public static (string file, string problem)? CheckSprites(string assets)
-    {
-        var dir = AssetPaths.Sprites(assets);
-        if (!Directory.Exists(dir)) return null;
-        var files = Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        var errors = new string?[files.Length];
-        Parallel.For(0, files.Length, i => errors[i] = CheckSvgDocument(files[i]));
-        for (int i = 0; i < files.Length; i++)
-            if (errors[i] is { } error) return (files[i], error);
-        return null;
-    }
-
-    /// <summary>
-    /// The sprite files the loading cover, the title and the shared screens show. A stage's own
-    /// pictures are parsed when it is first entered, behind its three-second entrance.
-    /// </summary>
-    private static IEnumerable<string> FirstDrawn(GameAssets assets) =>
-        assets.Sprites.All.Values
-            .Where(s => s.SourcePath is not null && (s.Name.StartsWith("title/", StringComparison.Ordinal) || s.Name.StartsWith("common/", StringComparison.Ordinal)))
-            .Select(s => s.SourcePath!);
-
-    private static string? CheckSvgDocument(string file)
-    {
-        try
-        {
-            using var reader = System.Xml.XmlReader.Create(file, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
-            bool root = true;
-            while (reader.Read())
-            {
-                if (reader.NodeType != System.Xml.XmlNodeType.Element) continue;
-                if (root && reader.LocalName != "svg") return $"the document is <{reader.LocalName}>, not <svg>";
-                root = false;
-            }
-            return root ? "the file holds no SVG element" : null;
-        }
-        catch (System.Xml.XmlException ex)
-        {
-            return $"not a well-formed SVG (line {ex.LineNumber}): {ex.Message}";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot read the file ({ex.Message})";
-        }
-    }
 }

@@ -19,8 +19,6 @@ public sealed class DesktopPlatform : IPlatform
         _log = log;
     }
 
-    public PlatformKind Kind => PlatformKind.Other;
-
     public void Share(string text, string link, string imagePath)
     {
         _setClipboard(string.IsNullOrEmpty(link) ? text : text + "\n" + link);

@@ -10,7 +10,7 @@ namespace Valnesia.Desktop.Rendering;
 /// </summary>
 public sealed class LayoutViewport
 {
-    public LayoutViewport(int windowWidth, int windowHeight, float referenceWidth = World.ReferenceWidth, float referenceHeight = World.ReferenceHeight)
+    public LayoutViewport(int windowWidth, int windowHeight, float referenceWidth = GameLayout.Width, float referenceHeight = GameLayout.Height)
     {
         ReferenceWidth = referenceWidth;
         ReferenceHeight = referenceHeight;

@@ -160,7 +160,7 @@ public sealed class PointerInput
     /// </remarks>
     public Element? HitTest(Vector2 p)
     {
-        if (MathF.Abs(p.X) > World.ReferenceWidth / 2 || MathF.Abs(p.Y) > World.ReferenceHeight / 2) return null;
+        if (MathF.Abs(p.X) > _world.LayoutSize.X / 2 || MathF.Abs(p.Y) > _world.LayoutSize.Y / 2) return null;
         return HitTest(_world.Root, p);
     }
 

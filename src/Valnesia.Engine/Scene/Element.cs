@@ -105,6 +105,15 @@ public sealed class Element
         }
     }
 
+    /// <summary>The first element, this one or one below it in tree order, whose button is bound to the handler.</summary>
+    public Element? FindBoundButton(string handler)
+    {
+        if (Button is { } own && own.BoundHandlers.Contains(handler)) return this;
+        foreach (var e in Descendants())
+            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
+        return null;
+    }
+
     public void Destroy()
     {
         SetActive(false);

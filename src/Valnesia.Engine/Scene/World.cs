@@ -11,18 +11,17 @@ namespace Valnesia.Engine.Scene;
 /// </summary>
 public sealed class World
 {
-    public const float ReferenceWidth = 1136;
-    public const float ReferenceHeight = 640;
-
     private readonly List<Behaviour> _frameHooks = new();
     private readonly List<Behaviour> _hookSnapshot = new();
     private readonly HashSet<Component> _known = new();
     private readonly Dictionary<Type, object> _provided = new();
 
-    public World(ILog log, int shakeSeed = 1)
+    /// <param name="layoutSize">The size of the layout the scene is made for, in layout units; the root takes it.</param>
+    public World(ILog log, System.Numerics.Vector2 layoutSize, int shakeSeed = 1)
     {
         Log = log;
-        Root = new Element("Root") { SizeDelta = new(ReferenceWidth, ReferenceHeight) };
+        LayoutSize = layoutSize;
+        Root = new Element("Root") { SizeDelta = layoutSize };
         Root.BecomeRoot(this);
         Routines = new RoutineScheduler
         {
@@ -33,6 +32,8 @@ public sealed class World
     }
 
     public ILog Log { get; }
+    /// <summary>The layout's width and height; its centre is the origin.</summary>
+    public System.Numerics.Vector2 LayoutSize { get; }
     public Element Root { get; }
     public RoutineScheduler Routines { get; }
     public TweenRunner Tweens { get; }

@@ -9,19 +9,24 @@ public interface ILog
 }
 
 /// <summary>Writes both kinds to standard error, so that standard output stays free for
-/// tools that read what the game prints (play-script results, for instance).</summary>
+/// tools that read what the game prints (play-script results, for instance). Every line starts
+/// with the prefix the program gives, so its lines can be told from others.</summary>
 public sealed class ConsoleLog : ILog
 {
-    private const string Prefix = "[valnesia] ";
+    private readonly string _prefix;
     private readonly TextWriter _writer;
 
-    public ConsoleLog() : this(Console.Error) { }
+    public ConsoleLog(string prefix) : this(prefix, Console.Error) { }
 
-    public ConsoleLog(TextWriter writer) => _writer = writer;
+    public ConsoleLog(string prefix, TextWriter writer)
+    {
+        _prefix = prefix;
+        _writer = writer;
+    }
 
-    public void Info(string message) => _writer.WriteLine(Prefix + message);
+    public void Info(string message) => _writer.WriteLine(_prefix + message);
 
-    public void Error(string message) => _writer.WriteLine(Prefix + "error: " + message);
+    public void Error(string message) => _writer.WriteLine(_prefix + "error: " + message);
 }
 
 /// <summary>Keeps every line, as "INFO message" or "ERROR message", for tests to inspect.</summary>

@@ -7,9 +7,6 @@ namespace Valnesia.Engine.Storage;
 /// </summary>
 public static class DataFolder
 {
-    public const string LinuxFolderName = "valnesia";
-    public const string OtherFolderName = "Valnesia";
-
     /// <summary>What <see cref="Resolve(string?)"/> reads from the machine, gathered in one
     /// place so tests can supply their own without touching the process environment.</summary>
     internal sealed record Platform(bool IsLinux, string? XdgDataHome, string? Home, string? ApplicationData)
@@ -23,20 +20,22 @@ public static class DataFolder
 
     /// <summary>
     /// The data folder, created if missing: <paramref name="overrideDir"/> when given (the
-    /// <c>--data-dir</c> option), else <c>$XDG_DATA_HOME/valnesia</c> or
-    /// <c>~/.local/share/valnesia</c> on Linux, else the application-data folder.
+    /// <c>--data-dir</c> option), else <c>$XDG_DATA_HOME/NAME</c> or <c>~/.local/share/NAME</c>
+    /// on Linux (the name in lower case, as folders there are), else <paramref name="appName"/>
+    /// in the application-data folder.
     /// </summary>
-    public static string Resolve(string? overrideDir) => Resolve(overrideDir, Platform.Current());
+    public static string Resolve(string? overrideDir, string appName) => Resolve(overrideDir, appName, Platform.Current());
 
-    internal static string Resolve(string? overrideDir, Platform env)
+    internal static string Resolve(string? overrideDir, string appName, Platform env)
     {
-        var folder = Locate(overrideDir, env);
+        var folder = Locate(overrideDir, appName, env);
         Directory.CreateDirectory(folder);
         return folder;
     }
 
-    internal static string Locate(string? overrideDir, Platform env)
+    internal static string Locate(string? overrideDir, string appName, Platform env)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appName);
         if (overrideDir is not null)
         {
             if (string.IsNullOrWhiteSpace(overrideDir))
@@ -46,17 +45,18 @@ public static class DataFolder
 
         if (env.IsLinux)
         {
+            var linuxName = appName.ToLowerInvariant();
             // The base-directory convention says a relative XDG_DATA_HOME is to be ignored.
             if (!string.IsNullOrEmpty(env.XdgDataHome) && Path.IsPathRooted(env.XdgDataHome))
-                return Path.Combine(env.XdgDataHome, LinuxFolderName);
+                return Path.Combine(env.XdgDataHome, linuxName);
             if (string.IsNullOrEmpty(env.Home))
                 throw new InvalidOperationException("No home folder is known and XDG_DATA_HOME is not set; pass --data-dir.");
-            return Path.Combine(env.Home, ".local", "share", LinuxFolderName);
+            return Path.Combine(env.Home, ".local", "share", linuxName);
         }
 
         if (string.IsNullOrEmpty(env.ApplicationData))
             throw new InvalidOperationException("The system reports no application-data folder; pass --data-dir.");
-        return Path.Combine(env.ApplicationData, OtherFolderName);
+        return Path.Combine(env.ApplicationData, appName);
     }
 
     public static bool FileExists(string folder, string name) => File.Exists(PathOf(folder, name));

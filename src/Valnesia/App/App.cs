@@ -148,12 +148,8 @@ public sealed class App : Behaviour
                 SaveEnd(type, true);
     }
 
-    public string Url => Services.Platform.Kind switch
-    {
-        PlatformKind.Android => Services.Build.AndroidStoreUrl,
-        PlatformKind.IPhone => Services.Build.IosStoreUrl,
-        _ => "",
-    };
+    /// <summary>The page the review panel opens: the configured other-games address (none on the desktop).</summary>
+    public string Url => Services.Build.OtherGamesUrl;
 
     public void Share() => Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
 

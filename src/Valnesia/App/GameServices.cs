@@ -4,12 +4,9 @@ using Valnesia.Engine.Storage;
 
 namespace Valnesia;
 
-public enum PlatformKind { Android, IPhone, Other }
-
 /// <summary>What the game needs from the machine it runs on.</summary>
 public interface IPlatform
 {
-    PlatformKind Kind { get; }
     /// <summary>Shares a text, a link and a picture; on the desktop, text and link go to the clipboard.</summary>
     void Share(string text, string link, string imagePath);
     /// <summary>Opens a page in the system's browser. An empty address does nothing.</summary>
@@ -21,11 +18,9 @@ public interface IPlatform
 /// <summary>The debug switches of the application, set from the command line.</summary>
 public sealed record DebugFlags(bool SkipOpening = false, bool EnableLog = false, bool ShowDebugMenu = false, bool SkipMsg = false);
 
-/// <summary>Settings of the build: the share link and the store addresses.</summary>
+/// <summary>Settings of the build: the share link and the address of the other games and the review page.</summary>
 public sealed record BuildSettings(
     string ShareLink = "",
-    string AndroidStoreUrl = "",
-    string IosStoreUrl = "",
     string OtherGamesUrl = "");
 
 public sealed class GameServices

@@ -72,7 +72,7 @@ public sealed class GameSession
 
     private static World LoadScene(GameAssets assets, Engine.Services.ILog log)
     {
-        var world = new World(log);
+        var world = new World(log, GameLayout.Size);
         new SceneLoader(assets.ScenesFolder, assets, new[] { typeof(App).Assembly }).Load(world, "main.json");
         return world;
     }

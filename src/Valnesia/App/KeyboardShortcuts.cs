@@ -122,11 +122,5 @@ public sealed class KeyboardShortcuts
     }
 
     /// <summary>The element under a root whose button the scene binds to a handler.</summary>
-    private static Element? BoundButton(Element root, string handler)
-    {
-        if (root.Button is { } own && own.BoundHandlers.Contains(handler)) return root;
-        foreach (var e in root.Descendants())
-            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
-        return null;
-    }
+    private static Element? BoundButton(Element root, string handler) => root.FindBoundButton(handler);
 }

@@ -6,17 +6,11 @@ using Valnesia.Engine.Storage;
 
 namespace Valnesia;
 
-/// <summary>A platform with no machine behind it: shares and opened pages are only remembered.</summary>
+/// <summary>A platform with no machine behind it: shares and opened pages go nowhere.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    public PlatformKind Kind => PlatformKind.Other;
-    public List<(string Text, string Link, string Image)> Shares { get; } = new();
-    public List<string> OpenedUrls { get; } = new();
-    public void Share(string text, string link, string imagePath) => Shares.Add((text, link, imagePath));
-    public void OpenUrl(string url)
-    {
-        if (!string.IsNullOrEmpty(url)) OpenedUrls.Add(url);
-    }
+    public void Share(string text, string link, string imagePath) { }
+    public void OpenUrl(string url) { }
     public byte[] SharePicturePng(Sprite picture) => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
 }
 
@@ -25,7 +19,7 @@ public sealed class HeadlessGame
 {
     private static readonly Dictionary<string, GameAssets> AssetCache = new();
 
-    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null, BuildSettings? build = null,
+    public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
         IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null)
     {
         DataFolder = dataFolder;
@@ -44,7 +38,6 @@ public sealed class HeadlessGame
             Bgm = a.Bgm,
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
-            Build = build ?? new BuildSettings(),
         });
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }
@@ -91,6 +84,19 @@ public sealed class HeadlessGame
     public TitleScreenMgr Title => App.titleScreenMgr;
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
     public MessageWindow Window => App.messageWindow;
+
+    // ---------------------------------------------------------------- where the player is
+
+    /// <summary>A stage is being played (not the title in front of it).</summary>
+    public bool InStage => StageScreen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy;
+    /// <summary>The title or the stage select (which waits beside it) is shown.</summary>
+    public bool OnTitleSide => Title.titleScreen.Element.ActiveInHierarchy;
+    /// <summary>The title itself, not slid aside for the stage select.</summary>
+    public bool OnTitle => OnTitleSide && MathF.Abs(Title.titleScreen.Element.AnchoredPosition.X) < 1;
+    public bool GalleryOpen => Title.endsScreen.ActiveInHierarchy;
+    public bool SettingsOpen => Title.settingPanelParent.Children.Any(c => c.ActiveSelf);
+    /// <summary>A stage's scripted sequence is running.</summary>
+    public bool SequenceRuns => StageScreen.Stages.Any(s => s.ActiveInHierarchy && s.GetComponent<Stage>() is { IsNovel: true });
 
     /// <summary>Runs until the loading cover is gone.</summary>
     public HeadlessGame Start()

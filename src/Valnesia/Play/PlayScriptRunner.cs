@@ -64,7 +64,6 @@ public sealed class PlayScriptRunner
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public string? Error { get; private set; }
-    public IReadOnlyList<(string Text, string? Face)> Messages => _messages;
 
     private World World => _game.World;
     private MessageWindow Window => _game.Window;
@@ -225,10 +224,10 @@ public sealed class PlayScriptRunner
             case "wait": Wait(Float(rest, "wait")); break;
             case "hint": Hint(); break;
             case "menu": OpenMenu(); break;
-            case "closemenu": TapBound(Screen.menuPanel, "OnClickCloseHumbergerMenuBtn", "the menu's close button"); break;
-            case "retry": TapEndButton("OnClickRetryBtn", "retry"); break;
-            case "next": TapEndButton("OnClickNextStageBtn", "next-stage"); break;
-            case "title": TapEndButton("OnClickTopBtn", "back-to-title"); break;
+            case "closemenu": TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button"); break;
+            case "retry": TapEndButton(PlayCommands.RetryHandler, "retry"); break;
+            case "next": TapEndButton(PlayCommands.NextHandler, "next-stage"); break;
+            case "title": TapEndButton(PlayCommands.ToTitleHandler, "back-to-title"); break;
             case "notice":
                 if (!Screen.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
                 TapElement(Screen.allEndingsNotice, "the all-endings notice");
@@ -236,7 +235,7 @@ public sealed class PlayScriptRunner
             case "review":
                 var which = rest.Trim();
                 if (which is not ("ok" or "later")) throw new PlayScriptException("review takes ok or later");
-                TapBound(Screen.reviewPanelRoot, which == "ok" ? "OnClickReviewOk" : "OnClickReviewAtode", "the review panel's button");
+                TapBound(Screen.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
             case "sound":
@@ -271,10 +270,10 @@ public sealed class PlayScriptRunner
 
     private void EnterStage(int n)
     {
-        if (Screen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy)
+        if (_game.InStage)
             throw new PlayScriptException("stage is for the title or the stage-select screen; a stage is being played");
         if (Title.endsScreen.ActiveInHierarchy) throw new PlayScriptException("the endings gallery is open");
-        if (IsOnTitle()) { TapBound(Title.titleScreen.Element, "OnClickStartBtn", "the start button"); }
+        if (_game.OnTitle) TapBound(Title.titleScreen.Element, PlayCommands.StartHandler, "the start button");
         var buttons = Title.StageButtons;
         if (n < 1 || n > buttons.Count) throw new PlayScriptException($"there is no stage {n} (stages 1 to {buttons.Count})");
         var btn = buttons[n - 1];
@@ -282,12 +281,10 @@ public sealed class PlayScriptRunner
         TapElement(btn.Element, $"the button of stage {n}");
     }
 
-    private bool IsOnTitle() => Title.titleScreen.Element.ActiveInHierarchy && MathF.Abs(Title.titleScreen.Element.AnchoredPosition.X) < 1;
-
     private void TapHandler(string handler)
     {
         var stage = CurrentStageOrFail();
-        var (target, view) = FindBound(stage, handler, drop: false)
+        var (target, view) = PlayCommands.FindBound(stage, handler, drop: false)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) is bound to {handler}");
         PageTo(view);
         TapElement(target, $"the element bound to {handler}");
@@ -303,7 +300,7 @@ public sealed class PlayScriptRunner
         for (int i = 0; i < Screen.Items.Count; i++)
             if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
         if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
-        var (target, view) = FindBound(stage, handler, drop: true)
+        var (target, view) = PlayCommands.FindBound(stage, handler, drop: true)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
         PageTo(view);
         var slotEl = Screen.ItemSlots[slot].Element;
@@ -325,7 +322,7 @@ public sealed class PlayScriptRunner
 
     private void PageTo(int view)
     {
-        var stage = CurrentStageOrFail();
+        CurrentStageOrFail();
         if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
         int guard = 0;
         while (Screen.CurrentViewIndex != view)
@@ -335,7 +332,6 @@ public sealed class PlayScriptRunner
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
-        _ = stage;
     }
 
     private void Wait(float seconds)
@@ -359,30 +355,26 @@ public sealed class PlayScriptRunner
     private void OpenMenu()
     {
         if (Screen.IsMenuOpen) return;
-        var btn = FindBoundIn(Screen.hideInNovel, "OnClickHumbergerMenuBtn") ?? throw new PlayScriptException("there is no menu button");
+        var btn = PlayCommands.FindBoundIn(Screen.hideInNovel, PlayCommands.MenuHandler) ?? throw new PlayScriptException("there is no menu button");
         TapElement(btn, "the menu button");
     }
 
     private void TapEndButton(string handler, string what)
     {
-        foreach (var root in new[] { Screen.gameOverView.Element, Screen.stageClearView.Element, Screen.menuPanel })
+        var btn = PlayCommands.EndButton(Screen, handler);
+        if (btn is not null)
         {
-            if (!root.ActiveInHierarchy) continue;
-            var btn = FindBoundIn(root, handler);
-            if (btn is not null && btn.ActiveInHierarchy)
-            {
-                TapElement(btn, $"the {what} button");
-                return;
-            }
+            TapElement(btn, $"the {what} button");
+            return;
         }
         throw new PlayScriptException($"no {what} button is shown (game-over view, stage-clear view or menu)");
     }
 
     private void Gallery()
     {
-        if (!Title.titleScreen.Element.ActiveInHierarchy) throw new PlayScriptException("gallery is opened from the title screen");
-        if (!IsOnTitle()) TapBound(Title.selectStageScreen.Element, "OnClickTopBtn", "the stage-select back button");
-        TapBound(Title.titleScreen.Element, "OnClickEndsBtn", "the endings button");
+        if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
+        if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
+        TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
         _galleryRows = new List<string>();
         var rows = Title.endsRoot.Children;
         for (int i = 0; i < rows.Count; i++)
@@ -392,25 +384,25 @@ public sealed class PlayScriptRunner
             _galleryRows.Add(text);
             Write($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
-        TapBound(Title.endsScreen, "OnClickCloseEndsBtn", "the gallery's close button");
+        TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
     private void Sound(bool on)
     {
-        string handler = on ? "OnClickOnBtn" : "OnClickOffBtn";
-        if (Screen.CurrentStageElement is { ActiveInHierarchy: true } && !Title.titleScreen.Element.ActiveInHierarchy)
+        string handler = on ? PlayCommands.SoundOnHandler : PlayCommands.SoundOffHandler;
+        if (_game.InStage)
         {
             bool wasOpen = Screen.IsMenuOpen;
             OpenMenu();
             TapBound(Screen.menuPanel, handler, "the sound button");
-            if (!wasOpen) TapBound(Screen.menuPanel, "OnClickCloseHumbergerMenuBtn", "the menu's close button");
+            if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
             return;
         }
-        if (!IsOnTitle()) throw new PlayScriptException("sound is switched from the title screen or a stage's menu");
-        TapBound(Title.titleScreen.Element, "OnClickSettingBtn", "the settings button");
+        if (!_game.OnTitle) throw new PlayScriptException("sound is switched from the title screen or a stage's menu");
+        TapBound(Title.titleScreen.Element, PlayCommands.SettingsHandler, "the settings button");
         var panel = Title.settingPanelParent;
         TapBound(panel, handler, "the sound button");
-        TapBound(panel, "OnClickCloseSettingPanel", "the settings panel's close button");
+        TapBound(panel, PlayCommands.CloseSettingsHandler, "the settings panel's close button");
     }
 
     // ---------------------------------------------------------------- checks
@@ -513,44 +505,9 @@ public sealed class PlayScriptRunner
     private Element CurrentStageOrFail() =>
         Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
 
-    /// <summary>The element bound to a handler, and its view; one shown in its view is preferred to a hidden one.</summary>
-    internal static (Element, int)? FindBound(Element stage, string handler, bool drop)
-    {
-        (Element, int)? hidden = null;
-        for (int v = 0; v < stage.Children.Count; v++)
-        {
-            var view = stage.Children[v];
-            foreach (var e in view.Descendants())
-            {
-                bool bound = drop
-                    ? e.GetComponent<DropBinding>() is { } d && d.HandlerName == handler
-                    : e.Button is { } b && b.BoundHandlers.Contains(handler);
-                if (!bound) continue;
-                if (ShownWithin(e, view)) return (e, v);
-                hidden ??= (e, v);
-            }
-        }
-        return hidden;
-    }
-
-    private static bool ShownWithin(Element e, Element view)
-    {
-        for (var p = e; p is not null && p != view; p = p.Parent)
-            if (!p.ActiveSelf) return false;
-        return true;
-    }
-
-    internal static Element? FindBoundIn(Element root, string handler)
-    {
-        if (root.Button is { } rb && rb.BoundHandlers.Contains(handler)) return root;
-        foreach (var e in root.Descendants())
-            if (e.Button is { } b && b.BoundHandlers.Contains(handler)) return e;
-        return null;
-    }
-
     private void TapBound(Element root, string handler, string what)
     {
-        var e = FindBoundIn(root, handler) ?? throw new PlayScriptException($"{what} ({handler}) is not there");
+        var e = PlayCommands.FindBoundIn(root, handler) ?? throw new PlayScriptException($"{what} ({handler}) is not there");
         TapElement(e, what);
     }
 

@@ -35,22 +35,12 @@ public class KeyboardShortcutTests : IDisposable
     }
 
     /// <summary>From the title into stage 1, until the opening narration is on screen.</summary>
-    private void EnterStageOne()
-    {
-        D.Tap(G.Title.titleScreen.Element.Find("StartBtn")!);
-        D.RunFor(0.6f);
-        D.Tap(G.Title.StageButtons[0].Element);
-        Assert.True(D.RunUntil(() => G.Window.IsTypingMessage, 5));
-    }
+    private void EnterStageOne() => _t.EnterStageUntil(1, () => G.Window.IsTypingMessage, 5);
 
     /// <summary>Answers messages with the key until no sequence runs.</summary>
     private void AdvanceThroughNarration()
     {
-        Assert.True(D.RunUntil(() =>
-        {
-            if (G.Window.IsWaitingForMessageTap) Keys.Press(GameKey.Advance);
-            return G.StageScreen.CurrentStage is { IsNovel: false };
-        }, 30));
+        Assert.True(_t.AnswerUntil(() => G.StageScreen.CurrentStage is { IsNovel: false }, 30, () => Keys.Press(GameKey.Advance)));
         D.Frame();
     }
 
@@ -110,10 +100,7 @@ public class KeyboardShortcutTests : IDisposable
     public void During_the_stage_entrance_no_key_acts_and_over_a_message_only_advance_does()
     {
         Assert.False(Keys.Press(GameKey.Advance)); // nothing to advance on the title
-        D.Tap(G.Title.titleScreen.Element.Find("StartBtn")!);
-        D.RunFor(0.6f);
-        D.Tap(G.Title.StageButtons[0].Element);
-        D.RunFor(1f);
+        _t.EnterStage(1, secondsAfterTap: 1f);
         foreach (var key in Enum.GetValues<GameKey>())
             Assert.False(Keys.Press(key), $"{key} during the entrance");
         Assert.True(D.RunUntil(() => G.Window.IsTypingMessage, 5));
@@ -240,17 +227,9 @@ public class KeyboardRouteTests
             Assert.True(g.Session.Keys.Press(key), key.ToString());
             d.Frame();
         }
-        bool AnswerUntil(Func<bool> done) => d.RunUntil(() =>
-        {
-            if (done()) return true;
-            if (g.Window.IsWaitingForMessageTap) Press(g.Window.novelBtnFilter, GameKey.Advance);
-            return done();
-        }, 60);
+        bool AnswerUntil(Func<bool> done) => t.AnswerUntil(done, 60, () => Press(g.Window.novelBtnFilter, GameKey.Advance));
 
-        d.Tap(g.Title.titleScreen.Element.Find("StartBtn")!);
-        d.RunFor(0.6f);
-        d.Tap(g.Title.StageButtons[0].Element);
-        Assert.True(d.RunUntil(() => g.Window.IsTypingMessage, 5));
+        t.EnterStageUntil(1, () => g.Window.IsTypingMessage, 5);
         Assert.True(AnswerUntil(() => g.StageScreen.CurrentStage is { IsNovel: false }));
         d.RunFor(0.1f);
         d.Tap(g.StageScreen.CurrentStageElement!.Find("View0/Queen")!);

@@ -40,6 +40,7 @@ public class StageLifecycleTests
         t.Game.Driver.RunFor(3.2f);
         Assert.False(screen.topLevelAlphaFilter.ActiveSelf);
         Assert.False(screen.reviewPanelRoot.ActiveSelf);
+        t.AssertRulesHold(); // and the clear is on disk as in the game
     }
 
     [Fact]

@@ -43,9 +43,7 @@ public class TitleTests
     {
         using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
         var d = t.Game.Driver;
-        d.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
-        d.RunFor(0.6f);
-        d.Tap(t.Game.Title.StageButtons[0].Element);
+        t.TapIntoStage(1);
         Assert.Same(t.Game.StageScreen.Stages[0], t.Game.StageScreen.CurrentStageElement);
         Assert.True(t.Game.StageScreen.Stages[0].ActiveSelf);
         d.RunFor(2.9f);

@@ -8,7 +8,7 @@ namespace Valnesia.Tests.Input;
 
 public class PointerInputTests
 {
-    private readonly World _world = new(new MemoryLog());
+    private readonly World _world = new(new MemoryLog(), GameLayout.Size);
     private readonly List<string> _log = new();
 
     private Element Box(string name, Element? parent = null, float size = 100, Vector2 pos = default)

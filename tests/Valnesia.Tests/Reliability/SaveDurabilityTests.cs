@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
+using Valnesia.Desktop;
 using Valnesia.Tests.Game;
 using Xunit;
 
@@ -147,9 +148,7 @@ public class SaveDurabilityTests
         Assert.Equal(Enumerable.Range(1, open), Enumerable.Range(1, 13).Where(n => t.Game.Title.StageButtons[n - 1].Interactable));
 
         // Playable: stage 1 to its first ending, which is saved beside the old ones.
-        var output = new StringWriter();
-        int code = new PlayScriptRunner(t.Game, output).Run("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife\n");
-        Assert.True(code == 0, output.ToString());
+        t.RunScript("stage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife\n");
 
         var again = new PreferenceStore(t.Folder, new MemoryLog());
         Assert.Equal(1, again.GetInt("End-強盗"));

@@ -13,7 +13,7 @@ public class RoutineTests
     private static (World, Element, MemoryLog) NewWorld()
     {
         var log = new MemoryLog();
-        var w = new World(log);
+        var w = new World(log, GameLayout.Size);
         var host = new Element("Host");
         w.Root.AddChild(host);
         w.Boot();

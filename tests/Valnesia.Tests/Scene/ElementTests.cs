@@ -9,7 +9,7 @@ public class ElementTests
 {
     private static (World world, Element parent) Parent(float w = 400, float h = 200)
     {
-        var world = new World(new MemoryLog());
+        var world = new World(new MemoryLog(), GameLayout.Size);
         var p = new Element("P") { SizeDelta = new Vector2(w, h) };
         world.Root.AddChild(p);
         return (world, p);

@@ -31,7 +31,7 @@ public class SceneLoaderTests : IDisposable
     private World Load(string json)
     {
         File.WriteAllText(Path.Combine(_dir, "main.json"), json);
-        var world = new World(new MemoryLog());
+        var world = new World(new MemoryLog(), GameLayout.Size);
         new SceneLoader(_dir, new Assets(), new[] { typeof(LoaderProbe).Assembly }).Load(world, "main.json");
         return world;
     }

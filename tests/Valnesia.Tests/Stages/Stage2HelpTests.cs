@@ -20,7 +20,7 @@ public class Stage2HelpTests
         public Run(string script)
         {
             _t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 1}}"));
-            Play(script);
+            _t.RunScript(script);
         }
 
         public HeadlessGame Game => _t.Game;
@@ -30,18 +30,9 @@ public class Stage2HelpTests
         public Vector2 FingerPos => Finger.AnchoredPosition;
 
         /// <summary>Plays more of the stage the way a player would (taps and drags through the driver).</summary>
-        public void Play(string script)
-        {
-            var output = new StringWriter();
-            int code = new PlayScriptRunner(_t.Game, output).Run(script);
-            Assert.True(code == 0, output.ToString());
-        }
+        public void Play(string script) => _t.RunScript(script);
 
-        public void Page(int direction)
-        {
-            Game.Driver.Tap(direction > 0 ? Screen.rightBtn : Screen.leftBtn);
-            Assert.True(Game.Driver.RunUntil(() => !Screen.IsMovingView, 2));
-        }
+        public void Page(int direction) => _t.PageTo(Screen.CurrentViewIndex + Math.Sign(direction));
 
         public void Dispose() => _t.Dispose();
     }

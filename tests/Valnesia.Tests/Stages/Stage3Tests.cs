@@ -36,15 +36,7 @@ public sealed class Stage3Tests : IDisposable
     // ---------------------------------------------------------------- driving
 
     /// <summary>From the title into stage 3, stopping at its fully typed opening message.</summary>
-    private void Enter()
-    {
-        D.Tap(_t.Game.Title.titleScreen.Element.Find("StartBtn")!);
-        D.RunFor(0.6f);
-        D.Tap(_t.Game.Title.StageButtons[2].Element);
-        WaitForMessage();
-    }
-
-    private void WaitForMessage() => Assert.True(D.RunUntil(() => Window.IsWaitingForMessageTap, 20), "no message came up");
+    private void Enter() => _t.EnterStageUntil(3, () => Window.IsWaitingForMessageTap, 20, "no message came up");
 
     /// <summary>Enters the stage and dismisses the opening, leaving the player free with the clock at zero.</summary>
     private void EnterAndDismissOpening()
@@ -54,76 +46,19 @@ public sealed class Stage3Tests : IDisposable
         Assert.True(D.RunUntil(() => !S.IsNovel, 2));
     }
 
-    /// <summary>
-    /// Answers messages and item cards until the sequence ends, a choice is offered, or a message
-    /// containing <paramref name="until"/> stands fully typed.
-    /// </summary>
-    private void Advance(string? until = null)
-    {
-        for (int i = 0; i < 60 * 120; i++)
-        {
-            if (Window.IsWaitingForOption) return;
-            if (Window.IsWaitingForMessageTap)
-            {
-                if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
-                D.Tap(Window.novelBtnFilter);
-                continue;
-            }
-            if (Window.IsWaitingForItemCardTap && _t.Game.World.Input.Reaches(Screen.itemGetPanel))
-            {
-                D.Tap(Screen.itemGetPanel);
-                continue;
-            }
-            if (until is null && !S.IsNovel) return;
-            D.Frame();
-        }
-        throw new Xunit.Sdk.XunitException(until is null ? "the sequence did not end" : $"no message with \"{until}\"");
-    }
-
-    private void Retry()
-    {
-        Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
-        WaitForMessage();
-    }
-
-    private void Page(int view)
-    {
-        while (Screen.CurrentViewIndex != view)
-        {
-            D.Tap(Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn);
-            Assert.True(D.RunUntil(() => !Screen.IsMovingView, 2));
-        }
-    }
-
-    private void Tap(Element e, int view)
-    {
-        Page(view);
-        Assert.True(_t.Game.World.Input.Reaches(e), $"{e.Path} cannot be tapped");
-        D.Tap(e);
-    }
-
-    private void Choose(string option)
-    {
-        Assert.True(D.RunUntil(() => Window.IsWaitingForOption, 5), "no choice came up");
-        int i = Window.OfferedOptions.ToList().IndexOf(option);
-        Assert.True(i >= 0, $"\"{option}\" is not offered");
-        D.Tap(Window.options.Children[i]);
-    }
-
     private void Invite(Element companion)
     {
-        Tap(companion, 1);
-        Advance();
-        Choose("さそう");
-        Advance();
+        _t.TapIn(companion, 1);
+        _t.Advance();
+        _t.Choose("さそう");
+        _t.Advance();
     }
 
     /// <summary>Taps the mistress and returns the first thing she says.</summary>
     private string TalkToMistress()
     {
-        Tap(Mistress, 0);
-        WaitForMessage();
+        _t.TapIn(Mistress, 0);
+        _t.WaitForMessage();
         return Window.CurrentMessage;
     }
 
@@ -154,7 +89,7 @@ public sealed class Stage3Tests : IDisposable
         D.Tap(Screen.hideInNovel.Find("MenuBtn")!);
         D.RunFor(1);
         D.Tap(Screen.menuPanel.Find("RetryBtn")!);
-        WaitForMessage();
+        _t.WaitForMessage();
         // Retry resets the clock; the three-second entrance then runs on it, the opening does not.
         Assert.InRange(S.ClockSeconds, 2.5f, 3.5f);
     }
@@ -177,7 +112,7 @@ public sealed class Stage3Tests : IDisposable
                 Assert.True(Screen.IsMenuOpen);
                 break;
             case "sequence":
-                Tap(Mistress, 0);
+                _t.TapIn(Mistress, 0);
                 D.RunFor(40);
                 Assert.True(S.IsNovel);
                 break;
@@ -199,7 +134,7 @@ public sealed class Stage3Tests : IDisposable
         EnterAndDismissOpening();
         D.RunFor(seconds);
         Assert.Equal(firstWords, TalkToMistress());
-        Advance();
+        _t.Advance();
         Assert.Equal(clears, Screen.stageClearView.Element.ActiveSelf);
     }
 
@@ -230,7 +165,7 @@ public sealed class Stage3Tests : IDisposable
         string invited, bool patienceRunsOut, bool fallOut)
     {
         EnterAndDismissOpening();
-        Page(1);
+        _t.PageTo(1);
         if (invited == "warrior before the minute") Invite(Warrior);
         D.RunFor(61);
         Assert.InRange(S.ClockSeconds, 0f, 60f);
@@ -247,9 +182,9 @@ public sealed class Stage3Tests : IDisposable
         Assert.True(D.RunUntil(() => !Screen.IsMovingView, 2));
         Assert.Equal(fallOut, S.IsNovel);
         if (!fallOut) return;
-        WaitForMessage();
+        _t.WaitForMessage();
         Assert.StartsWith(FallingOut, Window.CurrentMessage);
-        Advance();
+        _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.KillEachOther]);
     }
 
@@ -267,28 +202,28 @@ public sealed class Stage3Tests : IDisposable
         Assert.False(SlidePerson.ActiveSelf);
         Assert.Equal(-Screen.Element.Width, SlidePerson.AnchoredPosition.X);
 
-        Tap(Mistress, 0);
-        Advance(objection);
+        _t.TapIn(Mistress, 0);
+        _t.Advance(objection);
         Assert.True(SlidePerson.ActiveInHierarchy);
         Assert.Equal(rivalPicture.Name, S._slidePerson.Sprite?.Name);
         Assert.Equal(new Vector2(rivalPicture.Width, rivalPicture.Height), SlidePerson.Size);
         Assert.Equal(S.SlidePositionX, SlidePerson.AnchoredPosition.X, 3);
 
-        Advance(fight);
+        _t.Advance(fight);
         var filter = Screen.alphaFilter;
         Assert.True(filter.Element.ActiveInHierarchy);
         Assert.Equal(new Rgba(0, 0, 0, 1), filter.Color);
         Assert.Equal(1.03f, SlidePerson.LocalScale.X, 3);
 
-        Advance(defeat);
+        _t.Advance(defeat);
         Assert.False(filter.Element.ActiveSelf);
         Assert.Equal(Vector3.One, SlidePerson.LocalScale);
 
-        Advance(afterLeaving);
+        _t.Advance(afterLeaving);
         Assert.Equal(-Screen.Element.Width, SlidePerson.AnchoredPosition.X, 3);
 
-        Advance();
-        Retry();
+        _t.Advance();
+        _t.Retry();
         Assert.False(SlidePerson.ActiveSelf);
         Assert.Equal(-Screen.Element.Width, SlidePerson.AnchoredPosition.X);
         Assert.True(Warrior.ActiveSelf);
@@ -304,22 +239,23 @@ public sealed class Stage3Tests : IDisposable
         Invite(Warrior);
         Assert.False(Warrior.ActiveSelf);
         Assert.Single(Screen.Items);
+        _t.AssertRulesHold(); // the warrior's card in the one slot it fills, and the player free to go on
 
-        Tap(Witch, 1);
-        Advance();
-        Choose("さそう");
-        Advance("お前まで仲間になったのか？");
+        _t.TapIn(Witch, 1);
+        _t.Advance();
+        _t.Choose("さそう");
+        _t.Advance("お前まで仲間になったのか？");
         Assert.True(Warrior.ActiveSelf);
         Assert.True(Witch.ActiveSelf);
         Assert.Equal(1f, S._warrior.Alpha);
         Assert.Equal(1f, S._witch.Alpha);
-        Advance("なんだと貴様！！");
+        _t.Advance("なんだと貴様！！");
         // Two steps toward the witch: +50, then +70.
         Assert.Equal(home + 120, Warrior.AnchoredPosition.X, 3);
-        Advance();
+        _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.WealthyMerchant]);
 
-        Retry();
+        _t.Retry();
         Assert.Equal(home, Warrior.AnchoredPosition.X);
         Assert.True(Warrior.ActiveSelf);
         Assert.True(Witch.ActiveSelf);

@@ -28,7 +28,7 @@ public sealed class DataFolderTests
         var home = Under("/home");
         var env = new DataFolder.Platform(linux, Under(xdg), home, Under("/appdata"));
 
-        var folder = DataFolder.Resolve(Under(overrideDir), env);
+        var folder = DataFolder.Resolve(Under(overrideDir), Valnesia.Desktop.GameIdentity.AppName, env);
 
         Assert.Equal(Path.GetFullPath(expected.StartsWith('~') ? home + expected[1..] : Under(expected)), folder);
         Assert.True(Directory.Exists(folder));
@@ -38,9 +38,9 @@ public sealed class DataFolderTests
     public void ARelativeOverrideIsMadeAbsolute()
     {
         var env = new DataFolder.Platform(true, "/unused", "/unused", "/unused");
-        var folder = DataFolder.Locate("some-data", env);
+        var folder = DataFolder.Locate("some-data", Valnesia.Desktop.GameIdentity.AppName, env);
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "some-data"), folder);
-        Assert.Throws<ArgumentException>(() => DataFolder.Locate(" ", env));
+        Assert.Throws<ArgumentException>(() => DataFolder.Locate(" ", Valnesia.Desktop.GameIdentity.AppName, env));
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
 
-namespace Valnesia;
+namespace Valnesia.Desktop;
 
 /// <summary>
 /// Saves progress as fast as it can, for ever, so that a test can kill the process at any moment
@@ -22,7 +22,7 @@ public static class SaveLoop
     /// <summary>Never returns on its own; the exit code 2 is for a folder that cannot be used.</summary>
     public static int Run(string dataDir, TextWriter output, ILog? log = null)
     {
-        log ??= new ConsoleLog();
+        log ??= new ConsoleLog(GameIdentity.LogPrefix);
         PreferenceStore prefs;
         try
         {
