@@ -245,6 +245,21 @@ public sealed class SceneLoader
         if (e.GetComponent<Graphic>() is null) e.AddComponent(new Image { Color = Rgba.Clear });
     }
 
+    /// <summary>The public void methods called <paramref name="method"/> of the scripts at and above the element, nearest first.</summary>
+    private static IEnumerable<(Component Script, MethodInfo Method, ParameterInfo[] Parameters)> Candidates(string method, PendingBinding p)
+    {
+        for (var e = p.Element; e is not null; e = e.Parent)
+            foreach (var c in e.Components)
+            {
+                if (c is not Behaviour) continue;
+                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                    if (m.Name == method && m.ReturnType == typeof(void)) yield return (c, m, m.GetParameters());
+            }
+    }
+
+    private static SceneLoadException NoHandler(string spec, PendingBinding p) =>
+        new(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+
     /// <summary>"Method" or "Method:argument", found on the nearest script at or above the element.</summary>
     private (string, Action) ResolveHandler(string spec, PendingBinding p)
     {
@@ -252,27 +267,17 @@ public sealed class SceneLoader
         string? arg = null;
         int colon = spec.IndexOf(':');
         if (colon >= 0) { method = spec[..colon]; arg = spec[(colon + 1)..]; }
-        for (var e = p.Element; e is not null; e = e.Parent)
+        foreach (var (c, m, ps) in Candidates(method, p))
         {
-            foreach (var c in e.Components)
+            if (arg is null && ps.Length == 0)
+                return (method, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
+            if (arg is not null && ps.Length == 1)
             {
-                if (c is not Behaviour) continue;
-                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
-                {
-                    if (m.Name != method || m.ReturnType != typeof(void)) continue;
-                    var ps = m.GetParameters();
-                    if (arg is null && ps.Length == 0)
-                        return (method, (Action)Delegate.CreateDelegate(typeof(Action), c, m));
-                    if (arg is not null && ps.Length == 1)
-                    {
-                        object value = ParseArg(arg, ps[0].ParameterType, p, method);
-                        var target = c;
-                        return (method, () => m.Invoke(target, new[] { value }));
-                    }
-                }
+                object value = ParseArg(arg, ps[0].ParameterType, p, method);
+                return (method, () => m.Invoke(c, new[] { value }));
             }
         }
-        throw new SceneLoadException(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+        throw NoHandler(spec, p);
     }
 
     /// <summary>
@@ -281,33 +286,23 @@ public sealed class SceneLoader
     /// </summary>
     private (string, Action<object?>) ResolveDropHandler(string method, PendingBinding p)
     {
-        for (var e = p.Element; e is not null; e = e.Parent)
+        foreach (var (c, m, ps) in Candidates(method, p))
         {
-            foreach (var c in e.Components)
+            if (ps.Length == 0)
             {
-                if (c is not Behaviour) continue;
-                foreach (var m in c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+                var call = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
+                return (method, _ => call());
+            }
+            if (ps.Length == 1 && !ps[0].ParameterType.IsValueType && ps[0].ParameterType != typeof(string))
+            {
+                var type = ps[0].ParameterType;
+                return (method, payload =>
                 {
-                    if (m.Name != method || m.ReturnType != typeof(void)) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 0)
-                    {
-                        var call = (Action)Delegate.CreateDelegate(typeof(Action), c, m);
-                        return (method, _ => call());
-                    }
-                    if (ps.Length == 1 && !ps[0].ParameterType.IsValueType && ps[0].ParameterType != typeof(string))
-                    {
-                        var type = ps[0].ParameterType;
-                        var target = c;
-                        return (method, payload =>
-                        {
-                            if (payload is not null && type.IsInstanceOfType(payload)) m.Invoke(target, new[] { payload });
-                        });
-                    }
-                }
+                    if (payload is not null && type.IsInstanceOfType(payload)) m.Invoke(c, new[] { payload });
+                });
             }
         }
-        throw new SceneLoadException(p.File, p.Element.Path, $"no script at or above this element has the handler \"{method}\"");
+        throw NoHandler(method, p);
     }
 
     private static object ParseArg(string arg, Type t, PendingBinding p, string method)

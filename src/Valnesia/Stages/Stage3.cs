@@ -243,34 +243,30 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
     {
         yield return Warrior.Says("はぁはぁ、もしかして仲間になりたいのかな？君なら大歓迎だよ！はぁはぁ");
         Game.PlaySe(Game.ComedySe);
-        var answer = Narration.Asks("戦士の息が荒い！興奮しているようだ。", "さそう", "さそわない");
-        yield return answer;
-        if (answer.Is("さそわない"))
-        {
-            yield return Hero.Says("少し考えさせてください");
-            yield break;
-        }
-        yield return Warrior.Says("おぉ！！それは素晴らしい！！さぁさっそく宿屋へ･･･いや旅に出ようじゃないか");
-        _warrior.Element.Hide();
-        yield return GetItem(_warriorDef);
-        Play.JoinedWarrior = true;
-        if (Play.JoinedWitch) yield return JoinedWitchAndWarrior();
+        yield return Invite(Narration.Asks("戦士の息が荒い！興奮しているようだ。", "さそう", "さそわない"),
+            Warrior.Says("おぉ！！それは素晴らしい！！さぁさっそく宿屋へ･･･いや旅に出ようじゃないか"), _warrior, _warriorDef,
+            () => Play.JoinedWarrior = true);
     }
 
-    private IEnumerator ClickWitch()
+    private IEnumerator ClickWitch() =>
+        Invite(Witch.Asks("可愛い･･･私を恋人、もしくは仲間にしたいの･･･？", "さそう", "さそわない"),
+            Witch.Says("嬉しい･･･じゃあ教会で誓いの儀式をあげましょう･･･永遠の愛を誓う儀式をね･･･"), _witch, _witchDef,
+            () => Play.JoinedWitch = true);
+
+    /// <summary>Asked to come along, a rival either waits for the hero's decision or joins the party as an item.</summary>
+    private IEnumerator Invite(Answer answer, IEnumerator accepts, Image figure, ItemDef companion, Action joined)
     {
-        var answer = Witch.Asks("可愛い･･･私を恋人、もしくは仲間にしたいの･･･？", "さそう", "さそわない");
         yield return answer;
         if (answer.Is("さそわない"))
         {
             yield return Hero.Says("少し考えさせてください");
             yield break;
         }
-        yield return Witch.Says("嬉しい･･･じゃあ教会で誓いの儀式をあげましょう･･･永遠の愛を誓う儀式をね･･･");
-        _witch.Element.Hide();
-        yield return GetItem(_witchDef);
-        Play.JoinedWitch = true;
-        if (Play.JoinedWarrior) yield return JoinedWitchAndWarrior();
+        yield return accepts;
+        figure.Element.Hide();
+        yield return GetItem(companion);
+        joined();
+        if (Play.JoinedWarrior && Play.JoinedWitch) yield return JoinedWitchAndWarrior();
     }
 
     private IEnumerator JoinedWitchAndWarrior()
