@@ -1,0 +1,100 @@
+using Valnesia.Engine.Headless;
+using Valnesia.Engine.Scene;
+using Valnesia.Tests.Game;
+using Xunit;
+
+namespace Valnesia.Tests.Stages;
+
+/// <summary>
+/// The strong gorilla's beating of the assassin, played through taps on a headless game whose saved
+/// progress already opens stage 4: one punch every 0.05 s through the hit marks, five times round,
+/// each mark growing from nothing to full size and vanishing with its punch.
+/// </summary>
+public sealed class Stage4Tests : IDisposable
+{
+    private const float Frame = HeadlessDriver.FrameStep;
+
+    private readonly TestGame _t = new(
+        f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 3}}"),
+        new DebugFlags(SkipOpening: true));
+
+    public void Dispose() => _t.Dispose();
+
+    private HeadlessDriver D => _t.Game.Driver;
+    private MessageWindow Window => _t.Game.Window;
+    private Stage4 S => (Stage4)_t.Game.StageScreen.Stages[3].GetComponent<Stage>()!;
+
+    private void TapMessagesUntil(string text)
+    {
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            if (Window.IsWaitingForMessageTap)
+            {
+                if (Window.CurrentMessage.Contains(text, StringComparison.Ordinal)) return;
+                D.Tap(Window.novelBtnFilter);
+            }
+            else D.Frame();
+        }
+        throw new Xunit.Sdk.XunitException($"no message with \"{text}\"");
+    }
+
+    private void Choose(string option)
+    {
+        _t.PlayUntil(() => Window.IsWaitingForOption);
+        D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
+    }
+
+    [Fact]
+    public void The_scene_gives_the_beating_enough_hit_marks_that_no_mark_is_punched_again_before_its_last_punch_is_over()
+    {
+        _t.EnterStage(4);
+        // Each punch grows its mark for 0.1 s and the punches come 0.05 s apart, so a mark comes round
+        // again only after (marks x 0.05 s): with fewer than three, two punches of one mark overlap.
+        Assert.True(S._hits.Length >= Stage4.FewestHits, $"only {S._hits.Length} hit marks");
+        Assert.True(S._hits.Length * Stage4.PunchInterval > 0.1f);
+    }
+
+    [Fact]
+    public void The_beating_lands_five_rounds_of_punches_evenly_and_every_mark_grows_only_to_full_size()
+    {
+        _t.EnterStage(4);
+        TapMessagesUntil("ふぅ･･･少し疲れたな");
+        D.Tap(Window.novelBtnFilter);
+        Assert.True(D.RunUntil(() => !S.IsNovel, 2));
+        D.Tap(_t.Game.StageScreen.Stages[3].Find("View0/BambooshootKeeper")!);
+        Choose("はい");
+        Choose("つける");
+        Choose("しない");
+        TapMessagesUntil("おらおらおらおらおら");
+
+        var recorder = _t.Game.Recorder;
+        int before = recorder.Played.Count;
+        D.Tap(Window.novelBtnFilter);
+        int n = S._hits.Length;
+        var peaks = new float[n];
+        for (int f = 0; f < 60 * 5 && !Window.IsWaitingForMessageTap; f++)
+        {
+            D.Frame();
+            for (int i = 0; i < n; i++)
+            {
+                var scale = S._hits[i].Element.LocalScale;
+                Assert.Equal(scale.X, scale.Y, 4);
+                Assert.InRange(scale.X, 0f, 1.0001f);
+                peaks[i] = Math.Max(peaks[i], scale.X);
+            }
+        }
+        Assert.Contains("ぐはぁああああ", Window.CurrentMessage);
+
+        var punches = recorder.Played.Skip(before).Where(p => p.Clip == "PunchSe").Select(p => p.Time).ToList();
+        Assert.Equal(Stage4.PunchPasses * n, punches.Count);
+        for (int i = 1; i < punches.Count; i++)
+            Assert.InRange(punches[i] - punches[i - 1], Stage4.PunchInterval - Frame - 1e-6, Stage4.PunchInterval + Frame + 1e-6);
+        // Every mark reached full size at least once, and all are gone again once the beating is over.
+        Assert.All(peaks, p => Assert.True(p > 0.9f, $"a mark only grew to {p}"));
+        Assert.All(S._hits, h =>
+        {
+            Assert.Equal(0f, h.Element.LocalScale.X);
+            Assert.Equal(0f, h.Color.A);
+        });
+    }
+}
