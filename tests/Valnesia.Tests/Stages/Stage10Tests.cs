@@ -1,0 +1,151 @@
+using System.Numerics;
+using Valnesia.Engine.Headless;
+using Valnesia.Engine.Scene;
+using Valnesia.Tests.Game;
+using Xunit;
+
+namespace Valnesia.Tests.Stages;
+
+/// <summary>
+/// The checkpoint of the emotion gates on a headless game whose saved progress opens stage 10:
+/// figures that tremble with rage stop when the stage goes, and every entry puts the plaza back as drawn.
+/// </summary>
+public sealed class Stage10Tests : IDisposable
+{
+    private readonly TestGame _t = new(
+        f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 9}}"),
+        new DebugFlags(SkipOpening: true));
+
+    public void Dispose() => _t.Dispose();
+
+    private HeadlessDriver D => _t.Game.Driver;
+    private StageScreenMgr Screen => _t.Game.StageScreen;
+    private MessageWindow Window => _t.Game.Window;
+    private Stage10 S => (Stage10)Screen.Stages[9].GetComponent<Stage>()!;
+
+    private void Enter()
+    {
+        _t.EnterStage(10);
+        Assert.False(S.IsNovel);
+    }
+
+    /// <summary>Answers messages and cards until a choice is offered, the step ends, or a message containing <paramref name="until"/> stands typed.</summary>
+    private void Advance(string? until = null)
+    {
+        for (int i = 0; i < 60 * 120; i++)
+        {
+            if (Window.IsWaitingForOption) return;
+            if (Window.IsWaitingForMessageTap)
+            {
+                if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
+                D.Tap(Window.novelBtnFilter);
+                continue;
+            }
+            if (Window.IsWaitingForItemCardTap && _t.Game.World.Input.Reaches(Screen.itemGetPanel))
+            {
+                D.Tap(Screen.itemGetPanel);
+                continue;
+            }
+            if (until is null && !S.IsNovel) return;
+            D.Frame();
+        }
+        throw new Xunit.Sdk.XunitException(until is null ? "the step did not end" : $"no message with \"{until}\"");
+    }
+
+    private void Choose(string option)
+    {
+        Assert.True(D.RunUntil(() => Window.IsWaitingForOption, 5), "no choice came up");
+        D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
+    }
+
+    private void Retry()
+    {
+        Screen.OnClickRetryBtn();
+        D.RunFor(3.2f);
+    }
+
+    [Theory]
+    [InlineData("red girl", "宿屋連れてけぇ！！")]
+    [InlineData("dragon", "土下座しながら話せぇ！！")]
+    [InlineData("dragon", "暗黒の炎を喰らうがいい！！")]
+    public void A_retry_while_a_figure_trembles_with_rage_leaves_it_standing_still_where_the_scene_draws_it(string who, string trembling)
+    {
+        Enter();
+        var figure = who == "dragon" ? S._dragon : S._redGirl;
+        var drawn = figure.AnchoredPosition;
+        D.Tap(figure);
+        if (who == "dragon")
+        {
+            Advance();
+            Choose("大変ですね");
+        }
+        Advance(trembling);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 20; i++) { D.Frame(); seen.Add(figure.AnchoredPosition.Y); }
+        Assert.True(seen.Count > 2, "the figure should be trembling during this message");
+
+        Retry();
+        Assert.True(figure.ActiveInHierarchy);
+        for (int i = 0; i < 60; i++)
+        {
+            D.Frame();
+            Assert.Equal(drawn, figure.AnchoredPosition);
+        }
+    }
+
+    [Fact]
+    public void Only_the_short_tempered_girl_starts_anything_on_the_man_and_nothing_else_is_used_up()
+    {
+        Enter();
+        D.Tap(S._redGirl);
+        Advance();
+        Assert.Contains(S._redGirlDef.itemName, Screen.Items.Select(i => i.itemName));
+        S.OnDropMiddleAgedMan(S._girlPotionDef);
+        D.RunFor(0.5f);
+        Assert.False(S.IsNovel);
+        Assert.Equal(new[] { S._redGirlDef.itemName }, Screen.Items.Select(i => i.itemName));
+        S.OnDropMiddleAgedMan(S._redGirlDef);
+        Assert.True(S.IsNovel);
+        // She stays in the inventory until she has agreed to dinner.
+        Assert.Contains(S._redGirlDef.itemName, Screen.Items.Select(i => i.itemName));
+    }
+
+    [Fact]
+    public void After_the_slime_girl_ending_a_retry_puts_back_the_hero_the_slime_the_man_and_the_girl()
+    {
+        Enter();
+        var heroSprite = S._hero.Sprite;
+        var heroSize = S._hero.Element.Size;
+        var slimeSprite = S._slime.Sprite;
+        var slimeScale = S._slime.Element.LocalScale;
+        var slimeSize = S._slime.Element.Size;
+        float manX = S._middleAgedMan.AnchoredPosition.X;
+
+        D.Tap(S._redGirl);
+        Advance();
+        Assert.False(S._redGirl.ActiveSelf);
+        S.OnDropMiddleAgedMan(S._redGirlDef);
+        Advance();
+        Choose("ゴールドスライムに使う");
+        Advance("あほか！");
+        Assert.Equal(S._slimeSprites[1], S._slime.Sprite);
+        Assert.Equal(new Vector3(-0.85f, 0.85f, 1), S._slime.Element.LocalScale);
+        Assert.Equal(129, S._middleAgedMan.AnchoredPosition.X, 3);
+        Assert.True(S._redGirl2.Element.ActiveSelf);
+        Advance();
+        Assert.True(App.EndStatuses[Ends.EndType.Curiosity]);
+        Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
+
+        Retry();
+        Assert.Equal(heroSprite, S._hero.Sprite);
+        Assert.Equal(heroSize, S._hero.Element.Size);
+        Assert.Equal(slimeSprite, S._slime.Sprite);
+        Assert.Equal(slimeScale, S._slime.Element.LocalScale);
+        Assert.Equal(slimeSize, S._slime.Element.Size);
+        Assert.Equal(manX, S._middleAgedMan.AnchoredPosition.X);
+        Assert.True(S._redGirl.ActiveSelf);
+        Assert.False(S._redGirl2.Element.ActiveSelf);
+        Assert.False(S.TurnedHeroGirl);
+        Assert.Empty(Screen.Items);
+    }
+}
