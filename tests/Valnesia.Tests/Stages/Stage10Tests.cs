@@ -133,7 +133,7 @@ public sealed class Stage10Tests : IDisposable
         Assert.Equal(129, S._middleAgedMan.AnchoredPosition.X, 3);
         Assert.True(S._redGirl2.Element.ActiveSelf);
         Advance();
-        Assert.True(App.EndStatuses[Ends.EndType.Curiosity]);
+        Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.Curiosity]);
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
 
         Retry();

@@ -104,13 +104,13 @@ public sealed class Stage11Tests : IDisposable
         D.Tap(general == "fire" ? S._fireMan.Element : S._iceGirl.Element);
         Assert.True(S.Fought);
         Advance();
-        Assert.True(App.EndStatuses[general == "fire" ? Ends.EndType.Burn : Ends.EndType.Ice]);
+        Assert.True(_t.App.Progress.EndStatuses[general == "fire" ? Ends.EndType.Burn : Ends.EndType.Ice]);
         Assert.True(Screen.gameOverView.Element.ActiveInHierarchy);
         D.RunFor(30);
         Assert.Equal(1, S.MeltState);
         Assert.False(S.IsNovel);
-        Assert.False(App.EndStatuses[Ends.EndType.Friend]);
-        Assert.Equal(10, App.ClearedStageNumber);
+        Assert.False(_t.App.Progress.EndStatuses[Ends.EndType.Friend]);
+        Assert.Equal(10, _t.App.Progress.ClearedStageNumber);
     }
 
     [Fact]
