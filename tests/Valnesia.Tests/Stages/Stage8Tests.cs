@@ -35,4 +35,42 @@ public class Stage8Tests
         int hunted = says.FindIndex(l => l.Contains("勇者討伐隊が組まれた。"));
         Assert.Contains("人間って恩知らずなのかな？", says[hunted + 1]);
     }
+
+    [Fact]
+    public void After_the_report_a_retry_hides_the_knight_at_his_place_the_rooms_and_the_black_knight()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 7}}"));
+        void Play(string script)
+        {
+            var output = new StringWriter();
+            Assert.True(new PlayScriptRunner(t.Game, output).Run(script) == 0, output.ToString());
+        }
+        Stage8 Stage() => Assert.IsType<Stage8>(t.Game.StageScreen.CurrentStage);
+
+        Play("stage 8");
+        float knightX = Stage()._knight.Element.AnchoredPosition.X;
+        Assert.NotEqual(Stage8.KnightArrestX, knightX);
+
+        Play("tap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買う\ntap OnClickExitWeaponShop\ntap OnClickBoguyaDoor\n" +
+             "tap OnClickBoguyaShopKeeper\nchoose 買う\nexpect end KnightReport");
+        Assert.True(Stage()._knight.Element.ActiveSelf);
+        Assert.Equal(Stage8.KnightArrestX, Stage()._knight.Element.AnchoredPosition.X);
+
+        Play("retry");
+        var s = Stage();
+        Assert.False(s._knight.Element.ActiveSelf);
+        Assert.Equal(knightX, s._knight.Element.AnchoredPosition.X);
+        Assert.False(s._weaponShopRoom.Element.ActiveSelf);
+        Assert.False(s._shieldShopRoom.Element.ActiveSelf);
+        Assert.Equal(Stage8.Gear.None, s.Halberd);
+        Assert.Equal(Stage8.Gear.None, s.Shield);
+
+        // The clear fades the black knight out; the next play shows her whole again once she comes.
+        Play("tap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買わない\ntap OnClickExitWeaponShop\ntap OnClickBoguyaDoor\n" +
+             "tap OnClickBoguyaShopKeeper\nchoose 買う\ntap OnClickExitBoguya\ntap OnClickBlackKnight\nchoose 返す\nexpect clear");
+        Assert.Equal(0f, Stage()._blackKnight.Color.A);
+        Play("retry");
+        Assert.False(Stage()._blackKnight.Element.ActiveSelf);
+        Assert.Equal(1f, Stage()._blackKnight.Color.A);
+    }
 }
