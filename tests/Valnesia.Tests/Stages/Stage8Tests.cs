@@ -73,4 +73,19 @@ public class Stage8Tests
         Assert.False(Stage()._blackKnight.Element.ActiveSelf);
         Assert.Equal(1f, Stage()._blackKnight.Color.A);
     }
+
+    [Fact]
+    public void The_shield_keeper_trembles_and_ends_where_she_stood_and_keeps_nothing()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 7}}"));
+        var output = new StringWriter();
+        var runner = new PlayScriptRunner(t.Game, output);
+        Assert.True(runner.Run("stage 8\ntap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買う\ntap OnClickExitWeaponShop\ntap OnClickBoguyaDoor") == 0, output.ToString());
+        var stage = Assert.IsType<Stage8>(t.Game.StageScreen.CurrentStage);
+        var place = stage._shieldShopkeeper.AnchoredPosition;
+
+        Assert.True(new PlayScriptRunner(t.Game, output).Run("drop _goodHalberdDef OnDropBoguyaShopkeeper\nchoose いい矛でしょ？\nexpect item _goodHalberdDef") == 0, output.ToString());
+        Assert.Equal(place, stage._shieldShopkeeper.AnchoredPosition);
+        Assert.Equal(Stage8.Gear.None, stage.Shield);
+    }
 }
