@@ -20,7 +20,7 @@ public static class FrameLoop
     {
         if (frames.Length == 0 || !(secondsPerFrame > 0))
         {
-            App.Instance.Services.Log.Error(
+            host.World.Log.Error(
                 $"a looping frame animation on {string.Join(", ", pictures.Select(p => p.Element.Path))} needs at least one frame and some time per frame; not started");
             return null;
         }

@@ -61,8 +61,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     /// recorded: some ending other than those two is still unseen. Only then is the player told that
     /// collecting every ending opens it.
     /// </summary>
-    internal static bool LastStageStaysLocked =>
-        Enum.GetValues<Ends.EndType>().Any(t => t is not (Ends.EndType.TrueEnd or Ends.EndType.NormalEnd) && !App.EndStatuses.GetValueOrDefault(t));
+    internal bool LastStageStaysLocked =>
+        Enum.GetValues<Ends.EndType>().Any(t => t is not (Ends.EndType.TrueEnd or Ends.EndType.NormalEnd) && !Game.Progress.IsSeen(t));
 
     /// <summary>The scene file draws everyone where they stand in the hall; the hero and the slime walk in from off the left.</summary>
     protected override void OnEnter()

@@ -361,6 +361,8 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     {
         yield return Narration.Says("勇者は黒騎士の命を奪った。その後も勇者は情け容赦なくどんな卑怯な手でも使い、魔族を殺し続け、最後には魔王も倒した。");
         yield return Narration.Says("そんな勇者を人々は恐れた。そして勇者が暴走してその刃が人に向けられる前に勇者を止めるため、勇者討伐隊が組まれた。しかし、不死身の勇者を倒すことは誰にもできなかった。");
+        // The last sentence comes again on its own, to let it sink in.
+        yield return Narration.Says("しかし、不死身の勇者を倒すことは誰にもできなかった。");
         yield return Hero.Says("なんで僕を殺そうとするんだろう？人間って恩知らずなのかな？");
         yield return GoldenSlime.Says("･･･そうかもな");
     }

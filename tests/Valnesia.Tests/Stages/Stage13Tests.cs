@@ -134,6 +134,6 @@ public sealed class Stage13Tests : IDisposable
             + "expect end NormalEnd\n";
         int code = new PlayScriptRunner(t.Game, output).Run(script);
         Assert.True(code == 0, output.ToString());
-        Assert.Equal(told, Stage13.LastStageStaysLocked);
+        Assert.Equal(told, ((Stage13)t.Game.StageScreen.CurrentStage!).LastStageStaysLocked);
     }
 }

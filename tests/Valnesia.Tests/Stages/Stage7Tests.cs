@@ -143,7 +143,7 @@ public sealed class Stage7Tests : IDisposable
         PlayOut();
         Assert.True(Screen.stageClearView.Element.ActiveSelf);
         Assert.Equal(1, Seen(Ends.EndType.Hesitate));
-        Assert.Equal(7, App.ClearedStageNumber);
+        Assert.Equal(7, _t.App.Progress.ClearedStageNumber);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class Stage8Tests
         """;
 
     [Fact]
-    public void The_ruthless_hero_ending_tells_that_nobody_could_kill_him_once()
+    public void The_ruthless_hero_ending_says_again_on_its_own_that_nobody_could_kill_him()
     {
         using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 7}}"));
         var output = new StringWriter();
@@ -30,10 +30,11 @@ public class Stage8Tests
         Assert.True(code == 0, output.ToString());
 
         var says = output.ToString().Split('\n').Where(l => l.StartsWith("say ")).ToList();
-        Assert.Single(says, l => l.Contains("不死身の勇者を倒すことは誰にもできなかった。"));
-        // The ending goes on from that message to the hero's question, with nothing between.
+        // The hunt's message ends with the sentence, which then stands alone before the hero's question.
         int hunted = says.FindIndex(l => l.Contains("勇者討伐隊が組まれた。"));
-        Assert.Contains("人間って恩知らずなのかな？", says[hunted + 1]);
+        Assert.EndsWith("しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted].TrimEnd('\r'));
+        Assert.Equal("say - しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted + 1].TrimEnd('\r'));
+        Assert.Contains("人間って恩知らずなのかな？", says[hunted + 2]);
     }
 
     [Fact]
