@@ -88,5 +88,14 @@ public sealed partial class Stage3Tests
         Assert.Equal("戦士の息が荒い！興奮しているようだ。", Window.CurrentMessage);
         Assert.False(Window.facePanel.ActiveSelf);
         Assert.Null(Window.CurrentFace);
+
+        // After the narration a speaker's face comes back.
+        D.Tap(Window.novelBtnFilter);
+        Choose("さそう");
+        WaitForMessage();
+        Assert.StartsWith("おぉ！！", Window.CurrentMessage);
+        Assert.Same(S._warriorFace, Window.CurrentFace);
+        Assert.True(Window.facePanel.ActiveSelf);
+        Assert.Equal(-leftSide, MathF.Sign(Window.facePanel.AnchoredPosition.X));
     }
 }
