@@ -9,12 +9,19 @@ public class TextLayoutEdgeTests
     private static string Render(string text, IReadOnlyList<TextLine> lines) =>
         string.Join("|", lines.Select(l => text.Substring(l.Start, l.Length)));
 
-    /// <summary>Lays out on another thread, so a layout that never ends fails the test instead of hanging the suite.</summary>
+    /// <summary>
+    /// Lays out with an advance that gives up when asked far more often than the text has characters,
+    /// so a layout that would never end fails the test instead of hanging the suite.
+    /// </summary>
     private static IReadOnlyList<TextLine> LayoutWithin(string text, float width, Func<char, float> advance, bool wrap = true)
     {
-        var job = Task.Run(() => TextLayout.Layout(text, width, advance, wrap));
-        Assert.True(job.Wait(TimeSpan.FromSeconds(5)), $"laying out \"{text}\" in {width} never ended");
-        return job.Result;
+        int calls = 0, limit = 50 * ((text?.Length ?? 0) + 1);
+        float Counted(char c)
+        {
+            if (++calls > limit) throw new Xunit.Sdk.XunitException($"laying out \"{text}\" in {width} never ends");
+            return advance(c);
+        }
+        return TextLayout.Layout(text!, width, Counted, wrap);
     }
 
     [Theory]
