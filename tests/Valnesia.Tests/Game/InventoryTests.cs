@@ -22,8 +22,7 @@ public sealed class InventoryTests : IDisposable
 
     private void Give(ItemDef def)
     {
-        Screen.CurrentGettingItemDef = def;
-        Screen.GetItem();
+        Screen.Inventory.Add(def);
     }
 
     /// <summary>Slot by slot: the sprite shown, or null for an empty slot; an empty slot is see-through and cannot be dragged.</summary>
@@ -140,7 +139,7 @@ public sealed class InventoryTests : IDisposable
     {
         var s2 = Screen.Stages[1].GetComponent<Stage2>()!;
         var s3 = Screen.Stages[2].GetComponent<Stage3>()!;
-        var sprites = new[] { s2._goldenSlimeDef.sprite, s2._paintDef.sprite, s2._slimeDef.sprite, s3._warriorDef.sprite, s3._witchDef.sprite, s3._heroFace };
+        var sprites = new[] { s2._goldenSlimeDef.sprite, s2._paintDef.sprite, s2._slimeDef.sprite, s3._warriorDef.sprite, s3._witchDef.sprite, Screen.cast.heroFace };
         Assert.Equal(sprites.Length, sprites.Distinct().Count());
         return sprites.Select((s, i) => new ItemDef { itemName = "item" + i, sprite = s });
     }

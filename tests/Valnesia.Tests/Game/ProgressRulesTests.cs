@@ -73,7 +73,7 @@ public class ProgressRulesTests
 
         var later = new HeadlessGame(t.Folder).Start();
         DieInStage1(later);
-        Assert.True(App.EndStatuses[Ends.EndType.LimitedLife]);
+        Assert.True(later.App.Progress.EndStatuses[Ends.EndType.LimitedLife]);
         Assert.False(later.StageScreen.allEndingsNotice.ActiveSelf);
     }
 

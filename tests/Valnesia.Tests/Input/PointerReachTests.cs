@@ -22,9 +22,9 @@ public class PointerReachTests
     [InlineData(-569, 0, false)]
     public void A_tap_in_a_letterbox_band_reaches_nothing_even_where_an_element_reaches_out(float x, float y, bool reaches)
     {
-        var world = new World(new MemoryLog());
+        var world = new World(new MemoryLog(), GameLayout.Size);
         // Larger than the picture on every side, as a screen slid half out would be.
-        var big = new Element("Big") { SizeDelta = new(World.ReferenceWidth * 2, World.ReferenceHeight * 2) };
+        var big = new Element("Big") { SizeDelta = new(GameLayout.Width * 2, GameLayout.Height * 2) };
         big.AddComponent(new Image());
         int clicks = 0;
         big.AddComponent(new Button()).AddListener(() => clicks++);
@@ -43,7 +43,7 @@ public class PointerReachTests
     [InlineData(false, "same", false)]
     public void A_button_shows_as_pressed_while_held_and_clicks_only_when_released_on_it(bool interactable, string release, bool clicks)
     {
-        var world = new World(new MemoryLog());
+        var world = new World(new MemoryLog(), GameLayout.Size);
         var e = new Element("Btn") { SizeDelta = new(100, 100) };
         e.AddComponent(new Image());
         int clicked = 0;
@@ -116,7 +116,7 @@ public class PointerReachTests
         t.Game.Driver.Frame();
         Assert.Equal(0, list.Offset, 3);
         // Outside the list the wheel scrolls nothing.
-        input.Wheel(new Vector2(0, World.ReferenceHeight / 2 + 10), -1);
+        input.Wheel(new Vector2(0, GameLayout.Height / 2 + 10), -1);
         t.Game.Driver.Frame();
         Assert.Equal(0, list.Offset, 3);
     }

@@ -14,7 +14,7 @@ public class RoutineFailureAndTweenWaitTests
     private static (World, Element, MemoryLog) NewWorld()
     {
         var log = new MemoryLog();
-        var w = new World(log);
+        var w = new World(log, GameLayout.Size);
         var host = new Element("Host");
         w.Root.AddChild(host);
         w.Boot();
@@ -113,15 +113,9 @@ public class RoutineFailureAndTweenWaitTests
             yield return tween;
             xWhenResumed = x;
         }
+        // A tween nothing has played is played by the wait on it, so both start moving at once.
         var r = w.Routines.Start(host, Body());
-        if (!played)
-        {
-            // Waiting does not play it: a tween that never plays keeps its waiter waiting.
-            for (int i = 0; i < 60; i++) w.Step(Dt);
-            Assert.Null(xWhenResumed);
-            Assert.True(r.IsRunning);
-            tween.Play();
-        }
+        Assert.True(tween.IsPlaying);
         int frames = 0;
         while (xWhenResumed is null && frames < 120) { w.Step(Dt); frames++; }
         Assert.Equal(10f, xWhenResumed);

@@ -13,10 +13,10 @@ public sealed partial class Stage3Tests
     {
         EnterAndDismissOpening();
         var companion = who == "warrior" ? Warrior : Witch;
-        Tap(companion, 1);
-        Advance();
-        Choose("さそわない");
-        Advance("少し考えさせてください");
+        _t.TapIn(companion, 1);
+        _t.Advance();
+        _t.Choose("さそわない");
+        _t.Advance("少し考えさせてください");
         D.Tap(Window.novelBtnFilter);
         Assert.True(D.RunUntil(() => !S.IsNovel, 2));
 
@@ -32,10 +32,10 @@ public sealed partial class Stage3Tests
     public void Declining_one_companion_and_inviting_the_other_registers_only_the_one_invited()
     {
         EnterAndDismissOpening();
-        Tap(Warrior, 1);
-        Advance();
-        Choose("さそわない");
-        Advance();
+        _t.TapIn(Warrior, 1);
+        _t.Advance();
+        _t.Choose("さそわない");
+        _t.Advance();
         Invite(Witch);
         Assert.Equal(new[] { S._witchDef.itemName }, Screen.Items.Select(d => d.itemName));
         Assert.True(Warrior.ActiveInHierarchy);
@@ -46,17 +46,17 @@ public sealed partial class Stage3Tests
     public void The_speakers_face_follows_each_message_and_narration_shows_none()
     {
         EnterAndDismissOpening();
-        Tap(Mistress, 0);
+        _t.TapIn(Mistress, 0);
         var seen = new List<(string Text, Sprite? Face, bool Shown, float Side)>();
         for (int i = 0; i < 7; i++)
         {
-            WaitForMessage();
+            _t.WaitForMessage();
             var panel = Window.facePanel;
             seen.Add((Window.CurrentMessage, Window.face.Sprite, panel.ActiveSelf, MathF.Sign(panel.AnchoredPosition.X)));
             D.Tap(Window.novelBtnFilter);
         }
         var shopkeeper = S._womanShopkeeperFace;
-        var hero = S._heroFace;
+        var hero = Screen.cast.heroFace;
         Assert.NotSame(shopkeeper, hero);
         // The introduction: the mistress on the right, the hero answering on the left.
         var expected = new (Sprite Face, MessageWindow.FaceType Type)[]
@@ -77,22 +77,22 @@ public sealed partial class Stage3Tests
         }
 
         // The warrior speaks on the right; the narration after him has no face at all.
-        Advance();
-        Tap(Warrior, 1);
-        WaitForMessage();
+        _t.Advance();
+        _t.TapIn(Warrior, 1);
+        _t.WaitForMessage();
         Assert.Same(S._warriorFace, Window.face.Sprite);
         Assert.True(Window.facePanel.ActiveSelf);
         Assert.Equal(-leftSide, MathF.Sign(Window.facePanel.AnchoredPosition.X));
         D.Tap(Window.novelBtnFilter);
-        WaitForMessage();
+        _t.WaitForMessage();
         Assert.Equal("戦士の息が荒い！興奮しているようだ。", Window.CurrentMessage);
         Assert.False(Window.facePanel.ActiveSelf);
         Assert.Null(Window.CurrentFace);
 
         // After the narration a speaker's face comes back.
         D.Tap(Window.novelBtnFilter);
-        Choose("さそう");
-        WaitForMessage();
+        _t.Choose("さそう");
+        _t.WaitForMessage();
         Assert.StartsWith("おぉ！！", Window.CurrentMessage);
         Assert.Same(S._warriorFace, Window.CurrentFace);
         Assert.True(Window.facePanel.ActiveSelf);
