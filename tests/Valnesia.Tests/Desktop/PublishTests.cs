@@ -116,10 +116,10 @@ public class PublishTests
             long bytes = files.Sum(f => new FileInfo(Path.Combine(game, f)).Length);
             _out.WriteLine($"published linux-x64: {files.Count} files, {bytes / (1024.0 * 1024.0):F1} MB");
 
-            Assert.Empty(files.Where(f => f.EndsWith(".pdb", StringComparison.Ordinal)));
+            Assert.DoesNotContain(files, f => f.EndsWith(".pdb", StringComparison.Ordinal));
             // Only this platform's native libraries: nothing for Windows or macOS, no runtimes/ tree.
-            Assert.Empty(files.Where(f => f.EndsWith(".dylib", StringComparison.Ordinal) || f.StartsWith("runtimes", StringComparison.Ordinal)
-                || (f.EndsWith(".dll", StringComparison.Ordinal) && !IsManaged(Path.Combine(game, f)))));
+            Assert.DoesNotContain(files, f => f.EndsWith(".dylib", StringComparison.Ordinal) || f.StartsWith("runtimes", StringComparison.Ordinal)
+                || (f.EndsWith(".dll", StringComparison.Ordinal) && !IsManaged(Path.Combine(game, f))));
             foreach (var needed in new[] { "Valnesia.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "LICENSE",
                          "valnesia.desktop", "install-desktop-entry.sh", Path.Combine("assets", "scenes", "main.json"),
                          Path.Combine("assets", "fonts", "MTLmr3m.ttf") }
