@@ -105,6 +105,7 @@ public static class DataFolder
         IOException io when (io.HResult & 0xFFFF) is 28 or 112 => "the disk is full",  // ENOSPC, ERROR_DISK_FULL
         IOException io when (io.HResult & 0xFFFF) is 30 => "the disk is read-only",     // EROFS
         IOException io when (io.HResult & 0xFFFF) is 20 or 17 => "a file is in the way of a folder",
+        IOException io when (io.HResult & 0xFFFF) is 21 => "a folder is in the way of the file",   // EISDIR
         _ => ex.Message.ReplaceLineEndings(" "),
     };
 

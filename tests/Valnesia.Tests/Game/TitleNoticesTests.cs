@@ -54,7 +54,7 @@ public class TitleNoticesTests
         Assert.Contains(t.Folder, notice.label.Content);
         // The log names the player's file, never a temporary one of ours.
         Assert.DoesNotContain(t.Log.Lines, l => l.Contains(".tmp-"));
-        Assert.Contains(t.Log.Lines, l => l.Contains(Path.Combine(t.Folder, "prefs.json")));
+        Assert.Contains(t.Log.Lines, l => l.Contains($"could not save {Path.Combine(t.Folder, "prefs.json")}: a folder is in the way of the file"));
 
         // The game goes on with the progress in memory.
         t.App.SaveClearedStage(2);
