@@ -89,9 +89,8 @@ public class PublishTests
     }
 
     /// <summary>
-    /// Publishes for linux-x64 (into the project's usual publish folder, so a second run only
-    /// rebuilds what changed), copies the folder to a temporary place and starts it from a third
-    /// folder on a virtual display: it must find its own assets and draw the title.
+    /// Publishes for linux-x64 into a temporary folder, copies that folder to another place and
+    /// starts it from a third folder on a virtual display: it must find its own assets and draw the title.
     /// </summary>
     [SkippableFact]
     public void The_published_linux_build_runs_from_a_copied_folder_and_draws_the_title()
@@ -101,15 +100,17 @@ public class PublishTests
             "the published linux-x64 build only runs on 64-bit Linux on x64");
         var root = RepoRoot();
         var project = Path.Combine(root, "src", "Valnesia.Desktop");
-        var publishDir = Path.Combine(project, "bin", "Release", "net10.0", "linux-x64", "publish");
-        var (pubCode, pubOut) = Run("dotnet",
-            new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", publishDir, "--disable-build-servers", "-nodeReuse:false", "-v:q", "-nologo" },
-            root, 600_000);
-        Assert.True(pubCode == 0, pubOut);
-
         var place = Directory.CreateTempSubdirectory("valnesia-published-").FullName;
         try
         {
+            // A fresh folder, so nothing left from an earlier publish can pass for part of this one;
+            // the compiled pieces under obj/ are reused, so a second run only rebuilds what changed.
+            var publishDir = Path.Combine(place, "published");
+            var (pubCode, pubOut) = Run("dotnet",
+                new[] { "publish", project, "-c", "Release", "-r", "linux-x64", "-o", publishDir, "--disable-build-servers", "-nodeReuse:false", "-v:q", "-nologo" },
+                root, 600_000);
+            Assert.True(pubCode == 0, pubOut);
+
             var game = Path.Combine(place, "Valnesia");
             CopyTree(publishDir, game);
             var files = Directory.GetFiles(game, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(game, f)).ToList();
@@ -125,6 +126,14 @@ public class PublishTests
                          Path.Combine("assets", "fonts", "MTLmr3m.ttf") }
                          .Concat(IconSizes.Select(s => Path.Combine("icons", $"valnesia-{s}.png"))))
                 Assert.Contains(needed, files);
+
+            // The menu entry installs for this user and points at the copy, wherever it is.
+            var xdg = Path.Combine(place, "xdg");
+            var (instCode, instOut) = Run(Path.Combine(game, "install-desktop-entry.sh"), Array.Empty<string>(), place, 30_000,
+                new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg });
+            Assert.True(instCode == 0, instOut);
+            Assert.Contains($"Exec=\"{Path.Combine(game, "Valnesia.Desktop")}\"", File.ReadAllLines(Path.Combine(xdg, "applications", "valnesia.desktop")));
+            Assert.True(File.Exists(Path.Combine(xdg, "icons", "hicolor", "256x256", "apps", "valnesia.png")));
 
             var elsewhere = Directory.CreateDirectory(Path.Combine(place, "elsewhere")).FullName;
             var data = Path.Combine(place, "data");
