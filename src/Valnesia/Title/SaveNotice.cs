@@ -46,7 +46,9 @@ public sealed class SaveNotice : Behaviour
         _titlePlace ??= banner.AnchoredPosition;
         if (titleScreenMgr.IsTitleShown)
         {
-            banner.AnchoredPosition = _titlePlace.Value;
+            // The opening, played from the title, uses the message window at the bottom.
+            bool messages = World.Provided<MessageWindow>().Element.ActiveInHierarchy;
+            banner.AnchoredPosition = messages ? stagePlace.AnchoredPosition : _titlePlace.Value;
             banner.SetActive(true);
             return;
         }

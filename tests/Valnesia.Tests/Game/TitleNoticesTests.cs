@@ -61,6 +61,14 @@ public class TitleNoticesTests
         Assert.Equal(2, t.App.Progress.ClearedStageNumber);
         d.RunFor(0.2f);
         Assert.True(notice.IsShown);
+        var onTitle = notice.banner.AnchoredPosition;
+        Assert.NotEqual(notice.stagePlace.AnchoredPosition, onTitle);
+
+        // The opening played from the title fills the bottom with its messages: the notice goes up.
+        t.Game.Title.OnClickOpeningBtn();
+        d.RunFor(0.5f);
+        Assert.True(t.Game.Window.Element.ActiveInHierarchy);
+        Assert.Equal(notice.stagePlace.AnchoredPosition, notice.banner.AnchoredPosition);
 
         AllowSaving(t.Folder);
         t.App.SaveEnabledAudio(true);
