@@ -12,6 +12,9 @@ public enum GameKey
     Back,
     PageLeft,
     PageRight,
+    /// <summary>↑ and ↓: scroll the message history while it is open.</summary>
+    ScrollUp,
+    ScrollDown,
 }
 
 /// <summary>
@@ -37,11 +40,23 @@ public sealed class KeyboardShortcuts
         var world = _session.World;
         // A held press (an item being dragged) would be released by a tap elsewhere.
         if (world.Input.IsDown) return false;
+        if (key is GameKey.ScrollUp or GameKey.ScrollDown) return ScrollHistory(key == GameKey.ScrollDown ? 1 : -1);
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
         return true;
     }
+
+    /// <summary>Scrolls the open message history; false when it is not open.</summary>
+    private bool ScrollHistory(int steps)
+    {
+        if (!_session.App.IsStarted || OpenHistory(_session.App) is not { } history) return false;
+        history.ScrollBy(steps);
+        return true;
+    }
+
+    private static HistoryPanel? OpenHistory(App app) =>
+        app.World.FindAll<HistoryPanel>().FirstOrDefault(h => h.IsOpen);
 
     /// <summary>The button a key would press now, or null when it stands for nothing.</summary>
     public Button? Target(GameKey key)
@@ -94,13 +109,15 @@ public sealed class KeyboardShortcuts
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         var panel = OpenSettingPanel(title);
-        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.menuPanel);
+        var history = OpenHistory(app);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, history?.Element, stage.menuPanel);
         if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
         if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
         if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));
         if (opened == stage.reviewPanelRoot) return BoundButton(opened, nameof(StageScreenMgr.OnClickReviewAtode));
+        if (opened == history?.Element) return BoundButton(opened, nameof(HistoryPanel.OnClickCloseHistory));
         return BoundButton(opened, nameof(StageScreenMgr.OnClickCloseHumbergerMenuBtn));
     }
 

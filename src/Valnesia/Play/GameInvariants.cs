@@ -126,8 +126,8 @@ public sealed class GameInvariants
     {
         bool on = _game.App.Progress.EnabledAudio;
         var app = _game.App;
-        if (app.sources[1].Volume != (on ? App.SeVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
-        if (app.sources[0].Volume != (on ? App.BgmVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
+        if (app.sources[1].Volume != (on ? App.SeVolume * app.Settings.EffectVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
+        if (app.sources[0].Volume != (on ? App.BgmVolume * app.Settings.MusicVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
         int saved = _game.Session.Services.Prefs.GetInt(App.PrefEnabledAudio);
         if (saved != (on ? 1 : -1)) return $"sound is {(on ? "on" : "off")} but {App.PrefEnabledAudio} is saved as {saved}";
         foreach (var panel in World.FindAll<SettingPanel>())
