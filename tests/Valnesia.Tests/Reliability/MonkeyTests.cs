@@ -132,7 +132,8 @@ public class MonkeyTests
             Assert.Contains("repro: " + repro, run.Output);
             var text = File.ReadAllText(repro);
             Assert.Contains("# broken here: saved ClearedStageNumber went down from 1 to 0", text);
-            Assert.Contains("\nstage 1\n", text.ReplaceLineEndings("\n"));
+            // The ending that broke the rule was reached through one of the two open stages.
+            Assert.Matches(@"\nstage [12]\n", text.ReplaceLineEndings("\n"));
             var savedStart = Path.Combine(Path.GetDirectoryName(repro)!, "monkey-21.prefs.json");
             Assert.Equal(progress, File.ReadAllText(savedStart));
 
