@@ -24,6 +24,7 @@ public static class Program
             return 0;
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
+        if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
         var log = new ConsoleLog(GameIdentity.LogPrefix);
         // The sound device takes a while to open: it opens while the assets are checked.
         var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null

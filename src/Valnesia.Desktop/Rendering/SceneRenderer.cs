@@ -53,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The button under the mouse: drawn lifted and brightened (unless it is held down).</summary>
     public Element? Hovered { get; set; }
 
+    /// <summary>Whether the last frame drew some picture from a stand-in texture, so the next one should be drawn again.</summary>
+    public bool LastFrameProvisional => _sprites.LastFrameUsedStandIns;
+
     /// <summary>Elements whose picture or text was drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
