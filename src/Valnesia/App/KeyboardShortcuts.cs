@@ -107,7 +107,7 @@ public sealed class KeyboardShortcuts
     private static Element? ChoiceButton(App app, int index)
     {
         var options = app.messageWindow.options;
-        if (!options.ActiveInHierarchy || index >= options.Children.Count) return null;
+        if (!app.messageWindow.IsTakingAnswer || index >= options.Children.Count) return null;
         return options.Children[index];
     }
 
