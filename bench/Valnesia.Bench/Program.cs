@@ -30,10 +30,16 @@ if (haveDisplay)
     Console.WriteLine($"start to first interactive title frame, game: median {gameMed:0} ms  [{string.Join(", ", game.Select(x => x.ToString("0")))}]");
     Console.WriteLine($"start-up ratio game / empty window: {gameMed / emptyMed:0.00}");
 
-    // CPU time per frame (update + draw) in the window.
+    // CPU time per frame (update + draw) in the window, and the cores used standing still,
+    // against an empty window presenting 60 frames a second.
     var frames = DesktopOutput("--bench-frames", Path.Combine(Path.GetTempPath(), "valnesia-bench-frames"));
-    foreach (var line in frames.Split('\n').Where(l => l.StartsWith("bench frame_") || l.StartsWith("bench rss")))
+    foreach (var line in frames.Split('\n').Where(l => l.StartsWith("bench frame_") || l.StartsWith("bench rss") || l.StartsWith("bench idle_")))
         Console.WriteLine("  " + line["bench ".Length..].Trim());
+    var emptyIdle = DesktopOutput("--bench-idle-empty", Path.Combine(Path.GetTempPath(), "valnesia-bench-frames"));
+    double emptyCores = Cores(emptyIdle, "empty");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  idle empty window: {emptyCores:0.000} cores"));
+    foreach (var screen in new[] { "title", "stage" })
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}"));
 }
 else
 {
@@ -78,6 +84,13 @@ double StartMs(string mode)
 
 string DesktopOutput(string mode, string dataDir) =>
     Run("dotnet", new[] { desktopDll, mode, "--data-dir", dataDir, "--skip-opening" }, quiet: false);
+
+static double Cores(string output, string name)
+{
+    var m = Regex.Match(output, $@"bench idle_{name} cores=([0-9.]+)");
+    if (!m.Success) throw new InvalidOperationException($"no idle figure for {name}:\n{output}");
+    return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+}
 
 static string Run(string exe, string[] arguments, bool quiet)
 {

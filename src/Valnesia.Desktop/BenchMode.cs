@@ -10,7 +10,9 @@ namespace Valnesia.Desktop;
 /// --bench-empty-window: an empty window of the game's size, the yardstick for start-up.
 /// --bench-start: the game, until the first frame of the title that takes taps.
 /// --bench-frames: the game, timing update and draw of each frame at the title, through the
-/// stage-enter transition and while the opening message types.
+/// stage-enter transition and while the opening message types; and the cores it uses standing
+/// still on the title and on stage 1 once its opening is read.
+/// --bench-idle-empty: the empty window presenting 60 frames a second, the yardstick for standing still.
 /// </summary>
 public static class BenchMode
 {
@@ -18,9 +20,13 @@ public static class BenchMode
 
     private sealed class EmptyWindow : Game
     {
+        private readonly bool _idle;
+        private readonly IdleMeter _meter = new();
         private bool _shown;
-        public EmptyWindow()
+        private int _frames;
+        public EmptyWindow(bool idle)
         {
+            _idle = idle;
             // The manager registers itself with the game; nothing else needs it.
             _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = (int)GameLayout.Width, PreferredBackBufferHeight = (int)GameLayout.Height };
             Window.Title = DesktopGame.Title;
@@ -33,6 +39,17 @@ public static class BenchMode
         protected override void EndDraw()
         {
             base.EndDraw();
+            if (_idle)
+            {
+                // Presenting 60 frames a second for as long as the game's idle measurement, after the same settling.
+                _frames++;
+                if (_frames == 60) _meter.Start();
+                if (_frames < 60 + IdleFrames) return;
+                var (cores, _) = _meter.Stop();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench idle_empty cores={cores:0.000}"));
+                Exit();
+                return;
+            }
             if (_shown) return;
             _shown = true;
             Console.WriteLine($"bench start_ms {ProcessMillis()}");
@@ -40,9 +57,10 @@ public static class BenchMode
         }
     }
 
-    public static int RunEmptyWindow()
+    /// <summary>An empty window until its first frame; with <paramref name="idle"/>, presenting frames for a measured while.</summary>
+    public static int RunEmptyWindow(bool idle = false)
     {
-        using var g = new EmptyWindow();
+        using var g = new EmptyWindow(idle);
         g.Run();
         return 0;
     }
@@ -67,33 +85,42 @@ public static class BenchMode
         }
 
         var phases = new Dictionary<string, List<double>> { ["title"] = new(), ["transition"] = new(), ["typing"] = new() };
+        var idle = new Dictionary<string, (double Cores, long Drawn)>();
         string phase = "wait";
         int frames = 0;
-        w.FrameDrawn += g =>
+        long drawnBefore = 0;
+        bool counted = false;
+        var cpu = new IdleMeter();
+        w.FrameUpdated += g =>
         {
             var app = App();
             if (app is null || !Interactive()) return;
-            double ms = g.LastUpdateMs + g.LastDrawMs;
+            // Raised inside an update: the times at hand are the previous frame's, and that
+            // frame was drawn when the count of drawn frames moved since.
+            double ms = g.LastUpdateMs + (g.DrawnFrames > drawnBefore ? g.LastDrawMs : 0);
+            drawnBefore = g.DrawnFrames;
+            if (!counted) { counted = true; return; }
             var title = app.titleScreenMgr;
             var window = app.messageWindow;
+            var input = g.World!.Input;
             switch (phase)
             {
                 case "wait":
-                    if (++frames > 30) { phase = "title"; frames = 0; }
+                    if (++frames > 60) { phase = "title"; frames = 0; cpu.Start(g); }
                     break;
                 case "title":
                     phases["title"].Add(ms);
-                    if (++frames >= 300)
+                    if (++frames >= IdleFrames)
                     {
+                        idle["title"] = cpu.Stop(g);
                         // Straight to the stage-select screen and into stage 1, as taps.
-                        var input = g.World!.Input;
                         input.Tap(title.titleScreen.Element.Find("StartBtn")!.WorldCenter);
                         phase = "to-select";
                         frames = 0;
                     }
                     break;
                 case "to-select":
-                    if (++frames == 45) g.World!.Input.Tap(title.StageButtons[0].Element.WorldCenter);
+                    if (++frames == 45) input.Tap(title.StageButtons[0].Element.WorldCenter);
                     if (frames > 46 && title.alphaFilter.ActiveSelf) { phase = "transition"; frames = 0; }
                     break;
                 case "transition":
@@ -105,15 +132,49 @@ public static class BenchMode
                     break;
                 case "typing":
                     phases["typing"].Add(ms);
-                    if (!window.IsTypingMessage)
+                    if (!window.IsTypingMessage) { phase = "through-opening"; frames = 0; }
+                    break;
+                case "through-opening":
+                    // Taps on the message until the stage stands still, waiting for the player.
+                    if (window.IsWaitingForMessageTap) { input.Tap(new System.Numerics.Vector2(0, -240)); frames = 0; }
+                    else if (window.IsTypingMessage) frames = 0;
+                    else if (++frames > 90) { phase = "stage"; frames = 0; cpu.Start(g); }
+                    break;
+                case "stage":
+                    if (++frames >= IdleFrames)
                     {
+                        idle["stage"] = cpu.Stop(g);
                         foreach (var (name, list) in phases) Report(name, list);
+                        foreach (var (name, (cores, drawn)) in idle)
+                            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench idle_{name} cores={cores:0.000} drawn_frames={drawn} of={IdleFrames}"));
                         Console.WriteLine($"bench rss_mb {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)}");
                         g.Exit();
                     }
                     break;
             }
         };
+    }
+
+    /// <summary>Frames of standing still measured, at 60 a second.</summary>
+    public const int IdleFrames = 600;
+
+    /// <summary>CPU time of the whole process (every thread) over wall time: cores in use.</summary>
+    private sealed class IdleMeter
+    {
+        private TimeSpan _cpu;
+        private long _t0, _drawn;
+        public void Start(DesktopGame? g = null)
+        {
+            _cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            _t0 = Stopwatch.GetTimestamp();
+            _drawn = g?.DrawnFrames ?? 0;
+        }
+        public (double Cores, long Drawn) Stop(DesktopGame? g = null)
+        {
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - _cpu).TotalSeconds;
+            double wall = Stopwatch.GetElapsedTime(_t0).TotalSeconds;
+            return (cpu / wall, (g?.DrawnFrames ?? 0) - _drawn);
+        }
     }
 
     private static void Report(string name, List<double> ms)

@@ -19,7 +19,7 @@ public sealed record Options
     public DebugFlags Debug { get; init; } = new();
     public bool Help { get; init; }
     public bool Version { get; init; }
-    /// <summary>A measurement for the benchmark: empty-window, start or frames.</summary>
+    /// <summary>A measurement for the benchmark: empty-window, idle-empty, start or frames.</summary>
     public string? Bench { get; init; }
 }
 
@@ -107,6 +107,7 @@ public static class CommandLine
                     case "--bench-empty-window": o = o with { Bench = "empty-window" }; break;
                     case "--bench-start": o = o with { Bench = "start" }; break;
                     case "--bench-frames": o = o with { Bench = "frames" }; break;
+                    case "--bench-idle-empty": o = o with { Bench = "idle-empty" }; break;
                     default: return (null, $"unknown option \"{a}\"");
                 }
             }

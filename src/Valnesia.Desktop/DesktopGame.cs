@@ -104,6 +104,8 @@ public sealed class DesktopGame : Game
     private bool _paused;
     private bool _handCursor;
     private double _runTime;
+    private long? _drawnFingerprint;
+    private double _lastDrawRunTime;
 
     public DesktopGame(DesktopGameOptions options, Func<DesktopServices, IFrameSource> buildWorld)
     {
@@ -142,6 +144,18 @@ public sealed class DesktopGame : Game
 
     /// <summary>Raised after every drawn frame, before it is presented.</summary>
     public event Action<DesktopGame>? FrameDrawn;
+
+    /// <summary>Raised after every update, whether a frame gets drawn for it or not.</summary>
+    public event Action<DesktopGame>? FrameUpdated;
+
+    /// <summary>Frames drawn and presented so far; a frame that would look like the last one is not.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>
+    /// Longest a still picture goes without being drawn again, in window time: a safety net for
+    /// a window system that loses the picture without saying so.
+    /// </summary>
+    public const double StillRedrawSeconds = 1.0;
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
     public void CaptureNextFrame(string path) => _capture.Request(path);
@@ -267,6 +281,7 @@ public sealed class DesktopGame : Game
             if (_options.ScreenshotPath is not null) _capture.RequestUnlessPending(_options.ScreenshotPath);
         }
         base.Update(gameTime);
+        FrameUpdated?.Invoke(this);
     }
 
     /// <summary>
@@ -307,8 +322,37 @@ public sealed class DesktopGame : Game
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException) { }
     }
 
+    /// <summary>
+    /// A frame is drawn only when it would look different from the one on screen: something in
+    /// the tree moved, faded, changed its picture or text, a button was hovered or pressed, the
+    /// window was resized or uncovered, or a frame is to be saved. Otherwise the last frame stays
+    /// presented and the frame costs only its update. Play scripts in the window draw every frame.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        if (!NeedsDraw()) return false;
+        return base.BeginDraw();
+    }
+
+    private bool NeedsDraw()
+    {
+        bool exposed = _input?.TakeExposed() ?? false;
+        if (World is null || _renderer is null || _options.FixedStepSeconds is not null) return true;
+        _modes.SyncViewport();
+        long fingerprint = FrameFingerprint.Of(World, _renderer.Hovered, Viewport);
+        bool draw = exposed || _capture.Pending || _quitAfterThisFrame || _renderer.LastFrameProvisional
+            || fingerprint != _drawnFingerprint || _runTime - _lastDrawRunTime >= StillRedrawSeconds;
+        if (draw)
+        {
+            _drawnFingerprint = fingerprint;
+            _lastDrawRunTime = _runTime;
+        }
+        return draw;
+    }
+
     protected override void Draw(GameTime gameTime)
     {
+        DrawnFrames++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { TimedDraw(gameTime); }
         finally { LastDrawMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }

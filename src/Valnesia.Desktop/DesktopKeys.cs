@@ -18,7 +18,8 @@ public static class DesktopKeys
 {
     // SDL_Scancode values (USB usage ids).
     public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Space = 44, F11 = 68,
-        Right = 79, Left = 80, Down = 81, Up = 82, KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
+        Home = 74, PageUp = 75, End = 77, PageDown = 78, Right = 79, Left = 80, Down = 81, Up = 82,
+        KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
 
     /// <summary>KMOD_LALT | KMOD_RALT.</summary>
     public const int AltModifiers = 0x0100 | 0x0200;
@@ -41,6 +42,10 @@ public static class DesktopKeys
             Right => KeyAction.For(GameKey.PageRight),
             Up => KeyAction.For(GameKey.ScrollUp),
             Down => KeyAction.For(GameKey.ScrollDown),
+            PageUp => KeyAction.For(GameKey.ScrollPageUp),
+            PageDown => KeyAction.For(GameKey.ScrollPageDown),
+            Home => KeyAction.For(GameKey.ScrollHome),
+            End => KeyAction.For(GameKey.ScrollEnd),
             >= Digit1 and <= Digit9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Digit1 + 1)),
             >= Keypad1 and <= Keypad9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Keypad1 + 1)),
             _ => KeyAction.None,
@@ -59,6 +64,10 @@ public static class DesktopKeys
         Keys.Right => KeyAction.For(GameKey.PageRight),
         Keys.Up => KeyAction.For(GameKey.ScrollUp),
         Keys.Down => KeyAction.For(GameKey.ScrollDown),
+        Keys.PageUp => KeyAction.For(GameKey.ScrollPageUp),
+        Keys.PageDown => KeyAction.For(GameKey.ScrollPageDown),
+        Keys.Home => KeyAction.For(GameKey.ScrollHome),
+        Keys.End => KeyAction.For(GameKey.ScrollEnd),
         >= Keys.D1 and <= Keys.D9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.D1 + 1)),
         >= Keys.NumPad1 and <= Keys.NumPad9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.NumPad1 + 1)),
         _ => KeyAction.None,

@@ -78,6 +78,9 @@ public sealed class InputFeed : IDisposable
         PollKeys(paused);
     }
 
+    /// <summary>Whether the window was shown, uncovered or resized since the last call.</summary>
+    public bool TakeExposed() => _events?.TakeExposed() ?? false;
+
     /// <summary>A button released while the window was away never reached the game: releases it now.</summary>
     public void CatchUpAfterPause(PointerInput input)
     {

@@ -29,6 +29,7 @@ public static class Program
             return 0;
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
+        if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
         var log = new ConsoleLog(GameIdentity.LogPrefix);
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
 

@@ -165,6 +165,7 @@ internal static class Sdl
         private readonly ConcurrentQueue<InputEvent> _events = new();
         private readonly EventFilter _filter; // kept alive while SDL holds a pointer to it
         private int _lastX, _lastY;
+        private int _exposed;
         private bool _installed;
 
         private EventWatch() => _filter = OnEvent;
@@ -187,6 +188,9 @@ internal static class Sdl
 
         public bool TryDequeue(out InputEvent e) => _events.TryDequeue(out e);
 
+        /// <summary>Whether the window was shown, uncovered or resized since the last call: its picture needs drawing again.</summary>
+        public bool TakeExposed() => Interlocked.Exchange(ref _exposed, 0) == 1;
+
         private int OnEvent(IntPtr userData, IntPtr ev)
         {
             // Layouts of SDL_WindowEvent, SDL_KeyboardEvent, SDL_MouseMotionEvent, SDL_MouseButtonEvent and SDL_MouseWheelEvent (SDL 2.0).
@@ -195,6 +199,10 @@ internal static class Sdl
             {
                 case WindowEvent when Marshal.ReadByte(ev, 12) == 11: // SDL_WINDOWEVENT_LEAVE
                     _events.Enqueue(new InputEvent(InputEventKind.Leave, _lastX, _lastY, 0));
+                    break;
+                // SHOWN, EXPOSED, MOVED, RESIZED, SIZE_CHANGED, MAXIMIZED, RESTORED: what the window showed may be gone.
+                case WindowEvent when Marshal.ReadByte(ev, 12) is 1 or 3 or 4 or 5 or 6 or 8 or 9:
+                    Interlocked.Exchange(ref _exposed, 1);
                     break;
                 case KeyDown when Marshal.ReadByte(ev, 13) == 0:
                     _events.Enqueue(new InputEvent(InputEventKind.KeyDown, _lastX, _lastY, 0,

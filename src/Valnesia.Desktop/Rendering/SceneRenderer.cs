@@ -53,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The button under the mouse: drawn lifted and brightened (unless it is held down).</summary>
     public Element? Hovered { get; set; }
 
+    /// <summary>Whether the last frame drew some picture from a stand-in texture, so the next one should be drawn again.</summary>
+    public bool LastFrameProvisional => _sprites.LastFrameUsedStandIns;
+
     /// <summary>Elements whose picture or text was drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
@@ -66,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
         _clips.Clear();
         _device.ScissorRectangle = _clip;
         Begin();
-        DrawElement(world.Root, Matrix3x2.Identity, 1f);
+        DrawElement(world.Root, Matrix3x2.Identity, 1f, 1f);
         _batch.End();
         _sprites.EndFrame();
     }
@@ -74,7 +77,8 @@ public sealed class SceneRenderer : IDisposable
     private void Begin() =>
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _rasterizer);
 
-    private void DrawElement(Element e, Matrix3x2 world, float alpha)
+    /// <param name="inheritedTint">A locked button dims its whole subtree (icon and label included), not only its own picture.</param>
+    private void DrawElement(Element e, Matrix3x2 world, float alpha, float inheritedTint)
     {
         if (!e.ActiveSelf) return;
         if (e.FadeGroup is { } group)
@@ -90,7 +94,7 @@ public sealed class SceneRenderer : IDisposable
         bool clipped = e.GetComponent<ClipMask>() is { Enabled: true } && e.Parent is not null;
         if (clipped && !PushClip(e.LocalRect, toScreen)) return;
 
-        float tint = 1;
+        float tint = inheritedTint;
         bool pressed = false;
         if (button is not null)
         {
@@ -115,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         foreach (var child in e.Children)
-            DrawElement(child, child.LocalMatrix * world, alpha);
+            DrawElement(child, child.LocalMatrix * world, alpha, tint);
 
         if (clipped) PopClip();
     }

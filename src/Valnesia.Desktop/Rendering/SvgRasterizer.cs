@@ -52,6 +52,10 @@ public sealed class SvgRasterizer : IDisposable
     /// </summary>
     public double FrameBudgetMilliseconds { get; set; } = 12;
 
+    /// <summary>Whether the frame just ended drew a picture from a texture of another size: the next one draws it right.</summary>
+    public bool LastFrameUsedStandIns { get; private set; }
+    private bool _standInsThisFrame;
+
     public int CachedTextures => _textures.Count;
     public long CachedBytes => _bytes;
 
@@ -72,6 +76,7 @@ public sealed class SvgRasterizer : IDisposable
         if (_frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds && Nearest(sprite.Name, pixelWidth) is { } stand)
         {
             stand.LastUsed = _frame;
+            _standInsThisFrame = true;
             return stand.Texture;
         }
 
@@ -92,6 +97,8 @@ public sealed class SvgRasterizer : IDisposable
     {
         _frame++;
         _frameWork.Reset();
+        LastFrameUsedStandIns = _standInsThisFrame;
+        _standInsThisFrame = false;
         List<(string, int, int)>? drop = null;
         foreach (var (key, e) in _textures)
             if (_frame - e.LastUsed > KeepFrames) (drop ??= new()).Add(key);

@@ -13,7 +13,9 @@ public delegate float GlyphAdvance(char c, float fontSize);
 /// Line breaking for the game's texts. The text library only breaks at spaces, which would run
 /// a Japanese sentence off the edge, so lines are made here: a break may fall between any two
 /// Japanese characters, Latin words stay whole when they fit, and closing punctuation, small
-/// kana and the long-vowel mark never start a line while opening brackets never end one.
+/// kana and the long-vowel mark never start a line while opening brackets never end one; a
+/// number stays with its counter, a word of repeated kana stays whole, and a paragraph's last
+/// line never holds a single character alone.
 /// Lines index the original string, so a message typed out letter by letter is drawn with the
 /// breaks of the whole message and no letter ever jumps to the next line.
 /// </summary>
@@ -80,7 +82,8 @@ public static class TextLayout
             return;
         }
 
-        const float Slack = 0.01f; // text that fits exactly must not wrap through rounding
+        var glued = GluedRuns(s, from, to);
+        int first = lines.Count;
         int lineStart = from;
         while (true)
         {
@@ -89,7 +92,7 @@ public static class TextLayout
             int i = lineStart;
             for (; i < to; i++)
             {
-                if (i > lineStart && CanBreakBefore(s, i))
+                if (i > lineStart && CanBreakBefore(s, i) && !glued[i - from])
                 {
                     lastBreak = i;
                     widthAtBreak = width;
@@ -102,6 +105,7 @@ public static class TextLayout
             if (i >= to)
             {
                 lines.Add(Trimmed(s, lineStart, to, advance, width));
+                KeepLastLineCompany(s, from, to, maxWidth, advance, glued, lines, first);
                 return;
             }
             if (lastBreak > lineStart)
@@ -119,6 +123,91 @@ public static class TextLayout
             if (breakAt >= to) return;
             lineStart = breakAt;
         }
+    }
+
+    private const float Slack = 0.01f; // text that fits exactly must not wrap through rounding
+
+    /// <summary>
+    /// A paragraph's last line holding a single character (a lone "よ") takes the character
+    /// before it along: the line above ends at the latest allowed break before its end, as long
+    /// as the last line still fits.
+    /// </summary>
+    private static void KeepLastLineCompany(string s, int from, int to, float maxWidth, Func<char, float> advance, bool[] glued, List<TextLine> lines, int first)
+    {
+        if (lines.Count - first < 2) return;
+        var last = lines[^1];
+        if (CharCount(s, last.Start, last.End) != 1) return;
+        var above = lines[^2];
+        for (int j = last.Start - 1; j > above.Start; j--)
+        {
+            if (!CanBreakBefore(s, j) || glued[j - from]) continue;
+            float upper = 0, lower = 0;
+            for (int k = above.Start; k < j; k++) upper += advance(s[k]);
+            for (int k = j; k < to; k++) lower += advance(s[k]);
+            if (lower > maxWidth + Slack) return;
+            lines[^2] = Trimmed(s, above.Start, j, advance, upper);
+            lines[^1] = Trimmed(s, j, to, advance, lower);
+            return;
+        }
+    }
+
+    /// <summary>Characters drawn, a surrogate pair counting once.</summary>
+    private static int CharCount(string s, int start, int end)
+    {
+        int n = 0;
+        for (int i = start; i < end; i++) if (!char.IsLowSurrogate(s[i])) n++;
+        return n;
+    }
+
+    /// <summary>Numerals, Arabic, full-width or kanji: a number is never split.</summary>
+    public const string Numerals = "0123456789０１２３４５６７８９〇一二三四五六七八九十百千万億兆";
+
+    /// <summary>Counters that stay on the line of the number before them ("一万円", "三人", "百億ゴールド").</summary>
+    public static readonly string[] Counters =
+    {
+        "ゴールド", "円", "人", "個", "歳", "才", "年", "月", "日", "時", "分", "秒", "回", "枚", "匹", "本",
+        "番", "階", "度", "倍", "件", "杯", "冊", "台", "頭", "羽", "軒", "週", "話", "巻", "位", "名", "点", "つ",
+    };
+
+    /// <summary>
+    /// For each index of a paragraph, whether a break before it is forbidden by a run that holds
+    /// together: a number with the counter after it, and a word of repeated kana ("はぁはぁ",
+    /// "ドキドキ"), which stays whole.
+    /// </summary>
+    private static bool[] GluedRuns(string s, int from, int to)
+    {
+        var glued = new bool[to - from + 1];
+        for (int i = from + 1; i < to; i++)
+        {
+            if (!Numerals.Contains(s[i - 1])) continue;
+            if (Numerals.Contains(s[i])) { glued[i - from] = true; continue; }
+            foreach (var counter in Counters)
+            {
+                if (string.CompareOrdinal(s, i, counter, 0, counter.Length) != 0 || i + counter.Length > to) continue;
+                for (int k = 0; k < counter.Length; k++) glued[i + k - from] = true;
+                break;
+            }
+        }
+        for (int p = from; p < to; p++)
+        {
+            for (int unit = 4; unit >= 1; unit--)
+            {
+                if (p + 2 * unit > to || !IsKanaRun(s, p, unit) || string.CompareOrdinal(s, p, s, p + unit, unit) != 0) continue;
+                // Further repeats of the unit belong to the same word ("はぁはぁはぁ").
+                int end = p + 2 * unit;
+                while (end + unit <= to && string.CompareOrdinal(s, p, s, end, unit) == 0) end += unit;
+                for (int k = p + 1; k < end; k++) glued[k - from] = true;
+                break;
+            }
+        }
+        return glued;
+    }
+
+    private static bool IsKanaRun(string s, int start, int length)
+    {
+        for (int i = start; i < start + length; i++)
+            if (!(s[i] is >= '\u3041' and <= '\u309F' or >= '\u30A0' and <= '\u30FF')) return false;
+        return true;
     }
 
     /// <summary>A line without its trailing spaces, which neither draw nor count for alignment.</summary>

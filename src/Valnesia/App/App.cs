@@ -62,6 +62,8 @@ public sealed class App : Behaviour
 
     [SceneField] public Sprite sharePicture = null!;
     [SceneField] public Element loading = null!;
+    /// <summary>The short line of feedback after sharing or erasing the saved data.</summary>
+    [SceneField(Optional = true)] public ScreenNotice? notice;
 
     /// <summary>Set by whoever builds the game, before the scene comes to life.</summary>
     public GameServices Services { get; set; } = null!;
@@ -115,6 +117,11 @@ public sealed class App : Behaviour
 
         loading.Hide();
         IsStarted = true;
+        if (Services.NoticeAfterReload is { } carried)
+        {
+            Services.NoticeAfterReload = null;
+            notice?.Show(carried);
+        }
     }
 
     public string SharePicturePath => Path.Combine(Services.DataFolder, "sukusyo" + ".png");
@@ -165,6 +172,8 @@ public sealed class App : Behaviour
         Prefs.DeleteAll();
         Prefs.Flush();
         ReadMessages.Clear();
+        // The panel goes with the old scene; the new one says what happened once it stands.
+        Services.NoticeAfterReload = ScreenNotice.ErasedText;
         Services.ReloadScene?.Invoke();
     }
 
@@ -178,7 +187,11 @@ public sealed class App : Behaviour
     /// <summary>The page the review panel opens: the configured other-games address (none on the desktop).</summary>
     public string Url => Services.Build.OtherGamesUrl;
 
-    public void Share() => Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+    public void Share()
+    {
+        Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+        notice?.Show(ScreenNotice.SharedText);
+    }
 
     // ---------------------------------------------------------------- sound
 

@@ -36,4 +36,6 @@ public sealed class GameServices
     public BuildSettings Build { get; init; } = new();
     /// <summary>Throws the scene away and builds it again from its files, as a fresh start.</summary>
     public Action? ReloadScene { get; set; }
+    /// <summary>A notice for the scene built by the next reload to show once it has started.</summary>
+    public string? NoticeAfterReload { get; set; }
 }

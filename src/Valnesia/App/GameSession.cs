@@ -107,7 +107,9 @@ public sealed class GameSession
         {
             _reloadRequested = false;
             foreach (var s in App.sources) s.Stop();
+            var notice = Services.NoticeAfterReload;
             Build();
+            Services.NoticeAfterReload = notice;
             Rebuilt?.Invoke(this);
         }
     }

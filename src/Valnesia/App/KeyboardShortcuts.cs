@@ -12,9 +12,8 @@ public enum GameKey
     Back,
     PageLeft,
     PageRight,
-    /// <summary>↑ and ↓: scroll the message history while it is open.</summary>
-    ScrollUp,
-    ScrollDown,
+    /// <summary>↑ ↓ scroll the open message history or the endings gallery; Page Up / Page Down, Home / End the gallery.</summary>
+    ScrollUp, ScrollDown, ScrollPageUp, ScrollPageDown, ScrollHome, ScrollEnd,
 }
 
 /// <summary>
@@ -40,18 +39,35 @@ public sealed class KeyboardShortcuts
         var world = _session.World;
         // A held press (an item being dragged) would be released by a tap elsewhere.
         if (world.Input.IsDown) return false;
-        if (key is GameKey.ScrollUp or GameKey.ScrollDown) return ScrollHistory(key == GameKey.ScrollDown ? 1 : -1);
+        if (key is >= GameKey.ScrollUp and <= GameKey.ScrollEnd) return Scroll(key);
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
         return true;
     }
 
-    /// <summary>Scrolls the open message history; false when it is not open.</summary>
-    private bool ScrollHistory(int steps)
+    /// <summary>Scrolls the open message history (↑ ↓), or the gallery when it is the open screen on top.</summary>
+    private bool Scroll(GameKey key)
     {
-        if (!_session.App.IsStarted || OpenHistory(_session.App) is not { } history) return false;
-        history.ScrollBy(steps);
+        var app = _session.App;
+        if (!app.IsStarted) return false;
+        if (OpenHistory(app) is { } history)
+        {
+            if (key is not (GameKey.ScrollUp or GameKey.ScrollDown)) return false;
+            history.ScrollBy(key == GameKey.ScrollDown ? 1 : -1);
+            return true;
+        }
+        var title = app.titleScreenMgr;
+        if (!title.IsGalleryOpen || OpenSettingPanel(title) is not null || title.EndsScroll is not { } list) return false;
+        switch (key)
+        {
+            case GameKey.ScrollUp: list.ScrollRows(-1); break;
+            case GameKey.ScrollDown: list.ScrollRows(1); break;
+            case GameKey.ScrollPageUp: list.ScrollPages(-1); break;
+            case GameKey.ScrollPageDown: list.ScrollPages(1); break;
+            case GameKey.ScrollHome: list.ScrollToStart(); break;
+            default: list.ScrollToEnd(); break;
+        }
         return true;
     }
 
@@ -67,7 +83,7 @@ public sealed class KeyboardShortcuts
         {
             GameKey.Advance => Advance(app),
             >= GameKey.Choice1 and <= GameKey.Choice9 => ChoiceButton(app, key - GameKey.Choice1),
-            GameKey.Back => Back(app),
+            GameKey.Back => Back(app, WouldPress),
             GameKey.PageLeft => app.titleScreenMgr.stageScreenMgr.leftBtn,
             GameKey.PageRight => app.titleScreenMgr.stageScreenMgr.rightBtn,
             _ => null,
@@ -100,18 +116,23 @@ public sealed class KeyboardShortcuts
     private static Element? ChoiceButton(App app, int index)
     {
         var options = app.messageWindow.options;
-        if (!options.ActiveInHierarchy || index >= options.Children.Count) return null;
+        if (!app.messageWindow.IsTakingAnswer || index >= options.Children.Count) return null;
         return options.Children[index];
     }
 
-    private static Element? Back(App app)
+    private static Element? Back(App app, Func<Element, bool> wouldPress)
     {
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
         var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, history?.Element, stage.menuPanel);
-        if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
+        if (opened is null)
+        {
+            // On the stage select, Escape is its back button (which is out of reach while the screen waits off to the side).
+            if (BoundButton(title.selectStageScreen.Element, nameof(TitleScreenMgr.OnClickTopBtn)) is { } back && wouldPress(back)) return back;
+            return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
+        }
         if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));

@@ -44,6 +44,13 @@ public sealed class MessageWindow : Behaviour
     public bool IsWaitingForMessageTap { get; private set; }
     public bool IsTypingMessage { get; private set; }
     public bool IsWaitingForOption => options.ActiveInHierarchy && selectedOptionIndex == -1 && _optionsOpen;
+    /// <summary>
+    /// The choices on offer take an answer: they have been on screen for <see cref="AnswerDelay"/>,
+    /// so a tap meant for the message before them cannot pick one by accident.
+    /// </summary>
+    public bool IsTakingAnswer => IsWaitingForOption && World.Time >= _optionsShownAt + AnswerDelay - 1e-6;
+    public const float AnswerDelay = 0.3f;
+    private double _optionsShownAt;
     public bool IsWaitingForItemCardTap { get; private set; }
     public string CurrentMessage => _currentMessage;
     public Sprite? CurrentFace { get; private set; }
@@ -195,6 +202,7 @@ public sealed class MessageWindow : Behaviour
         OfferedOptions = texts.Take(children.Count).ToArray();
         selectedOptionIndex = -1;
         _optionsOpen = true;
+        _optionsShownAt = World.Time;
         OptionsShown?.Invoke(OfferedOptions);
         yield return Wait.While(() => selectedOptionIndex == -1);
         _optionsOpen = false;
@@ -206,6 +214,7 @@ public sealed class MessageWindow : Behaviour
         btn.RemoveAllListeners();
         btn.AddListener(() =>
         {
+            if (!IsTakingAnswer) return;
             options.Hide();
             selectedOptionIndex = index;
         });

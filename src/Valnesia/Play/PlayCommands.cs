@@ -157,7 +157,7 @@ public sealed class PlayCommands
         var stage = Screen.CurrentStageElement;
         bool stageShown = stage is { ActiveInHierarchy: true };
 
-        if (Window.IsWaitingForOption && target.Parent == Window.options)
+        if (Window.IsTakingAnswer && target.Parent == Window.options)
         {
             int i = target.SiblingIndex;
             var offered = Window.OfferedOptions;

@@ -608,7 +608,8 @@ public sealed class PlayScriptRunner
     private bool IsWaitingForPlayer()
     {
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
-        if (Window.IsWaitingForOption) return true;
+        // A choice counts once it takes answers: the first moments after it comes up ignore taps.
+        if (Window.IsTakingAnswer) return true;
         if (Screen.allEndingsNotice.ActiveInHierarchy && !Screen.allEndingsNoticeTapped) return true;
         return WaitingFor() is null;
     }
@@ -618,6 +619,7 @@ public sealed class PlayScriptRunner
         if (!_game.App.IsStarted) return "the game is starting";
         if (Window.IsWaitingForMessageTap || Window.IsTypingMessage) return "a message";
         if (Window.IsWaitingForItemCardTap) return "an item card";
+        if (Window.IsWaitingForOption && !Window.IsTakingAnswer) return "a choice coming up";
         if (Screen.CurrentStage is { IsNovel: true } s && s.Element.ActiveInHierarchy) return "a scripted sequence";
         if (Title.alphaFilter.ActiveInHierarchy) return "a title screen transition";
         if (Screen.topLevelAlphaFilter.ActiveInHierarchy) return "a stage screen transition";

@@ -31,6 +31,10 @@ public sealed class Inventory
     public IReadOnlyList<Item> Slots => _slots;
     public Element Card => _card;
 
+    /// <summary>The text on the card's ribbon that names the item, and its largest size.</summary>
+    public const string CardNameLabel = "NameLabel";
+    public const float CardNameSize = 24;
+
     /// <summary>Where the card rests while it is read (the scene's place for it).</summary>
     public float CardRestY { get; private set; }
 
@@ -75,6 +79,12 @@ public sealed class Inventory
     {
         Arriving = item;
         _cardPicture.Sprite = item.sprite;
+        if (_card.Find(CardNameLabel)?.Text is { } name)
+        {
+            name.Content = item.itemName;
+            // A long name is set smaller rather than run off the ribbon.
+            name.FontSize = Math.Min(CardNameSize, MathF.Floor(name.Element.Width / Math.Max(1, item.itemName.Length)));
+        }
         _card.AnchoredPosition = new Vector2(_card.AnchoredPosition.X, CardRestY);
         _card.Show();
     }

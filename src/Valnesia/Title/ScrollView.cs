@@ -33,6 +33,15 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, _offset);
     }
 
+    /// <summary>Scrolls by whole rows (down for positive counts): the arrow keys.</summary>
+    public void ScrollRows(int rows) => ScrollTo(_offset + rows * rowHeight);
+
+    /// <summary>Scrolls by a page (down for positive counts), keeping one row of the last page in sight.</summary>
+    public void ScrollPages(int pages) => ScrollTo(_offset + pages * MathF.Max(rowHeight, Element.Height - rowHeight));
+
+    public void ScrollToStart() => ScrollTo(0);
+    public void ScrollToEnd() => ScrollTo(MaxOffset);
+
     /// <summary>Scrolls just enough that a row is fully in view.</summary>
     public void Reveal(Element row)
     {

@@ -69,8 +69,7 @@ public sealed class TitleScreenMgr : Behaviour
         SelectEl.AnchoredPosition = new Vector2(TitleEl.Width, 0);
         var label = showStageNumberLabel.Element;
         label.AnchoredPosition = new Vector2(label.AnchoredPosition.X + SelectEl.Width, label.AnchoredPosition.Y);
-        var buttons = StageButtons;
-        for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
+        RefreshStageButtons();
         debugMenu?.SetActive(Game.showDebugMenu);
         LayOutButtonColumn();
         if (Game.skipOpening || Game.Progress.OpeningSeen)
@@ -103,9 +102,20 @@ public sealed class TitleScreenMgr : Behaviour
         }
     }
 
+    /// <summary>Every stage button as the progress stands now: open or locked, cleared or not.</summary>
+    public void RefreshStageButtons()
+    {
+        var buttons = StageButtons;
+        for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
+    }
+
+    /// <summary>The mark on a stage button that tells a cleared stage from one merely open.</summary>
+    public const string ClearedMark = "Cleared";
+
     public void SetStageBtnListener(Button btn, int index)
     {
         bool open = Game.Progress.IsStageOpen(index + 1);
+        btn.Element.Find(ClearedMark)?.SetActive(open && Game.Progress.ClearedStageNumber >= index + 1);
         var group = btn.Element.FadeGroup!;
         if (!open)
         {
@@ -156,6 +166,8 @@ public sealed class TitleScreenMgr : Behaviour
 
     public void OnRetry(int stageNumber)
     {
+        // The transition shows the stage select: with the stage just cleared and the one it opened as they are now.
+        RefreshStageButtons();
         SelectEl.AnchoredPosition = Vector2.Zero;
         SelectEl.Show();
         var label = showStageNumberLabel.Element;
@@ -221,8 +233,7 @@ public sealed class TitleScreenMgr : Behaviour
     {
         Game.TestSaveEnd();
         Game.Progress.OpenStagesForDebugging();
-        var buttons = StageButtons;
-        for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
+        RefreshStageButtons();
     }
 
     public void OnClickSettingBtn()
@@ -233,10 +244,15 @@ public sealed class TitleScreenMgr : Behaviour
 
     // ---------------------------------------------------------------- endings gallery
 
+    [SceneField(Optional = true)] public Text? endsFoundLabel;
+
+    /// <summary>The gallery's list, scrolled by the wheel, a drag or the keys.</summary>
+    public ScrollView? EndsScroll => endsRoot.Parent?.GetComponent<ScrollView>();
+
     public void OnClickEndsBtn()
     {
         Game.PlaySe(Game.PositiveButtonSe);
-        int c = 0;
+        int c = 0, found = 0;
         foreach (var type in Enum.GetValues<Ends.EndType>())
         {
             Element entry;
@@ -252,6 +268,7 @@ public sealed class TitleScreenMgr : Behaviour
             {
                 text.Content = Game.Ends.Get(type).Title;
                 entry.FadeGroup!.Alpha = 1;
+                found++;
             }
             else
             {
@@ -261,6 +278,7 @@ public sealed class TitleScreenMgr : Behaviour
             c++;
         }
         _initedEnds = true;
+        if (endsFoundLabel is not null) endsFoundLabel.Content = FoundCount(found, c);
         endsScreen.Show();
     }
 
@@ -271,4 +289,7 @@ public sealed class TitleScreenMgr : Behaviour
     }
 
     public bool IsGalleryOpen => endsScreen.ActiveInHierarchy;
+
+    /// <summary>How many endings are found, of how many: "12 / 40".</summary>
+    public static string FoundCount(int found, int all) => found + " / " + all;
 }

@@ -23,6 +23,12 @@ public class DesktopKeyMapTests
     [InlineData(DesktopKeys.Digit9, 0, GameKey.Choice9)]
     [InlineData(DesktopKeys.Keypad1 + 1, 0, GameKey.Choice2)]
     [InlineData(DesktopKeys.Keypad9, 0, GameKey.Choice9)]
+    [InlineData(DesktopKeys.Up, 0, GameKey.ScrollUp)]
+    [InlineData(DesktopKeys.Down, 0, GameKey.ScrollDown)]
+    [InlineData(DesktopKeys.PageUp, 0, GameKey.ScrollPageUp)]
+    [InlineData(DesktopKeys.PageDown, 0, GameKey.ScrollPageDown)]
+    [InlineData(DesktopKeys.Home, 0, GameKey.ScrollHome)]
+    [InlineData(DesktopKeys.End, 0, GameKey.ScrollEnd)]
     public void Keys_stand_for_game_keys(int scancode, int modifiers, GameKey key) =>
         Assert.Equal(KeyAction.For(key), DesktopKeys.Map(scancode, modifiers));
 

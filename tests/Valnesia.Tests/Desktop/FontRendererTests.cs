@@ -30,10 +30,10 @@ public class FontRendererTests
     {
         using var font = Font();
         var e = new Element("Message") { SizeDelta = new(28 * 5, 100) };
-        var text = e.AddComponent(new Text { Content = "あいうえおかきくけこさ", FontSize = 28 });
-        Assert.Equal(new[] { 5, 5, 1 }, font.Layout(text).Select(l => l.Length));
+        var text = e.AddComponent(new Text { Content = "あいうえおかきくけこさし", FontSize = 28 });
+        Assert.Equal(new[] { 5, 5, 2 }, font.Layout(text).Select(l => l.Length));
         e.SizeDelta = new(28 * 4, 100);
-        Assert.Equal(new[] { 4, 4, 3 }, font.Layout(text).Select(l => l.Length));
+        Assert.Equal(new[] { 4, 4, 4 }, font.Layout(text).Select(l => l.Length));
         text.Content = "あいう";
         Assert.Equal(new[] { 3 }, font.Layout(text).Select(l => l.Length));
     }

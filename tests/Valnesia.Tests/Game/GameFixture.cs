@@ -90,7 +90,7 @@ public sealed class TestGame : IDisposable
     {
         for (int i = 0; i < 60 * 120; i++)
         {
-            if (Window.IsWaitingForOption) return;
+            if (Window.IsTakingAnswer) return;
             if (Window.IsWaitingForMessageTap)
             {
                 if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
@@ -111,7 +111,7 @@ public sealed class TestGame : IDisposable
     /// <summary>Waits for the offered choices and taps the one that reads <paramref name="option"/>.</summary>
     public void Choose(string option)
     {
-        Assert.True(D.RunUntil(() => Window.IsWaitingForOption, 5), "no choice came up");
+        Assert.True(D.RunUntil(() => Window.IsTakingAnswer, 5), "no choice came up");
         int i = Window.OfferedOptions.ToList().IndexOf(option);
         Assert.True(i >= 0, $"\"{option}\" is not offered");
         D.Tap(Window.options.Children[i]);

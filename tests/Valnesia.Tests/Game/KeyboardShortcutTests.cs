@@ -79,6 +79,7 @@ public class KeyboardShortcutTests : IDisposable
     public void A_number_key_picks_the_offered_choice_of_its_number(bool useKey, int index)
     {
         Run(G.Window.Options(new[] { "はい", "いいえ" }));
+        D.RunFor(MessageWindow.AnswerDelay);
         Act(useKey, G.Window.options.Children[index], KeyboardShortcuts.Choice(index + 1));
         Assert.Equal(index, G.Window.selectedOptionIndex);
         Assert.False(G.Window.options.ActiveSelf);
@@ -233,7 +234,7 @@ public class KeyboardRouteTests
         Assert.True(AnswerUntil(() => g.StageScreen.CurrentStage is { IsNovel: false }));
         d.RunFor(0.1f);
         d.Tap(g.StageScreen.CurrentStageElement!.Find("View0/Queen")!);
-        Assert.True(AnswerUntil(() => g.Window.IsWaitingForOption));
+        Assert.True(AnswerUntil(() => g.Window.IsTakingAnswer));
         Press(g.Window.options.Children[1], GameKey.Choice2); // 今すぐ死ぬ
         Assert.True(AnswerUntil(() => g.StageScreen.allEndingsNotice.ActiveInHierarchy));
         Press(g.StageScreen.allEndingsNotice, GameKey.Advance);

@@ -79,6 +79,37 @@ public class MessageWindowTests : IDisposable
         Assert.Equal(wide, text.OffsetMin.X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_choice_takes_no_tap_and_no_key_in_its_first_moments_on_screen(bool useKey)
+    {
+        Run(Window.Options(new[] { "はい", "いいえ" }));
+        var second = Window.options.Children[1];
+        void Pick()
+        {
+            if (useKey) _t.Game.Session.Keys.Press(GameKey.Choice2);
+            else _t.Game.Driver.Tap(second);
+            _t.Game.Driver.Frame();
+        }
+        // Taps in quick succession, as when tapping through the message before: each falls in the first 0.3 s.
+        double shown = _t.Game.World.Time;
+        int taps = 0;
+        while (!Window.IsTakingAnswer && taps < 60)
+        {
+            Pick();
+            taps++;
+            Assert.Equal(-1, Window.selectedOptionIndex);
+            Assert.True(Window.options.ActiveSelf);
+        }
+        Assert.True(taps >= 5, $"only {taps} taps fell in the first moments");
+        Assert.InRange(_t.Game.World.Time - shown, MessageWindow.AnswerDelay - 1e-4, MessageWindow.AnswerDelay + 2.5 / 60);
+        Assert.True(Window.IsTakingAnswer);
+        Pick();
+        Assert.Equal(1, Window.selectedOptionIndex);
+        Assert.False(Window.options.ActiveSelf);
+    }
+
     [Fact]
     public void Two_choices_on_three_buttons_hide_the_third_and_the_answer_is_its_index()
     {
@@ -88,6 +119,7 @@ public class MessageWindowTests : IDisposable
         Assert.False(buttons[2].ActiveSelf);
         Assert.Equal(-1, Window.selectedOptionIndex);
         int positives = _t.Game.Recorder.Played.Count(p => p.Clip == "PositiveButtonSe");
+        _t.Game.Driver.RunFor(MessageWindow.AnswerDelay);
         _t.Game.Driver.Tap(buttons[1]);
         Assert.False(Window.options.ActiveSelf);
         Assert.Equal(1, Window.selectedOptionIndex);

@@ -31,7 +31,7 @@ public class StageLifecycleTests
         var window = t.Game.Window;
         t.PlayUntil(() => !t.Game.StageScreen.CurrentStage!.IsNovel);
         t.Game.Driver.Tap(t.Game.StageScreen.CurrentStageElement!.Find("View0/Queen")!);
-        t.PlayUntil(() => window.IsWaitingForOption);
+        t.PlayUntil(() => window.IsTakingAnswer);
         t.Game.Driver.Tap(window.options.Children[0]); // 手を取る
         t.PlayUntil(() => screen.stageClearView.Element.ActiveSelf);
         t.Game.Driver.Frame();

@@ -14,7 +14,7 @@ public class TextLayoutTests
     [Theory]
     [InlineData("あいうえおかきく", 3, "あいう|えおか|きく")]
     [InlineData("あいう", 3, "あいう")]                       // exactly full: no wrap
-    [InlineData("あいう。えお", 3, "あい|う。え|お")]            // 。 pulls its character along
+    [InlineData("あいう。えおか", 3, "あい|う。え|おか")]          // 。 pulls its character along
     [InlineData("あいう、」えお", 3, "あい|う、」|えお")]          // two forbidden starts in a row
     [InlineData("あいきゃく", 3, "あい|きゃく")]                // small kana stays with its syllable
     [InlineData("あいうーえ", 3, "あい|うーえ")]                // long-vowel mark never starts a line
@@ -29,7 +29,19 @@ public class TextLayoutTests
     [InlineData("あ、、、", 2, "あ、|、、")]
     [InlineData("あい\r\nう\nえ", 10, "あい|う|え")]
     [InlineData("あ\n\nい", 10, "あ||い")]
-    [InlineData("あいう\r\nえおかき", 2, "あい|う|えお|かき")]
+    [InlineData("あいう\r\nえおかき", 2, "あ|いう|えお|かき")]       // each paragraph keeps its last character company
+    [InlineData("あいう。えお", 3, "あい|う。|えお")]             // a lone last character takes one along
+    [InlineData("そうなんだよ", 5, "そうなん|だよ")]
+    [InlineData("あ\nい", 5, "あ|い")]                          // a one-line paragraph is left alone
+    [InlineData("あいうえ」よ", 5, "あいう|え」よ")]             // and moves more when the rules say so
+    [InlineData("あいうえお\nかきくけこよ", 5, "あいうえお|かきくけ|こよ")]
+    [InlineData("ああはぁはぁ", 4, "ああ|はぁはぁ")]              // repeated kana stay one word
+    [InlineData("あドキドキだ", 4, "あ|ドキドキ|だ")]             // a word longer than the rest of a line goes whole
+    [InlineData("いやあのあの", 5, "いや|あのあの")]
+    [InlineData("あいう一万円だ", 5, "あいう|一万円だ")]           // a number stays with its counter
+    [InlineData("あい百億ゴールドだ", 5, "あい|百億ゴール|ドだ")]     // a run longer than a line is still cut
+    [InlineData("あいう123人だ", 6, "あいう|123人だ")]
+    [InlineData("一つ二つ三つ四つ", 3, "一つ|二つ|三つ|四つ")]
     public void Breaks_lines_by_the_japanese_rules(string text, float width, string expected)
     {
         Assert.Equal(expected, Render(text, TextLayout.Layout(text, width, Unit, wrap: true)));

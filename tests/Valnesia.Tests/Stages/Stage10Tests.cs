@@ -34,7 +34,7 @@ public sealed class Stage10Tests : IDisposable
     {
         for (int i = 0; i < 60 * 120; i++)
         {
-            if (Window.IsWaitingForOption) return;
+            if (Window.IsTakingAnswer) return;
             if (Window.IsWaitingForMessageTap)
             {
                 if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
@@ -54,7 +54,7 @@ public sealed class Stage10Tests : IDisposable
 
     private void Choose(string option)
     {
-        Assert.True(D.RunUntil(() => Window.IsWaitingForOption, 5), "no choice came up");
+        Assert.True(D.RunUntil(() => Window.IsTakingAnswer, 5), "no choice came up");
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
     }
 

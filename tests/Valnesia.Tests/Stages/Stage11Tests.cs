@@ -28,7 +28,7 @@ public sealed class Stage11Tests : IDisposable
     {
         for (int i = 0; i < 60 * 120; i++)
         {
-            if (Window.IsWaitingForOption) return;
+            if (Window.IsTakingAnswer) return;
             if (Window.IsWaitingForMessageTap)
             {
                 if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;

@@ -45,7 +45,7 @@ public sealed class Stage12Tests : IDisposable
     {
         for (int i = 0; i < 60 * 180; i++)
         {
-            if (Window.IsWaitingForOption) return;
+            if (Window.IsTakingAnswer) return;
             if (Window.IsWaitingForMessageTap) { D.Tap(Window.novelBtnFilter); continue; }
             if (Window.IsWaitingForItemCardTap && _t.Game.World.Input.Reaches(Screen.itemGetPanel)) { D.Tap(Screen.itemGetPanel); continue; }
             if (!S.IsNovel) return;
@@ -56,7 +56,7 @@ public sealed class Stage12Tests : IDisposable
 
     private void Choose(string option)
     {
-        Assert.True(D.RunUntil(() => Window.IsWaitingForOption, 5), "no choice came up");
+        Assert.True(D.RunUntil(() => Window.IsTakingAnswer, 5), "no choice came up");
         int i = Window.OfferedOptions.ToList().IndexOf(option);
         Assert.True(i >= 0, $"\"{option}\" is not offered");
         D.Tap(Window.options.Children[i]);

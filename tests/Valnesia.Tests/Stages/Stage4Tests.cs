@@ -40,7 +40,7 @@ public sealed class Stage4Tests : IDisposable
 
     private void Choose(string option)
     {
-        _t.PlayUntil(() => Window.IsWaitingForOption);
+        _t.PlayUntil(() => Window.IsTakingAnswer);
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
     }
 

@@ -25,7 +25,7 @@ public sealed class Stage6Tests : IDisposable
 
     private void Choose(string option)
     {
-        _t.PlayUntil(() => Window.IsWaitingForOption, 60);
+        _t.PlayUntil(() => Window.IsTakingAnswer, 60);
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
     }
 

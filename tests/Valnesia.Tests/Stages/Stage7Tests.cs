@@ -54,6 +54,8 @@ public sealed class Stage7Tests : IDisposable
     private void Choose(string option)
     {
         Assert.True(Window.IsWaitingForOption, "no choice is offered");
+        // An answer takes no tap in its first moments on screen.
+        Assert.True(D.RunUntil(() => Window.IsTakingAnswer, 1), "the answers never took a tap");
         int i = Window.OfferedOptions.ToList().IndexOf(option);
         Assert.True(i >= 0, $"\"{option}\" is not offered");
         D.Tap(Window.options.Children[i]);

@@ -126,6 +126,7 @@ public class StageVocabularyTests
         var stage = t.Game.StageScreen.CurrentStage!;
         stage.StartRoutine(answer);
         Assert.True(t.Game.Window.IsWaitingForOption);
+        t.Game.Driver.RunFor(MessageWindow.AnswerDelay);
         t.Game.Driver.Tap(t.Game.Window.options.Children[1]);
         t.Game.Driver.RunFor(0.1f);
         Assert.Equal("今すぐ死ぬ", answer.Picked);
