@@ -109,14 +109,6 @@ public sealed class Inventory
         slot.Sync(item);
     }
 
-    /// <summary>The item of a slot is used up.</summary>
-    public void Consume(Item slot)
-    {
-        if (slot.Index < _items.Count) _items.RemoveAt(slot.Index);
-        _card.Hide();
-        Sync();
-    }
-
     /// <summary>An item is used up, wherever it stands.</summary>
     public void Consume(ItemDef item)
     {

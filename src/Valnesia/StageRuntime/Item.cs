@@ -38,8 +38,6 @@ public sealed class Item : Behaviour
     }
 
     public void SetDragging(bool dragging) => stageScreenMgr.SetDraggingItem(dragging ? this : null);
-
-    public void Consume() => stageScreenMgr.Inventory.Consume(this);
 }
 
 /// <summary>Carries a slot's picture under the pointer while it is dragged onto the scene.</summary>
