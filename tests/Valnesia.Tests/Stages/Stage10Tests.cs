@@ -29,29 +29,6 @@ public sealed class Stage10Tests : IDisposable
         Assert.False(S.IsNovel);
     }
 
-    /// <summary>Answers messages and cards until a choice is offered, the step ends, or a message containing <paramref name="until"/> stands typed.</summary>
-    private void Advance(string? until = null)
-    {
-        for (int i = 0; i < 60 * 120; i++)
-        {
-            if (Window.IsTakingAnswer) return;
-            if (Window.IsWaitingForMessageTap)
-            {
-                if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
-                D.Tap(Window.novelBtnFilter);
-                continue;
-            }
-            if (Window.IsWaitingForItemCardTap && _t.Game.World.Input.Reaches(Screen.itemGetPanel))
-            {
-                D.Tap(Screen.itemGetPanel);
-                continue;
-            }
-            if (until is null && !S.IsNovel) return;
-            D.Frame();
-        }
-        throw new Xunit.Sdk.XunitException(until is null ? "the step did not end" : $"no message with \"{until}\"");
-    }
-
     private void Choose(string option)
     {
         Assert.True(D.RunUntil(() => Window.IsTakingAnswer, 5), "no choice came up");
@@ -76,10 +53,10 @@ public sealed class Stage10Tests : IDisposable
         D.Tap(figure);
         if (who == "dragon")
         {
-            Advance();
+            _t.Advance();
             Choose("大変ですね");
         }
-        Advance(trembling);
+        _t.Advance(trembling);
         var seen = new HashSet<float>();
         for (int i = 0; i < 20; i++) { D.Frame(); seen.Add(figure.AnchoredPosition.Y); }
         Assert.True(seen.Count > 2, "the figure should be trembling during this message");
@@ -98,7 +75,7 @@ public sealed class Stage10Tests : IDisposable
     {
         Enter();
         D.Tap(S._redGirl);
-        Advance();
+        _t.Advance();
         Assert.Contains(S._redGirlDef.itemName, Screen.Items.Select(i => i.itemName));
         S.OnDropMiddleAgedMan(S._girlPotionDef);
         D.RunFor(0.5f);
@@ -122,17 +99,17 @@ public sealed class Stage10Tests : IDisposable
         float manX = S._middleAgedMan.AnchoredPosition.X;
 
         D.Tap(S._redGirl);
-        Advance();
+        _t.Advance();
         Assert.False(S._redGirl.ActiveSelf);
         S.OnDropMiddleAgedMan(S._redGirlDef);
-        Advance();
+        _t.Advance();
         Choose("ゴールドスライムに使う");
-        Advance("あほか！");
+        _t.Advance("あほか！");
         Assert.Equal(S._slimeSprites[1], S._slime.Sprite);
         Assert.Equal(new Vector3(-0.85f, 0.85f, 1), S._slime.Element.LocalScale);
         Assert.Equal(129, S._middleAgedMan.AnchoredPosition.X, 3);
         Assert.True(S._redGirl2.Element.ActiveSelf);
-        Advance();
+        _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.Curiosity]);
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
 

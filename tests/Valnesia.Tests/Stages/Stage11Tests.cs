@@ -24,28 +24,6 @@ public sealed class Stage11Tests : IDisposable
     private MessageWindow Window => _t.Game.Window;
     private Stage11 S => (Stage11)Screen.Stages[10].GetComponent<Stage>()!;
 
-    private void Advance(string? until = null)
-    {
-        for (int i = 0; i < 60 * 120; i++)
-        {
-            if (Window.IsTakingAnswer) return;
-            if (Window.IsWaitingForMessageTap)
-            {
-                if (until is not null && Window.CurrentMessage.Contains(until, StringComparison.Ordinal)) return;
-                D.Tap(Window.novelBtnFilter);
-                continue;
-            }
-            if (Window.IsWaitingForItemCardTap && _t.Game.World.Input.Reaches(Screen.itemGetPanel))
-            {
-                D.Tap(Screen.itemGetPanel);
-                continue;
-            }
-            if (until is null && !S.IsNovel) return;
-            D.Frame();
-        }
-        throw new Xunit.Sdk.XunitException(until is null ? "the step did not end" : $"no message with \"{until}\"");
-    }
-
     /// <summary>Into the stage and through the generals' introduction, leaving the player free with the clock at zero.</summary>
     private void EnterAndHearTheOpening()
     {
@@ -53,7 +31,7 @@ public sealed class Stage11Tests : IDisposable
         Assert.True(S.IsNovel);
         D.RunFor(20);
         Assert.Equal(0, S.Clock.Seconds);
-        Advance();
+        _t.Advance();
         Assert.False(S.IsNovel);
     }
 
@@ -103,7 +81,7 @@ public sealed class Stage11Tests : IDisposable
         Assert.Equal(1, S.MeltState);
         D.Tap(general == "fire" ? S._fireMan.Element : S._iceGirl.Element);
         Assert.True(S.Fought);
-        Advance();
+        _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[general == "fire" ? Ends.EndType.Burn : Ends.EndType.Ice]);
         Assert.True(Screen.gameOverView.Element.ActiveInHierarchy);
         D.RunFor(30);
@@ -124,9 +102,9 @@ public sealed class Stage11Tests : IDisposable
         for (int i = 0; i < 6; i++) S.OnClickAddTimeButton();
         D.Frame();
         Assert.True(S.IsNovel);
-        Advance();
+        _t.Advance();
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf("助ける")]);
-        Advance();
+        _t.Advance();
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
         Assert.True(Screen.stageClearView.Element.ActiveInHierarchy);
         Assert.Equal(0, S._iceGirl.Color.A);
