@@ -93,6 +93,8 @@ public sealed class KeyboardShortcuts
     {
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
+        // The opening covers everything while it plays: Esc skips it.
+        if (app.messageWindow.openingSkipBtn.ActiveInHierarchy) return app.messageWindow.openingSkipBtn;
         var panel = OpenSettingPanel(title);
         var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.menuPanel);
         if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));

@@ -169,7 +169,7 @@ public sealed class PlayScriptRunner
 
     // ---------------------------------------------------------------- given
 
-    /// <summary>"cleared N", "seen NAME …" or "seen all except NAME …": saved progress the run starts from.</summary>
+    /// <summary>"cleared N", "seen NAME …", "seen all except NAME …" or "opening unseen": saved progress the run starts from.</summary>
     private void Given(string what)
     {
         var (kind, rest) = Split(what);
@@ -195,8 +195,15 @@ public sealed class PlayScriptRunner
                 foreach (var type in Enum.GetValues<Ends.EndType>())
                     if (named.Contains(type) != allExcept) prefs.SetInt(App.PrefEnd + ends.Get(type).Title, 1);
                 break;
+            case "opening":
+                // Runs start at the title with the opening's music and without its scene, as they
+                // always have; this one starts as a first launch does and plays it.
+                if (rest.Trim() != "unseen") throw new PlayScriptException("given opening takes unseen");
+                prefs.DeleteKey(App.PrefOpeningSeen);
+                _game.PlaysOpening = true;
+                break;
             default:
-                throw new PlayScriptException($"unknown given \"{kind}\" (cleared N, seen NAME …, seen all except NAME …)");
+                throw new PlayScriptException($"unknown given \"{kind}\" (cleared N, seen NAME …, seen all except NAME …, opening unseen)");
         }
         prefs.Flush();
     }
