@@ -12,6 +12,17 @@ public enum GameKey
     Back,
     PageLeft,
     PageRight,
+    /// <summary>Tab and Shift+Tab: the focus to the next or previous thing on the screen, in reading order.</summary>
+    FocusNext,
+    FocusPrevious,
+    /// <summary>↑ ↓: the focus to the nearest thing that way.</summary>
+    FocusUp,
+    FocusDown,
+    /// <summary>← →: the focus that way while one is shown (else, or at the edge, a page).</summary>
+    Left,
+    Right,
+    /// <summary>A gamepad's Start: opens the stage menu.</summary>
+    Menu,
 }
 
 /// <summary>
@@ -25,7 +36,14 @@ public sealed class KeyboardShortcuts
 {
     private readonly GameSession _session;
 
-    public KeyboardShortcuts(GameSession session) => _session = session;
+    public KeyboardShortcuts(GameSession session)
+    {
+        _session = session;
+        Focus = new KeyFocus(() => session.World);
+    }
+
+    /// <summary>The focus the arrows, Tab and Enter work with.</summary>
+    public KeyFocus Focus { get; }
 
     public static GameKey Choice(int number) =>
         number is >= 1 and <= 9 ? GameKey.Choice1 + (number - 1) : throw new ArgumentOutOfRangeException(nameof(number));
@@ -35,8 +53,25 @@ public sealed class KeyboardShortcuts
     {
         if (_session.Paused) return false;
         var world = _session.World;
-        // A held press (an item being dragged) would be released by a tap elsewhere.
-        if (world.Input.IsDown) return false;
+        if (!_session.App.IsStarted) return false;
+        var focus = Focus;
+        // A held press (an item being dragged) would be released by a tap elsewhere; an item
+        // carried by the keys holds the pointer too, and only the focus keys go on with it.
+        if (world.Input.IsDown && !focus.IsCarrying) return false;
+        switch (key)
+        {
+            case GameKey.FocusNext: return focus.Move(FocusMove.Next);
+            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
+            case GameKey.FocusUp: return focus.Move(FocusMove.Up);
+            case GameKey.FocusDown: return focus.Move(FocusMove.Down);
+            case GameKey.Left or GameKey.Right:
+                var move = key == GameKey.Left ? FocusMove.Left : FocusMove.Right;
+                if ((focus.Focused is not null || focus.IsCarrying) && focus.Move(move)) return true;
+                return !focus.IsCarrying && Press(key == GameKey.Left ? GameKey.PageLeft : GameKey.PageRight);
+            case GameKey.Advance when focus.Activate(): return true;
+            case GameKey.Back when focus.Cancel(): return true;
+        }
+        if (focus.IsCarrying) return false;
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
@@ -55,6 +90,7 @@ public sealed class KeyboardShortcuts
             GameKey.Back => Back(app),
             GameKey.PageLeft => app.titleScreenMgr.stageScreenMgr.leftBtn,
             GameKey.PageRight => app.titleScreenMgr.stageScreenMgr.rightBtn,
+            GameKey.Menu => BoundButton(app.titleScreenMgr.stageScreenMgr.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn)),
             _ => null,
         };
         return candidate is not null && WouldPress(candidate) ? candidate.Button : null;

@@ -274,7 +274,7 @@ public sealed class MessageWindow : Behaviour
         var tweens = World.Tweens;
 
         novelBgFilter.Element.Show();
-        yield return DarkenBackdrop(0.88f, 0.6f);
+        yield return DarkenBackdrop(0.94f, 0.6f);
         yield return narration.Says("むかしむかし……いや、わりと最近のこと。");
         yield return narration.Says("世界は、魔王の手によって闇に包まれようとしていました。");
 

@@ -255,6 +255,7 @@ public sealed class PlayScriptRunner
                 _shot?.Invoke(rest.Trim());
                 break;
             case "expect": Expect(rest); break;
+            case "key": Key(rest.Trim()); break;
             default: throw new PlayScriptException($"unknown command \"{cmd}\"");
         }
     }
@@ -339,6 +340,41 @@ public sealed class PlayScriptRunner
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
+    }
+
+    /// <summary>The keys a script can press, by the names on the keyboard; each goes through the desktop's key path.</summary>
+    public static readonly IReadOnlyDictionary<string, GameKey> KeyNames = new Dictionary<string, GameKey>
+    {
+        ["Enter"] = GameKey.Advance, ["Space"] = GameKey.Advance, ["Esc"] = GameKey.Back,
+        ["Left"] = GameKey.Left, ["Right"] = GameKey.Right, ["Up"] = GameKey.FocusUp, ["Down"] = GameKey.FocusDown,
+        ["Tab"] = GameKey.FocusNext, ["Shift+Tab"] = GameKey.FocusPrevious,
+        ["1"] = GameKey.Choice1, ["2"] = GameKey.Choice2, ["3"] = GameKey.Choice3, ["4"] = GameKey.Choice4, ["5"] = GameKey.Choice5,
+        ["6"] = GameKey.Choice6, ["7"] = GameKey.Choice7, ["8"] = GameKey.Choice8, ["9"] = GameKey.Choice9,
+    };
+
+    /// <summary>
+    /// Presses a key the way the window does (<see cref="KeyboardShortcuts.Press"/>); a key that
+    /// stands for nothing right now fails the run. A timed transcript says where the focus is after it.
+    /// </summary>
+    private void Key(string name)
+    {
+        if (!KeyNames.TryGetValue(name, out var key))
+            throw new PlayScriptException($"key takes one of {string.Join(", ", KeyNames.Keys)}, not \"{name}\"");
+        WriteTap("key " + name);
+        if (!_game.Session.Keys.Press(key)) throw new PlayScriptException($"the key {name} does nothing now");
+        var focus = _game.Session.Keys.Focus;
+        if (_timed && key is not (GameKey.Advance or GameKey.Back) && focus.Focused is { } f)
+            Write((focus.IsCarrying ? "carry to " : "focus ") + FocusName(f));
+        Settle("key " + name);
+    }
+
+    /// <summary>A focused element as a reader of a transcript knows it: its handler, else its label, else its name.</summary>
+    private static string FocusName(Element e)
+    {
+        if (e.GetComponent<Engine.Input.DropBinding>() is { } drop) return $"{e.Name} ({drop.HandlerName})";
+        if (e.Button is { BoundHandlers.Count: > 0 } b) return $"{e.Name} ({b.BoundHandlers[0]})";
+        var label = e.Find("Text")?.Text?.Content ?? e.Find("Label")?.Text?.Content;
+        return label is { Length: > 0 } ? $"{e.Name} ({label})" : e.Name;
     }
 
     private void Wait(float seconds)
