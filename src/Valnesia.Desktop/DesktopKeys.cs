@@ -17,8 +17,11 @@ public readonly record struct KeyAction(GameKey? Game, bool ToggleFullscreen)
 public static class DesktopKeys
 {
     // SDL_Scancode values (USB usage ids).
-    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Space = 44, F11 = 68,
-        Right = 79, Left = 80, KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
+    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Tab = 43, Space = 44, F11 = 68,
+        Right = 79, Left = 80, Down = 81, Up = 82, KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
+
+    /// <summary>KMOD_LSHIFT | KMOD_RSHIFT.</summary>
+    public const int ShiftModifiers = 0x0001 | 0x0002;
 
     /// <summary>KMOD_LALT | KMOD_RALT.</summary>
     public const int AltModifiers = 0x0100 | 0x0200;
@@ -37,8 +40,11 @@ public static class DesktopKeys
         {
             Space => KeyAction.For(GameKey.Advance),
             Escape => KeyAction.For(GameKey.Back),
-            Left => KeyAction.For(GameKey.PageLeft),
-            Right => KeyAction.For(GameKey.PageRight),
+            Left => KeyAction.For(GameKey.Left),
+            Right => KeyAction.For(GameKey.Right),
+            Up => KeyAction.For(GameKey.FocusUp),
+            Down => KeyAction.For(GameKey.FocusDown),
+            Tab => KeyAction.For((modifiers & ShiftModifiers) != 0 ? GameKey.FocusPrevious : GameKey.FocusNext),
             >= Digit1 and <= Digit9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Digit1 + 1)),
             >= Keypad1 and <= Keypad9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Keypad1 + 1)),
             _ => KeyAction.None,
@@ -46,17 +52,40 @@ public static class DesktopKeys
     }
 
     /// <summary>The same map for the framework's key names, used when SDL's events cannot be watched.</summary>
-    public static KeyAction Map(Keys key, bool alt) => key switch
+    public static KeyAction Map(Keys key, bool alt, bool shift = false) => key switch
     {
         Keys.Enter => alt ? KeyAction.Fullscreen : KeyAction.For(GameKey.Advance),
         Keys.F11 => KeyAction.Fullscreen,
         _ when alt => KeyAction.None,
         Keys.Space => KeyAction.For(GameKey.Advance),
         Keys.Escape => KeyAction.For(GameKey.Back),
-        Keys.Left => KeyAction.For(GameKey.PageLeft),
-        Keys.Right => KeyAction.For(GameKey.PageRight),
+        Keys.Left => KeyAction.For(GameKey.Left),
+        Keys.Right => KeyAction.For(GameKey.Right),
+        Keys.Up => KeyAction.For(GameKey.FocusUp),
+        Keys.Down => KeyAction.For(GameKey.FocusDown),
+        Keys.Tab => KeyAction.For(shift ? GameKey.FocusPrevious : GameKey.FocusNext),
         >= Keys.D1 and <= Keys.D9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.D1 + 1)),
         >= Keys.NumPad1 and <= Keys.NumPad9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.NumPad1 + 1)),
         _ => KeyAction.None,
+    };
+
+    /// <summary>A gamepad's buttons: A presses, B goes back, Start opens the menu, the pad and the left stick move the focus.</summary>
+    public static GameKey? Map(Buttons button) => button switch
+    {
+        Buttons.A => GameKey.Advance,
+        Buttons.B => GameKey.Back,
+        Buttons.Start => GameKey.Menu,
+        Buttons.DPadUp or Buttons.LeftThumbstickUp => GameKey.FocusUp,
+        Buttons.DPadDown or Buttons.LeftThumbstickDown => GameKey.FocusDown,
+        Buttons.DPadLeft or Buttons.LeftThumbstickLeft => GameKey.Left,
+        Buttons.DPadRight or Buttons.LeftThumbstickRight => GameKey.Right,
+        _ => null,
+    };
+
+    /// <summary>The gamepad buttons the game listens to.</summary>
+    public static readonly Buttons[] PadButtons =
+    {
+        Buttons.A, Buttons.B, Buttons.Start, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+        Buttons.LeftThumbstickUp, Buttons.LeftThumbstickDown, Buttons.LeftThumbstickLeft, Buttons.LeftThumbstickRight,
     };
 }
