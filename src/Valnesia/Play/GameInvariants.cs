@@ -51,7 +51,16 @@ public sealed class GameInvariants
             if (lines[_logChecked].StartsWith("ERROR ", StringComparison.Ordinal))
                 return "the game logged an error: " + lines[_logChecked][6..];
 
-        if (Input.IsDragging) return "a drag is still going on after the pointer was released";
+        // An item carried with the keys holds the pointer down on purpose until Enter or Esc: then
+        // exactly that slot is the one dragged, the pointer is held, and its picture is carried.
+        var carriedFrom = _game.Session.Keys.Focus.CarriedFrom;
+        if (carriedFrom is not null)
+        {
+            if (!Input.IsDragging || !Input.IsDown) return "an item carried with the keys is not being dragged";
+            if (Screen.CurrentDraggingItem?.Element != carriedFrom) return $"the keys carry from {carriedFrom.Path} but slot {Screen.CurrentDraggingItem?.Index.ToString() ?? "none"} is marked as dragged";
+            if (Screen.hideInNovel.Descendants().Count(e => e.Name == "Dragging Object") != 1) return "an item carried with the keys has no picture (or more than one)";
+        }
+        else if (Input.IsDragging) return "a drag is still going on after the pointer was released";
         var items = Screen.Items;
         if (items.Count > StageScreenMgr.MaxItemCount) return $"the inventory holds {items.Count} items: [{string.Join(", ", items)}]";
         for (int i = 0; i < StageScreenMgr.MaxItemCount; i++)
@@ -62,10 +71,11 @@ public sealed class GameInvariants
             var group = slot.Element.FadeGroup!;
             if (group.Interactable != slot.Visible || group.Alpha != (slot.Visible ? 1 : 0)) return $"inventory slot {i} fades or takes taps against its state";
             if (def is not null && slot.image.Sprite != def.sprite) return $"inventory slot {i} shows {slot.image.Sprite?.Name ?? "nothing"} instead of {def.itemName}";
-            if (def is not null && slot.image.Color.A < 0.99f) return $"inventory slot {i} ({def.itemName}) stays see-through after a drag";
+            // The slot an item is being carried from by the keys shows through until the drop.
+            if (def is not null && carriedFrom != slot.Element && slot.image.Color.A < 0.99f) return $"inventory slot {i} ({def.itemName}) stays see-through after a drag";
         }
-        if (Screen.CurrentDraggingItem is not null) return $"slot {Screen.CurrentDraggingItem.Index} is still marked as dragged";
-        if (Screen.hideInNovel.Descendants().Any(e => e.Name == "Dragging Object")) return "a dragged item's picture was left behind";
+        if (carriedFrom is null && Screen.CurrentDraggingItem is not null) return $"slot {Screen.CurrentDraggingItem.Index} is still marked as dragged";
+        if (carriedFrom is null && Screen.hideInNovel.Descendants().Any(e => e.Name == "Dragging Object")) return "a dragged item's picture was left behind";
 
         foreach (var stage in Screen.Stages)
             if (stage.ActiveSelf && stage != Screen.CurrentStageElement)

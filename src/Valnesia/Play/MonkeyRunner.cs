@@ -393,6 +393,20 @@ public sealed class MonkeyRunner
                 if (_game.OnTitle) list.Add((0.4, _rng.Next(2) == 0 ? "sound on" : "sound off"));
             }
         }
+        // In a stage, the keyboard's focus: moved, pressed, an item carried and dropped or put
+        // back, as a player without a mouse would. (The title is left to the commands, which
+        // keep track of which stages were played.)
+        var focus = _game.Session.Keys.Focus;
+        if (_game.InStage && (!Input.IsDown || focus.IsCarrying))
+        {
+            if (focus.Candidates().Count > 0)
+            {
+                list.Add((0.6, "key Tab"));
+                list.Add((0.2, "key Shift+Tab"));
+            }
+            if (focus.Focused is not null) list.Add((1.2, "key Enter"));
+            if (focus.IsCarrying) list.Add((0.4, "key Esc"));
+        }
         list.Add((0.3, "wait " + Waits[_rng.Next(Waits.Length)].ToString(CultureInfo.InvariantCulture)));
         return list;
     }
