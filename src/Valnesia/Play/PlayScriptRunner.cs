@@ -315,7 +315,8 @@ public sealed class PlayScriptRunner
         if (!World.Input.Reaches(slotEl)) throw new PlayScriptException($"inventory slot {slot} cannot be reached: {Cover(slotEl)}");
         if (!World.Input.Reaches(target)) throw new PlayScriptException($"the element bound to {handler} cannot be reached: {Cover(target)}");
         WriteTap($"drag {field} onto the element bound to {handler}");
-        _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
+        if (ByKeys) DropByKeys(slotEl, target, $"the element bound to {handler}");
+        else _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
         Settle("drop " + field);
     }
 
@@ -559,8 +560,49 @@ public sealed class PlayScriptRunner
         if (!e.ActiveInHierarchy) throw new PlayScriptException($"{what} is not shown");
         if (!World.Input.Reaches(e)) throw new PlayScriptException($"{what} cannot be tapped: {Cover(e)}");
         WriteTap(what);
-        _game.Driver.Tap(e);
+        if (ByKeys) PressByKeys(e, what);
+        else _game.Driver.Tap(e);
         Settle(what);
+    }
+
+    /// <summary>
+    /// Every tap, drop and answer of the script is made with the keys instead: Tab until the
+    /// element has the focus, then Enter (an item: its slot, Enter, Tab to the target, Enter);
+    /// messages and cards are answered with Enter. A script that passes so can be played without a mouse.
+    /// </summary>
+    public bool ByKeys { get; init; }
+
+    private KeyboardShortcuts Keys => _game.Session.Keys;
+
+    private void PressByKeys(Element e, string what)
+    {
+        // What Enter stands for anyway (the all-endings notice) needs no focus.
+        if (Keys.Target(GameKey.Advance)?.Element == e) Keys.Focus.Clear();
+        else FocusByKeys(e, what);
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter on {what} did nothing");
+    }
+
+    /// <summary>Presses Tab until <paramref name="e"/> has the focus; fails when a whole round of Tab never reaches it.</summary>
+    private void FocusByKeys(Element e, string what)
+    {
+        int round = Keys.Focus.Candidates().Count + 1;
+        for (int i = 0; i <= round && Keys.Focus.Focused != e; i++)
+            if (!Keys.Press(GameKey.FocusNext)) break;
+        if (Keys.Focus.Focused != e) throw new PlayScriptException($"{what} cannot be reached with Tab");
+    }
+
+    private void DropByKeys(Element slot, Element target, string what)
+    {
+        FocusByKeys(slot, "the inventory slot");
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException("Enter on the inventory slot did nothing");
+        _game.Driver.Frame();
+        if (Keys.Focus.CarriedFrom != slot) throw new PlayScriptException("the item was not picked up by Enter");
+        var drop = target.GetComponent<Engine.Input.DropBinding>();
+        for (var h = World.Input.HitTest(target.WorldCenter); h is not null && drop is null; h = h.Parent)
+            drop = h.GetComponent<Engine.Input.DropBinding>();
+        var place = drop?.Element ?? target;
+        FocusByKeys(place, what);
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter on {what} did not drop the item");
     }
 
     private string Cover(Element e)
@@ -584,13 +626,21 @@ public sealed class PlayScriptRunner
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
             WriteTap("message");
-            World.Input.Tap(Window.novelBtnFilter.WorldCenter);
+            AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
             WriteTap("item card");
-            World.Input.Tap(Screen.itemGetPanel.WorldCenter);
+            AnswerTap(Screen.itemGetPanel, "the item card");
         }
+    }
+
+    private void AnswerTap(Element e, string what)
+    {
+        if (!ByKeys) { World.Input.Tap(e.WorldCenter); return; }
+        if (World.Input.HasQueued) return; // the Enter of the last frame is still on its way
+        if (Keys.Target(GameKey.Advance)?.Element == e) Keys.Focus.Clear();
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter does not answer {what}");
     }
 
     /// <summary>Lets the game run until it waits for the player.</summary>
