@@ -186,12 +186,11 @@ public sealed class KeyFocus
         var centre = focused.WorldCenter;
         if (_carried is not null)
         {
+            // Released on the focus: a drop there, or, on its own slot, the item put back. The
+            // focus stays where it was and shows again if that still takes taps.
             input.PointerUp(centre);
-            bool back = focused == _carried.Element;
             _carried = null;
             _pickUpQueued = false;
-            if (back) return true;
-            // After the drop the focus stays where it was; it shows again if that still takes taps.
             return true;
         }
         if (focused.GetComponent<Item>() is { } item && focused.GetComponent<Draggable>() is not null)
