@@ -18,6 +18,7 @@ public sealed record Options
     public bool SaveLoop { get; init; }
     public DebugFlags Debug { get; init; } = new();
     public bool Help { get; init; }
+    public bool Version { get; init; }
     /// <summary>A measurement for the benchmark: empty-window, start or frames.</summary>
     public string? Bench { get; init; }
 }
@@ -25,8 +26,34 @@ public sealed record Options
 public static class CommandLine
 {
     public const string Usage =
-        "usage: Valnesia.Desktop [--data-dir DIR] [--screenshot FILE --quit-after SECONDS] [--play FILE [--headless] [--timed]]\n" +
-        "                        [--headless --monkey N [--seed S]] [--skip-msg] [--skip-opening] [--log] [--debug-menu] [--assets DIR]";
+        "usage: Valnesia.Desktop [OPTION...]\n" +
+        "Plays the game in a window. Options:\n" +
+        "  --data-dir DIR           keep the saved progress in DIR (default: see the README, per system)\n" +
+        "  --assets DIR             read the game's scenes, drawings and sounds from DIR\n" +
+        "                           (default: the assets folder beside the program, then the checkout's)\n" +
+        "  --screenshot FILE        save a picture of the window to FILE (PNG), with --quit-after\n" +
+        "  --quit-after SECONDS     close the window after SECONDS of play\n" +
+        "  --play FILE              run the play script FILE in the window, as if a player did it\n" +
+        "  --headless               with --play or --monkey: run without a window or sound\n" +
+        "  --timed                  with --play: the transcript carries game time, sounds and taps\n" +
+        "  --monkey N               with --headless: play N random actions and check the game after each\n" +
+        "  --seed S                 with --monkey: the random seed (default 1)\n" +
+        "  --skip-msg               show no messages and skip the scripted waits (for testing)\n" +
+        "  --skip-opening           start at the title without the opening\n" +
+        "  --log                    print the game's trace lines to the terminal\n" +
+        "  --debug-menu             show the title's debug button that opens every stage\n" +
+        "  --version                print the version and stop\n" +
+        "  --help, -h               print this and stop\n" +
+        "  --save-loop, --bench-start, --bench-frames, --bench-empty-window\n" +
+        "                           tools of the test suite and of bench/, not for play\n" +
+        "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
+        "F11 or Alt+Enter full screen; close the window to quit.";
+
+    /// <summary>The program's version, from its build.</summary>
+    public static string Version =>
+        typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion.Split('+')[0]
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     /// <summary>Parses the arguments; a problem is returned as a message and nothing else.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -76,6 +103,7 @@ public static class CommandLine
                     case "--log": debug = debug with { EnableLog = true }; break;
                     case "--debug-menu": debug = debug with { ShowDebugMenu = true }; break;
                     case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--version": o = o with { Version = true }; break;
                     case "--bench-empty-window": o = o with { Bench = "empty-window" }; break;
                     case "--bench-start": o = o with { Bench = "start" }; break;
                     case "--bench-frames": o = o with { Bench = "frames" }; break;

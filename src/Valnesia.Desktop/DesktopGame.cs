@@ -267,7 +267,12 @@ public sealed class DesktopGame : Game
 
         if (!StepThisFrame(dt)) { base.Update(gameTime); return; }
         SyncPause();
-        if (!_options.IgnoreUserInput) _input!.Feed(World.Input, _paused);
+        if (!_options.IgnoreUserInput)
+        {
+            _input!.Feed(World.Input, _paused);
+            // Holding Ctrl skips messages already read, for as long as it is held.
+            if (World.IsProvided<App>()) World.Provided<App>().SkipHeld = !_paused && _input.CtrlHeld;
+        }
         if (!_paused)
         {
             _source!.Step(dt);

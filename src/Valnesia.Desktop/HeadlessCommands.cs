@@ -12,8 +12,8 @@ public static class HeadlessCommands
 {
     /// <summary>
     /// Plays N random actions; with <c>--play FILE</c> the file is replayed first with the monkey's
-    /// checks after every line (N may be 0). A repro of a failure is written into the current
-    /// folder. Exit code 0 when every check held, 1 when one broke, 2 when the game cannot start.
+    /// checks after every line (N may be 0). A repro of a failure is written into
+    /// <see cref="ReproFolder"/> (never the current folder, which may be a checkout) and its path printed. Exit code 0 when every check held, 1 when one broke, 2 when the game cannot start.
     /// </summary>
     public static int RunMonkey(Options o, GameAssets assets)
     {
@@ -46,7 +46,7 @@ public static class HeadlessCommands
                 return 2;
             }
             var monkey = new MonkeyRunner(game, o.MonkeySeed, Console.Out);
-            int code = monkey.Run(o.MonkeyActions ?? 0, Environment.CurrentDirectory, prefix);
+            int code = monkey.Run(o.MonkeyActions ?? 0, ReproFolder, prefix);
             if (o.Debug.EnableLog)
                 foreach (var line in log.Lines) Console.Error.WriteLine(GameIdentity.LogPrefix + line);
             return code;
@@ -58,13 +58,15 @@ public static class HeadlessCommands
         }
     }
 
+    /// <summary>Where the monkey leaves the repro of a failure: <c>valnesia-monkey</c> in the system's temporary folder.</summary>
+    public static string ReproFolder => Path.Combine(Path.GetTempPath(), "valnesia-monkey");
+
     /// <summary>Saves in a tight loop until killed; needs <c>--data-dir</c>.</summary>
     public static int RunSaveLoop(Options o)
     {
         if (o.DataDir is null)
         {
             Console.Error.WriteLine("--save-loop needs --data-dir");
-            Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
         return SaveLoop.Run(o.DataDir, Console.Out);

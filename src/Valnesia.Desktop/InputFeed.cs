@@ -39,6 +39,16 @@ public sealed class InputFeed : IDisposable
     /// <summary>The left button is held down.</summary>
     public bool MouseHeld { get; private set; }
 
+    /// <summary>Either Ctrl key is held down (the game skips read messages meanwhile).</summary>
+    public bool CtrlHeld
+    {
+        get
+        {
+            var k = Keyboard.GetState();
+            return k.IsKeyDown(Keys.LeftControl) || k.IsKeyDown(Keys.RightControl);
+        }
+    }
+
     /// <summary>Feeds what happened since the last frame to <paramref name="input"/>; while paused it is dropped.</summary>
     public void Feed(PointerInput input, bool paused)
     {

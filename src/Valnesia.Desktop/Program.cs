@@ -15,7 +15,7 @@ public static class Program
         if (o is null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("(Valnesia.Desktop --help lists the options and what each does)");
             return 2;
         }
         if (o.Help)
@@ -23,15 +23,30 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (o.Version)
+        {
+            Console.WriteLine($"{GameIdentity.AppName} {CommandLine.Version}");
+            return 0;
+        }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         var log = new ConsoleLog(GameIdentity.LogPrefix);
-        // The sound device takes a while to open: it opens while the assets are checked.
-        var audio = o.SaveLoop || o.MonkeyActions is not null || o.PlayFile is not null
-            ? null
-            : Task.Run(() => Audio.MonoGameAudioBackend.CreateOrSilent(log));
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
 
-        var assetsDir = o.AssetsDir ?? GameAssets.Locate();
+        // Everything a player can put right is checked before the sound device is opened: its
+        // library is slow to open and talks a lot when there is nothing to open.
+        bool window = o.MonkeyActions is null && !(o.PlayFile is not null && o.Headless);
+        if (window && DisplayProblem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
+
+        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : GameAssets.Locate();
+        if (AssetsProblem(assetsDir, o.AssetsDir) is { } noAssets)
+        {
+            Console.Error.WriteLine($"cannot start: {noAssets}");
+            return 2;
+        }
         GameAssets assets;
         GameSession.LoadedScene scene;
         try
@@ -54,23 +69,48 @@ public static class Program
         if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
         if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
 
-        string dataDir;
-        try { dataDir = DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
-            return 2;
-        }
+        if (ResolveDataFolder(o.DataDir) is not { } dataDir) return 2;
+        var audio = Audio.MonoGameAudioBackend.CreateOrSilent(log);
         var options = new DesktopGameOptions
         {
             Assets = assetsDir,
             Log = log,
             ScreenshotPath = o.ScreenshotPath,
             QuitAfterSeconds = o.QuitAfterSeconds,
-            Audio = audio?.GetAwaiter().GetResult(),
+            Audio = audio,
         };
         return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services, scene)),
             o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
+    }
+
+    /// <summary>The data folder, made if missing; null after one line to the terminal saying why there is none.</summary>
+    internal static string? ResolveDataFolder(string? given)
+    {
+        try
+        {
+            return DataFolder.Resolve(given, GameIdentity.AppName);
+        }
+        catch (DataFolderException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
+        }
+        return null;
+    }
+
+    /// <summary>Why the assets folder cannot be used, naming the folder the player gave (or the places looked in).</summary>
+    internal static string? AssetsProblem(string assetsDir, string? given)
+    {
+        var main = Path.Combine(assetsDir, "scenes", "main.json");
+        if (File.Exists(main)) return null;
+        if (given is not null)
+            return Directory.Exists(assetsDir)
+                ? $"the assets folder {given} holds no scenes/main.json (is it the game's assets folder?)"
+                : $"the assets folder {given} does not exist";
+        return $"the game's assets folder is missing: it belongs beside the program ({Path.Combine(AppContext.BaseDirectory, "assets")}); give another with --assets DIR";
     }
 
     private static GameSession NewSession(GameAssets assets, string dataDir, Options o, ILog log, DesktopServices desktop, GameSession.LoadedScene scene) =>
@@ -115,13 +155,8 @@ public static class Program
             return 2;
         }
         bool fresh = o.DataDir is null;
-        string dataDir;
-        try { dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : DataFolder.Resolve(o.DataDir, GameIdentity.AppName); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
-            return 2;
-        }
+        var dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : ResolveDataFolder(o.DataDir);
+        if (dataDir is null) return 2;
         var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
         try
         {
@@ -245,6 +280,12 @@ public static class Program
     }
 
     private const string NoDisplayMessage = "cannot open a window: no display (is DISPLAY set?)";
+
+    /// <summary>One line when no window can open on this machine, before anything else is tried.</summary>
+    internal static string? DisplayProblem() =>
+        OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
+            ? NoDisplayMessage
+            : null;
 
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

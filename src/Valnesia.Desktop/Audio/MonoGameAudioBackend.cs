@@ -31,21 +31,27 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     /// </summary>
     public static IAudioBackend CreateOrSilent(ILog log)
     {
-        try
+        Exception? failure = QuietNativeErrors.While(() =>
         {
-            SoundEffect.Initialize();
-            // Opening a first buffer is what really touches the device on some drivers.
-            using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
-            return new MonoGameAudioBackend(log);
-        }
-        catch (Exception ex)
-        {
-            var inner = ex;
-            while (inner is TypeInitializationException { InnerException: { } i }) inner = i;
-            string reason = $"{inner.GetType().Name}: {inner.Message}".ReplaceLineEndings(" ");
-            log.Info($"no sound device opened, playing silent ({reason})");
-            return new RecordingAudioBackend("silent: " + reason);
-        }
+            try
+            {
+                SoundEffect.Initialize();
+                // Opening a first buffer is what really touches the device on some drivers.
+                using var probe = new SoundEffect(new byte[4], 22050, AudioChannels.Mono);
+                return null;
+            }
+            catch (Exception ex)
+            {
+                return ex;
+            }
+        });
+        if (failure is null) return new MonoGameAudioBackend(log);
+        var inner = failure;
+        while (inner is TypeInitializationException { InnerException: { } i }) inner = i;
+        string reason = $"{inner.GetType().Name}: {inner.Message}".ReplaceLineEndings(" ");
+        // The library's message points at console output that was kept off the terminal.
+        log.Info(inner is NoAudioHardwareException ? "no sound device: the game plays without sound" : $"no sound device: the game plays without sound ({reason})");
+        return new RecordingAudioBackend("silent: " + reason);
     }
 
     public IVoice Play(AudioClip clip, float volume, bool loop)

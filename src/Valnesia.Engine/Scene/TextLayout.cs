@@ -29,15 +29,16 @@ public static class TextLayout
 
     /// <summary>
     /// Lays a text out in lines no wider than <paramref name="maxWidth"/> (when wrapping).
-    /// CR LF, LF and a lone CR end a line; the break characters belong to no line. A single
-    /// character wider than the line, or a run of characters that may not be separated and is
-    /// longer than a line, is broken where it overflows rather than left sticking out.
+    /// CR LF, LF and a lone CR end a line; the break characters belong to no line. A run of
+    /// characters that may not be separated and is longer than a line is broken where it
+    /// overflows rather than left sticking out; a single character wider than the line stands
+    /// on a line of its own. An empty text has no lines.
     /// </summary>
     public static IReadOnlyList<TextLine> Layout(string text, float maxWidth, Func<char, float> advance, bool wrap)
     {
         ArgumentNullException.ThrowIfNull(advance);
-        text ??= "";
         var lines = new List<TextLine>();
+        if (string.IsNullOrEmpty(text)) return lines;
         int start = 0;
         for (int i = 0; i <= text.Length; i++)
         {
@@ -103,9 +104,19 @@ public static class TextLayout
                 lines.Add(Trimmed(s, lineStart, to, advance, width));
                 return;
             }
-            // No allowed break on this line: cut where it overflows, even against the rules.
-            int breakAt = lastBreak > lineStart ? lastBreak : i;
-            lines.Add(Trimmed(s, lineStart, breakAt, advance, lastBreak > lineStart ? widthAtBreak : width));
+            if (lastBreak > lineStart)
+            {
+                lines.Add(Trimmed(s, lineStart, lastBreak, advance, widthAtBreak));
+                lineStart = lastBreak;
+                continue;
+            }
+            // No allowed break on this line: cut where it overflows, even against the rules, but
+            // not inside a surrogate pair. The first character always goes on (the overflow test
+            // starts at the second), so one wider than the line stands on a line of its own.
+            int breakAt = i;
+            if (char.IsLowSurrogate(s[breakAt])) width += advance(s[breakAt++]);
+            lines.Add(Trimmed(s, lineStart, breakAt, advance, width));
+            if (breakAt >= to) return;
             lineStart = breakAt;
         }
     }

@@ -86,6 +86,9 @@ public sealed class PreferenceStore
     /// <summary>How many times <see cref="Flush"/> was called, whether or not the disk took the write.</summary>
     public int FlushCount { get; private set; }
 
+    /// <summary>Whether the last <see cref="Flush"/> failed to reach the disk (the progress is then in memory only).</summary>
+    public bool SavingFails => _lastFlushFailure is not null;
+
     /// <summary>The folder holding <c>prefs.json</c>; null for an in-memory store.</summary>
     public string? Folder => _folder;
 
@@ -180,7 +183,8 @@ public sealed class PreferenceStore
         {
             TryDelete(temp);
             TryDelete(backupTemp);
-            var failure = $"could not save {path}: {OneLine(ex.Message)}; progress is kept in memory only";
+            // The reason names no temporary file: the player only knows the folder and prefs.json.
+            var failure = $"could not save {path}: {DataFolder.Reason(ex)}; progress is kept in memory only";
             if (failure != _lastFlushFailure)
                 _log.Error(failure);
             _lastFlushFailure = failure;

@@ -50,6 +50,21 @@ public sealed class App : Behaviour
     /// <summary>The player's progress, read when the game starts.</summary>
     public Progress Progress { get; private set; } = null!;
 
+    /// <summary>Text speed and volumes, read when the game starts.</summary>
+    public ReadingSettings Settings { get; private set; } = null!;
+
+    /// <summary>Every message read to the end on any play, read when the game starts.</summary>
+    public ReadMessages ReadMessages { get; private set; } = null!;
+
+    /// <summary>The stage menu's skip switch (for this run of the game only).</summary>
+    public bool SkipSwitch { get; set; }
+
+    /// <summary>Ctrl is held at a keyboard (set by the desktop host every frame).</summary>
+    public bool SkipHeld { get; set; }
+
+    /// <summary>Read messages are shown complete and dismissed at once.</summary>
+    public bool IsSkipping => SkipSwitch || SkipHeld;
+
     [SceneField] public Sprite sharePicture = null!;
     [SceneField] public Element loading = null!;
 
@@ -82,8 +97,12 @@ public sealed class App : Behaviour
     private IEnumerator _OnStartApp()
     {
         Progress = new Progress(Prefs, Ends);
+        Settings = new ReadingSettings(Prefs);
+        ReadMessages = new ReadMessages(Services.DataFolder, Services.Log);
         HasBegunStarting = true;
         Progress.Load();
+        Settings.Load();
+        ReadMessages.Load();
         SaveEnabledAudio(Progress.EnabledAudio);
 
         messageWindow.Init();
@@ -128,9 +147,16 @@ public sealed class App : Behaviour
 
     public void SaveEnabledAudio(bool enable)
     {
-        sources[0].Volume = enable ? BgmVolume : 0f;
-        sources[1].Volume = enable ? SeVolume : 0f;
         Progress.SaveEnabledAudio(enable);
+        ApplyVolumes();
+    }
+
+    /// <summary>The sources' volumes: the game's levels times the sliders, nothing while the sound is off.</summary>
+    public void ApplyVolumes()
+    {
+        bool on = Progress.EnabledAudio;
+        sources[0].Volume = on ? BgmVolume * Settings.MusicVolume : 0f;
+        sources[1].Volume = on ? SeVolume * Settings.EffectVolume : 0f;
     }
 
     public void SaveEnd(Ends.EndType endType, bool value) => Progress.SaveEnd(endType, value);
@@ -143,6 +169,7 @@ public sealed class App : Behaviour
     {
         Prefs.DeleteAll();
         Prefs.Flush();
+        ReadMessages.Clear();
         Services.ReloadScene?.Invoke();
     }
 

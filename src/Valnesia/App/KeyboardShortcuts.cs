@@ -23,6 +23,9 @@ public enum GameKey
     Right,
     /// <summary>A gamepad's Start: opens the stage menu.</summary>
     Menu,
+    /// <summary>↑ and ↓: scroll the message history while it is open.</summary>
+    ScrollUp,
+    ScrollDown,
 }
 
 /// <summary>
@@ -60,6 +63,9 @@ public sealed class KeyboardShortcuts
         if (world.Input.IsDown && !focus.IsCarrying) return false;
         switch (key)
         {
+            // ↑ ↓ scroll the message history while it is open; elsewhere they move the focus.
+            case GameKey.ScrollUp or GameKey.ScrollDown: return ScrollHistory(key == GameKey.ScrollDown ? 1 : -1);
+            case GameKey.FocusUp or GameKey.FocusDown when HistoryIsOpen: return ScrollHistory(key == GameKey.FocusDown ? 1 : -1);
             case GameKey.FocusNext: return focus.Move(FocusMove.Next);
             case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
             case GameKey.FocusUp: return focus.Move(FocusMove.Up);
@@ -77,6 +83,19 @@ public sealed class KeyboardShortcuts
         world.Input.Tap(button.Element.WorldCenter);
         return true;
     }
+
+    /// <summary>Scrolls the open message history; false when it is not open.</summary>
+    private bool ScrollHistory(int steps)
+    {
+        if (!_session.App.IsStarted || OpenHistory(_session.App) is not { } history) return false;
+        history.ScrollBy(steps);
+        return true;
+    }
+
+    private bool HistoryIsOpen => OpenHistory(_session.App) is not null;
+
+    private static HistoryPanel? OpenHistory(App app) =>
+        app.World.FindAll<HistoryPanel>().FirstOrDefault(h => h.IsOpen);
 
     /// <summary>The button a key would press now, or null when it stands for nothing.</summary>
     public Button? Target(GameKey key)
@@ -132,13 +151,15 @@ public sealed class KeyboardShortcuts
         // The opening covers everything while it plays: Esc skips it.
         if (app.messageWindow.openingSkipBtn.ActiveInHierarchy) return app.messageWindow.openingSkipBtn;
         var panel = OpenSettingPanel(title);
-        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, stage.menuPanel);
+        var history = OpenHistory(app);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, history?.Element, stage.menuPanel);
         if (opened is null) return BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
         if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
         if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));
         if (opened == stage.reviewPanelRoot) return BoundButton(opened, nameof(StageScreenMgr.OnClickReviewAtode));
+        if (opened == history?.Element) return BoundButton(opened, nameof(HistoryPanel.OnClickCloseHistory));
         return BoundButton(opened, nameof(StageScreenMgr.OnClickCloseHumbergerMenuBtn));
     }
 

@@ -3,8 +3,8 @@ using Valnesia.Engine.Scene;
 namespace Valnesia;
 
 /// <summary>
-/// The sound on / off switch, and the way to the key guide for players at a keyboard. The sound
-/// choice is kept in the saved progress.
+/// The sound on / off switch, and on the title's panel the text speed, the volume sliders and the
+/// way to the key guide for players at a keyboard. Every choice is kept in the saved progress.
 /// </summary>
 public sealed class SettingPanel : Behaviour
 {
@@ -18,6 +18,8 @@ public sealed class SettingPanel : Behaviour
     [SceneField(Optional = true)] public Element? keyGuide;
     /// <summary>The "are you sure" card before the saved progress is erased.</summary>
     [SceneField(Optional = true)] public Element? deleteConfirm;
+    /// <summary>The text-speed buttons, slow to instant in that order (the title's panel only).</summary>
+    [SceneField(Optional = true)] public Element? textSpeedButtons;
 
     public override void Awake()
     {
@@ -29,6 +31,24 @@ public sealed class SettingPanel : Behaviour
     {
         // Another panel may have switched sound since this one was made: show the current state.
         ShowState(Game.Progress.EnabledAudio);
+        ShowTextSpeed(Game.Settings.TextSpeed);
+    }
+
+    /// <summary>A text-speed button: 0 slow, 1 normal, 2 fast, 3 instant.</summary>
+    public void OnClickTextSpeedBtn(int speed)
+    {
+        if (!Enum.IsDefined(typeof(TextSpeed), speed)) throw new ArgumentOutOfRangeException(nameof(speed));
+        Game.Settings.SaveTextSpeed((TextSpeed)speed);
+        ShowTextSpeed((TextSpeed)speed);
+        Game.PlaySe(Game.PositiveButtonSe);
+    }
+
+    private void ShowTextSpeed(TextSpeed speed)
+    {
+        if (textSpeedButtons is null) return;
+        var buttons = textSpeedButtons.Children;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].Image is { } plate) Globals.SetColor(plate, i == (int)speed ? enabledColor : disabledColor);
     }
 
     public void OnClickOnBtn()

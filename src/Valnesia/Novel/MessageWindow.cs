@@ -116,7 +116,23 @@ public sealed class MessageWindow : Behaviour
         MsgComponent.Content = msg;
         MsgComponent.MaxVisibleChars = 0;
         MessageShownCount++;
+        History.Add(CurrentFace, msg);
         MessageShown?.Invoke(msg, CurrentFace);
+        var read = Game.ReadMessages;
+        var faceName = CurrentFace?.Name;
+        // Only a message read to the end on an earlier play may be skipped.
+        _skippable = read.IsRead(faceName, msg);
+        if (SkipsNow)
+        {
+            // Shown complete for one frame, then gone without a tap.
+            MsgComponent.MaxVisibleChars = -1;
+            IsSkippingMessage = true;
+            yield return Wait.NextFrame;
+            IsSkippingMessage = false;
+            _skippable = false;
+            if (closeMsgPanel) MsgPanel.Hide();
+            yield break;
+        }
         IsTypingMessage = msg.Length > 0;
         if (msg.Length > 0)
             yield return Wait.While(TypeOneFrame);
@@ -124,18 +140,38 @@ public sealed class MessageWindow : Behaviour
         MsgComponent.MaxVisibleChars = -1;
         _clicked = false;
         IsWaitingForMessageTap = true;
-        yield return Wait.Until(() => _clicked);
+        yield return Wait.Until(() => _clicked || SkipsNow);
         IsWaitingForMessageTap = false;
-        Game.PlaySe(Game.MessageSe);
+        bool tapped = _clicked;
+        _skippable = false;
+        if (tapped)
+        {
+            Game.PlaySe(Game.MessageSe);
+            read.MarkRead(faceName, msg);
+        }
         if (closeMsgPanel) MsgPanel.Hide();
     }
+
+    private bool _skippable;
+
+    /// <summary>The message on show was read before and skipping is on (Ctrl held or the menu's switch).</summary>
+    private bool SkipsNow => _skippable && Game.IsSkipping;
+
+    /// <summary>A read message is on show for its one frame while skipping.</summary>
+    public bool IsSkippingMessage { get; private set; }
+
+    /// <summary>The messages of this visit to the stage, for the history panel.</summary>
+    public MessageHistory History { get; } = new();
 
     /// <summary>One frame of typing; true while letters remain.</summary>
     private bool TypeOneFrame()
     {
         _time += World.DeltaTime;
-        int n = Math.Min((int)MathF.Floor(_time / TimePerChar + 1e-4f), _currentMessage.Length);
-        if (_clicked) n = _currentMessage.Length;
+        float perLetter = Game.Settings.SecondsPerLetterNow;
+        int n = perLetter <= 0
+            ? _currentMessage.Length
+            : Math.Min((int)MathF.Floor(_time / perLetter + 1e-4f), _currentMessage.Length);
+        if (_clicked || SkipsNow) n = _currentMessage.Length;
         MsgComponent.MaxVisibleChars = n;
         return n < _currentMessage.Length;
     }

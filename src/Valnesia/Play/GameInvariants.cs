@@ -29,7 +29,14 @@ public sealed class GameInvariants
         _game = game;
         _log = game.Log as MemoryLog;
         _commands = new PlayCommands(game);
+        // Looked at the moment the new scene is built from the store, before anything is played
+        // on it: the opening watched right after the erase, within the same action, is new
+        // progress of its own and is saved as such.
+        game.Session.Rebuilt += session =>
+            _leftAfterErase = session.Services.Prefs.Ints.Keys.Where(IsProgressKey).Order(StringComparer.Ordinal).ToList();
     }
+
+    private List<string> _leftAfterErase = new();
 
     private World World => _game.World;
     private StageScreenMgr Screen => _game.StageScreen;
@@ -136,8 +143,8 @@ public sealed class GameInvariants
     {
         bool on = _game.App.Progress.EnabledAudio;
         var app = _game.App;
-        if (app.sources[1].Volume != (on ? App.SeVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
-        if (app.sources[0].Volume != (on ? App.BgmVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
+        if (app.sources[1].Volume != (on ? App.SeVolume * app.Settings.EffectVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
+        if (app.sources[0].Volume != (on ? App.BgmVolume * app.Settings.MusicVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
         int saved = _game.Session.Services.Prefs.GetInt(App.PrefEnabledAudio);
         if (saved != (on ? 1 : -1)) return $"sound is {(on ? "on" : "off")} but {App.PrefEnabledAudio} is saved as {saved}";
         foreach (var panel in World.FindAll<SettingPanel>())
@@ -169,8 +176,8 @@ public sealed class GameInvariants
         // it rebuilds the scene, and from then on the new progress is the baseline.
         if (_game.Session.Generation != _progressGeneration)
         {
-            if (_progressGeneration != -1 && _game.Session.Services.Prefs.Ints.Keys.Any(IsProgressKey))
-                return "the scene was rebuilt but the saved progress was not erased";
+            if (_progressGeneration != -1 && _leftAfterErase.Count > 0)
+                return $"the scene was rebuilt but the saved progress was not erased ({string.Join(", ", _leftAfterErase)})";
             _progressGeneration = _game.Session.Generation;
             _maxCleared = int.MinValue;
             _seenProgressKeys.Clear();

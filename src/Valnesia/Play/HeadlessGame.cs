@@ -20,7 +20,8 @@ public sealed class HeadlessGame
     private static readonly Dictionary<string, GameAssets> AssetCache = new();
 
     public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
-        IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null)
+        IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null,
+        BuildSettings? build = null)
     {
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
@@ -38,6 +39,7 @@ public sealed class HeadlessGame
             Bgm = a.Bgm,
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
+            Build = build ?? new BuildSettings(),
         });
         Session.App.passOverOpening = true;
         Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;

@@ -282,7 +282,7 @@ public sealed class MonkeyRunner
 
     private void TapRandomElement()
     {
-        var targets = _commands.Shown(PlayCommands.TakesTaps).ToList();
+        var targets = _commands.Shown(PlayCommands.TakesTapsOrPresses).ToList();
         var reachable = targets.Where(Input.Reaches).ToList();
         if (reachable.Count > 0 && _rng.Next(3) > 0) targets = reachable;
         if (targets.Count == 0) { TapAt(RandomPoint()); return; }
@@ -310,7 +310,7 @@ public sealed class MonkeyRunner
         Element? toElement = null;
         int kind = _rng.Next(4);
         var drops = _commands.Shown(e => e.GetComponent<DropBinding>() is not null).ToList();
-        var taps = _commands.Shown(PlayCommands.TakesTaps).ToList();
+        var taps = _commands.Shown(PlayCommands.TakesTapsOrPresses).ToList();
         if (kind == 0 && drops.Count > 0) toElement = drops[_rng.Next(drops.Count)];
         else if (kind == 1 && taps.Count > 0) toElement = taps[_rng.Next(taps.Count)];
         // The fourth kind presses and holds without moving: a long press, released where it began.
@@ -328,14 +328,17 @@ public sealed class MonkeyRunner
     /// <summary>Taps one shown element and then several more points while whatever it started is still moving.</summary>
     private void Mash()
     {
-        var targets = _commands.Shown(PlayCommands.TakesTaps).ToList();
+        // A mash cannot look where each of its taps lands: runs that keep their progress do not
+        // mash at the settings panel, whose erase confirmation it could hit.
+        if (KeepProgress && _game.SettingsOpen) { TapAt(RandomPoint()); return; }
+        var targets = _commands.Shown(PlayCommands.TakesTapsOrPresses).ToList();
         var first = targets.Count > 0 && _rng.Next(4) > 0 ? RandomPointIn(targets[_rng.Next(targets.Count)]) : RandomPoint();
         var steps = new List<(int Frames, Vector2 Point)> { (0, first) };
         int taps = 1 + _rng.Next(6);
         for (int i = 0; i < taps; i++)
         {
             // Aim at anything that takes taps, shown or covered: a button that a transition hides is the interesting one.
-            var all = _commands.Shown(PlayCommands.TakesTaps).ToList();
+            var all = _commands.Shown(PlayCommands.TakesTapsOrPresses).ToList();
             var p = all.Count > 0 && _rng.Next(3) > 0 ? RandomPointIn(all[_rng.Next(all.Count)]) : RandomPoint();
             steps.Add((_rng.Next(4) == 0 ? 0 : 1 + _rng.Next(40), p));
         }
@@ -373,6 +376,7 @@ public sealed class MonkeyRunner
                 : c.StartsWith("stage", StringComparison.Ordinal) ? 0 // chosen below, by how often each was played
                 : c.StartsWith("view", StringComparison.Ordinal) ? 2
                 : c.StartsWith("sound", StringComparison.Ordinal) ? 0.4
+                : c == "history" ? 0.5
                 : c is "closemenu" or "hint" ? 0.7
                 : 2;
             if (w > 0) list.Add((w, c));
@@ -404,9 +408,13 @@ public sealed class MonkeyRunner
                 list.Add((0.6, "key Tab"));
                 list.Add((0.2, "key Shift+Tab"));
             }
-            if (focus.Focused is not null) list.Add((1.2, "key Enter"));
+            // Like a raw tap, Enter leaves the erase button alone in runs that keep their progress.
+            if (focus.Focused is { } f && !(KeepProgress && f.Button is { } b && b.BoundHandlers.Contains(nameof(App.DeleteSaveData))))
+                list.Add((1.2, "key Enter"));
             if (focus.IsCarrying) list.Add((0.4, "key Esc"));
         }
+        // Holding Ctrl or letting it go, anywhere: read messages go by untapped meanwhile.
+        list.Add((0.2, _game.App.SkipHeld ? "skip off" : "skip on"));
         list.Add((0.3, "wait " + Waits[_rng.Next(Waits.Length)].ToString(CultureInfo.InvariantCulture)));
         return list;
     }

@@ -28,6 +28,9 @@ public sealed class PlayCommands
     public const string ToTitleHandler = nameof(StageScreenMgr.OnClickTopBtn);
     public const string ReviewOkHandler = nameof(StageScreenMgr.OnClickReviewOk);
     public const string ReviewLaterHandler = nameof(StageScreenMgr.OnClickReviewAtode);
+    public const string HistoryHandler = nameof(ReadingControls.OnClickHistoryBtn);
+    public const string CloseHistoryHandler = nameof(HistoryPanel.OnClickCloseHistory);
+    public const string SkipSwitchHandler = nameof(ReadingControls.OnClickSkipBtn);
 
     /// <summary>The commands that tap a button of the game-over view, the stage-clear view or the menu.</summary>
     public static readonly IReadOnlyList<(string Command, string Handler)> EndCommands = new[]
@@ -115,6 +118,9 @@ public sealed class PlayCommands
         return list;
     }
 
+    /// <summary>Takes taps, or presses and drags that set a value (the volume sliders).</summary>
+    public static bool TakesTapsOrPresses(Element e) => TakesTaps(e) || e.GetComponent<VolumeSlider>() is not null;
+
     public static bool TakesTaps(Element e)
     {
         foreach (var c in e.Components)
@@ -179,6 +185,7 @@ public sealed class PlayCommands
                 if (target == FindBoundIn(Screen.menuPanel, CloseMenuHandler)) return "closemenu";
                 if (_game.InStage && target == FindBoundIn(Screen.menuPanel, SoundOnHandler)) return "sound on";
                 if (_game.InStage && target == FindBoundIn(Screen.menuPanel, SoundOffHandler)) return "sound off";
+                if (_game.InStage && target == FindBoundIn(Screen.menuPanel, HistoryHandler)) return "history";
             }
             foreach (var (command, handler) in EndCommands)
                 if (EndButton(Screen, handler) == target) return command;

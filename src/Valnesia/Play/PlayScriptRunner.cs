@@ -245,10 +245,16 @@ public sealed class PlayScriptRunner
                 TapBound(Screen.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
+            case "history": History(); break;
             case "sound":
                 var onOff = rest.Trim();
                 if (onOff is not ("on" or "off")) throw new PlayScriptException("sound takes on or off");
                 Sound(onOff == "on");
+                break;
+            case "skip":
+                var skip = rest.Trim();
+                if (skip is not ("on" or "off")) throw new PlayScriptException("skip takes on or off");
+                HoldSkipKey(skip == "on");
                 break;
             case "shot":
                 if (rest.Trim().Length == 0) throw new PlayScriptException("shot takes a file name");
@@ -431,6 +437,25 @@ public sealed class PlayScriptRunner
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
+    /// <summary>Opens the message history from the stage menu, writes its rows (oldest first) and closes it again.</summary>
+    private void History()
+    {
+        if (!_game.InStage) throw new PlayScriptException("history is opened from a stage's menu");
+        bool wasOpen = Screen.IsMenuOpen;
+        OpenMenu();
+        TapBound(Screen.menuPanel, PlayCommands.HistoryHandler, "the history button");
+        var panel = World.Find<HistoryPanel>() ?? throw new PlayScriptException("there is no history panel");
+        if (!panel.IsOpen) throw new PlayScriptException("the history did not open");
+        foreach (var row in panel.rows.Children)
+        {
+            var face = row.Find("Face")!;
+            var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
+            Write($"history {name} {row.Find("Text")!.Text!.Content.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+        }
+        TapBound(panel.Element, PlayCommands.CloseHistoryHandler, "the history's close button");
+        if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
+    }
+
     private void Sound(bool on)
     {
         string handler = on ? PlayCommands.SoundOnHandler : PlayCommands.SoundOffHandler;
@@ -447,6 +472,14 @@ public sealed class PlayScriptRunner
         var panel = Title.settingPanelParent;
         TapBound(panel, handler, "the sound button");
         TapBound(panel, PlayCommands.CloseSettingsHandler, "the settings panel's close button");
+    }
+
+    /// <summary>Holds or lets go of Ctrl, as a player at a keyboard does: read messages go by untapped meanwhile.</summary>
+    private void HoldSkipKey(bool held)
+    {
+        if (_timed) Write(held ? "key ctrl held" : "key ctrl released");
+        _game.App.SkipHeld = held;
+        Settle(held ? "skip on" : "skip off");
     }
 
     // ---------------------------------------------------------------- checks

@@ -79,19 +79,24 @@ public sealed class Inventory
         _card.Show();
     }
 
-    /// <summary>The item of the card joins the inventory; a sixth has no slot and is kept in the list only.</summary>
+    /// <summary>The item of the card joins the inventory.</summary>
     public void AddArriving()
     {
-        if (Arriving is null) return;
-        _items.Add(Arriving);
+        if (Arriving is not null) Add(Arriving);
+    }
+
+    /// <summary>An item joins the inventory; a sixth has no slot and is kept in the list only.</summary>
+    public void Add(ItemDef item)
+    {
+        _items.Add(item);
         int index = _items.Count - 1;
         if (index >= MaxItemCount) return;
         var slot = _slots[index];
         var group = slot.Element.FadeGroup!;
         group.Alpha = 1;
         group.Interactable = true;
-        slot.image.Sprite = Arriving.sprite;
-        slot.Sync(Arriving);
+        slot.image.Sprite = item.sprite;
+        slot.Sync(item);
     }
 
     /// <summary>The item of a slot is used up.</summary>

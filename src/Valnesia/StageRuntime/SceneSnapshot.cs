@@ -5,7 +5,7 @@ namespace Valnesia;
 
 /// <summary>
 /// How a stage's figures and props stand in the scene file: shown or hidden, place, size, scale,
-/// turn, order, picture, colour, text, fade. Put back whenever the stage is entered, so a replay
+/// turn, order, picture, colour, text, fade, clipping. Put back whenever the stage is entered, so a replay
 /// starts from the scene as drawn, whatever the last play did to it. The views themselves are the
 /// stage screen's to place and are left alone.
 /// </summary>
@@ -44,6 +44,8 @@ internal sealed class SceneSnapshot
         private readonly float _alpha;
         private readonly Button? _button;
         private readonly bool _interactable;
+        private readonly ClipMask? _mask;
+        private readonly bool _masking;
 
         public ElementState(Element e)
         {
@@ -62,6 +64,8 @@ internal sealed class SceneSnapshot
             if (_fade is not null) _alpha = _fade.Alpha;
             _button = e.Button;
             if (_button is not null) _interactable = _button.Interactable;
+            _mask = e.GetComponent<ClipMask>();
+            if (_mask is not null) _masking = _mask.Enabled;
         }
 
         public void Restore()
@@ -74,6 +78,7 @@ internal sealed class SceneSnapshot
             if (_text is not null) { _text.Content = _content; _text.Color = _textColor; }
             if (_fade is not null) _fade.Alpha = _alpha;
             if (_button is not null) _button.Interactable = _interactable;
+            if (_mask is not null) _mask.Enabled = _masking;
             _e.SetActive(_active);
         }
 

@@ -50,7 +50,7 @@ public sealed class Speaker
 /// The player's pick among offered answers. Yielding it asks (the question, then the choice
 /// buttons); afterwards <see cref="Is"/> tells what was picked.
 /// </summary>
-public sealed class Answer : IEnumerator
+public sealed partial class Answer : IEnumerator
 {
     private readonly MessageWindow _window;
     private readonly string[] _offered;
@@ -80,8 +80,7 @@ public sealed class Answer : IEnumerator
     {
         if (prompt is not null) yield return prompt;
         _window.Element.Show();
-        yield return _window.Options(_offered);
-        Picked = _offered[_window.selectedOptionIndex];
+        yield return Offer();
         // The answered question does not linger behind what comes next.
         _window.HideMsgPanel();
         // The step goes on in the frame after the pick, as every waited-on part of a stage does.

@@ -23,13 +23,24 @@ public abstract class Stage : Behaviour
     private bool _openingOver;
     private Speaker? _narration, _hero, _queen, _goldenSlime;
 
-    protected Stage() => Clock = new StageClock(() => _openingOver && !IsNovel && !stageScreenMgr.IsMenuOpen && !stageScreenMgr.IsMovingView);
+    protected Stage()
+    {
+        Clock = new StageClock(() => _openingOver && !IsNovel && !stageScreenMgr.IsMenuOpen && !stageScreenMgr.IsMovingView);
+        AnswerClock = new StageClock(() => Window.IsWaitingForOption && !stageScreenMgr.IsMenuOpen && !stageScreenMgr.IsMovingView);
+    }
 
     /// <summary>A scripted step is running: the message window covers the stage.</summary>
     public bool IsNovel { get; private set; }
 
     /// <summary>The stage's own time, running only while the player is free to act.</summary>
     public StageClock Clock { get; }
+
+    /// <summary>
+    /// The time the player has spent with a choice standing before them, waiting to be answered (no
+    /// menu open): what a time limit on an answer counts (<see cref="Answer.Within"/>). The stage
+    /// clock stands still meanwhile, since a step is running.
+    /// </summary>
+    public StageClock AnswerClock { get; }
 
     public virtual bool HintIsAvailable => true;
 
@@ -79,6 +90,7 @@ public abstract class Stage : Behaviour
         _snapshot?.Restore();
         if (ClockWaitsForEachOpening) _openingOver = false;
         Clock.Reset();
+        AnswerClock.Reset();
         ResetPlay();
         OnEnter();
     }
@@ -93,6 +105,7 @@ public abstract class Stage : Behaviour
 
     public override void OnFrame(float deltaTime)
     {
+        AnswerClock.Advance(deltaTime);
         if (Clock.Advance(deltaTime)) OnClockTick(deltaTime);
     }
 

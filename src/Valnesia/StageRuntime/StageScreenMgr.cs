@@ -118,6 +118,7 @@ public sealed class StageScreenMgr : Behaviour
     public void EnableStage(int stageNumber)
     {
         StageNumber = stageNumber;
+        messageWindow.History.Clear(); // a new visit: the history starts empty
         _currentStage = _stages![stageNumber - 1];
         _currentStage.Show();
         Views.ShowFirstView(_currentStage);

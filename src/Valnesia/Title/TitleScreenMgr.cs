@@ -29,6 +29,14 @@ public sealed class TitleScreenMgr : Behaviour
     [SceneField] public Element settingPanelParent = null!;
     [SceneField(Optional = true)] public Element? debugMenu;
 
+    /// <summary>The title's column of buttons, top to bottom; the other-games button is left out
+    /// when the build names no page of other games, and the rest share the column evenly.</summary>
+    [SceneField] public Element startBtn = null!;
+    [SceneField] public Element openingBtn = null!;
+    [SceneField] public Element endsBtn = null!;
+    [SceneField] public Element otherGamesBtn = null!;
+    private float[]? _columnY;
+
     private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二", "十三" };
 
     private App Game => World.Provided<App>();
@@ -64,6 +72,7 @@ public sealed class TitleScreenMgr : Behaviour
         var buttons = StageButtons;
         for (int i = 0; i < buttons.Count; i++) SetStageBtnListener(buttons[i], i);
         debugMenu?.SetActive(Game.showDebugMenu);
+        LayOutButtonColumn();
         if (Game.skipOpening || Game.Progress.OpeningSeen)
         {
             World.Provided<MessageWindow>().Element.Hide();
@@ -72,6 +81,25 @@ public sealed class TitleScreenMgr : Behaviour
         {
             Game.PlayBgm(Game.BattleBgm);
             StartRoutine(Op());
+        }
+    }
+
+    /// <summary>Whether the title or the stage select is on screen (not a stage).</summary>
+    public bool IsTitleShown => TitleEl.ActiveInHierarchy || SelectEl.ActiveInHierarchy;
+
+    private void LayOutButtonColumn()
+    {
+        Element[] column = { startBtn, openingBtn, endsBtn, otherGamesBtn };
+        _columnY ??= column.Select(b => b.AnchoredPosition.Y).ToArray();
+        otherGamesBtn.SetActive(!string.IsNullOrEmpty(Game.Services.Build.OtherGamesUrl));
+        var shown = column.Where(b => b.ActiveSelf).ToArray();
+        // The same step as the scene draws, centred on the column's middle.
+        float step = (_columnY[^1] - _columnY[0]) / (column.Length - 1);
+        float middle = (_columnY[0] + _columnY[^1]) / 2;
+        for (int i = 0; i < shown.Length; i++)
+        {
+            var b = shown[i];
+            b.AnchoredPosition = new Vector2(b.AnchoredPosition.X, middle + (i - (shown.Length - 1) / 2f) * step);
         }
     }
 

@@ -63,7 +63,9 @@ public class WindowSmokeTests
             float sx = bmp.Width / 1136f, sy = bmp.Height / 640f;
             // Average the plate between its left diamond and its label.
             long r = 0, g = 0, b = 0, n = 0;
-            for (int y = (int)(345 * sy); y <= (int)(355 * sy); y++)
+            // The desktop build names no page of other games, so three buttons share the column
+            // and the start button sits at 392 (not 350, where the first of four would be).
+            for (int y = (int)(387 * sy); y <= (int)(397 * sy); y++)
                 for (int x = (int)(782 * sx); x <= (int)(806 * sx); x++)
                 {
                     var c = bmp.GetPixel(x, y);

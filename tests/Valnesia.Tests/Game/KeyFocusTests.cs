@@ -25,7 +25,7 @@ public sealed class KeyFocusTests : IDisposable
     [Fact]
     public void Only_what_a_tap_would_press_can_be_focused()
     {
-        Assert.Equal(new[] { "SettingBtn", "ShareBtn", "StartBtn", "OpeningBtn", "EndsBtn", "OtherGamesBtn" }, CandidateNames());
+        Assert.Equal(new[] { "SettingBtn", "ShareBtn", "StartBtn", "OpeningBtn", "EndsBtn" }, CandidateNames());
         Assert.Null(Focus.Focused); // nothing shows before a focus key is pressed
 
         // The stage select: stage 3 is locked and stays out of reach.
@@ -48,7 +48,7 @@ public sealed class KeyFocusTests : IDisposable
 
     [Theory]
     [InlineData(GameKey.FocusNext, "SettingBtn", "ShareBtn")]
-    [InlineData(GameKey.FocusPrevious, "SettingBtn", "OtherGamesBtn")] // Tab wraps round both ways
+    [InlineData(GameKey.FocusPrevious, "SettingBtn", "EndsBtn")] // Tab wraps round both ways
     [InlineData(GameKey.FocusDown, "StartBtn", "OpeningBtn")]
     [InlineData(GameKey.FocusUp, "EndsBtn", "OpeningBtn")]
     [InlineData(GameKey.Right, "SettingBtn", "ShareBtn")]
@@ -134,5 +134,28 @@ public sealed class KeyFocusTests : IDisposable
         D.Frame();
         Assert.False(Keys.Press(GameKey.FocusNext));
         Assert.Null(Focus.Focused);
+    }
+
+    [Fact]
+    public void While_the_message_history_is_open_up_and_down_scroll_it_instead_of_moving_the_focus()
+    {
+        _t.EnterStage(1);
+        _t.Advance();
+        for (int i = 0; i < 20; i++) G.Window.History.Add(null, "行" + i);
+        D.Tap(G.StageScreen.hideInNovel.Find("MenuBtn")!);
+        D.RunFor(0.6f);
+        D.Tap(G.StageScreen.menuPanel.Find("Reading/HistoryBtn")!);
+        var panel = G.World.Find<HistoryPanel>()!;
+        Assert.True(panel.IsOpen);
+        float bottom = panel.scroll.Offset;
+        Press(GameKey.FocusUp, 0);
+        Assert.True(panel.scroll.Offset < bottom);
+        Assert.Null(Focus.Focused);
+        Press(GameKey.FocusDown, 0);
+        Assert.Equal(bottom, panel.scroll.Offset);
+        // Tab still moves the focus, over the history's own buttons only.
+        Press(GameKey.FocusNext, 0);
+        Assert.NotNull(Focus.Focused);
+        Assert.True(Focus.Focused!.Path.Contains(panel.Element.Name), Focus.Focused.Path);
     }
 }

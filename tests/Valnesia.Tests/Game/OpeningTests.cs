@@ -112,4 +112,18 @@ public sealed class OpeningTests : IDisposable
         Assert.False(g.App.Progress.OpeningSeen);
         Assert.Equal("BattleBgm", Music(g));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_saved_data_is_erased_the_opening_comes_back_only_where_it_plays(bool playsOpening)
+    {
+        var g = new HeadlessGame(_folder) { PlaysOpening = playsOpening }.Start();
+        if (playsOpening) WatchToTheEnd(g);
+        g.App.DeleteSaveData();
+        g.Driver.RunFor(2);
+        Assert.Equal(playsOpening, g.Window.IsPlayingOpening);
+        Assert.False(g.App.Progress.OpeningSeen);
+        Assert.False(new PreferenceStore(_folder, g.Log).HasKey(Progress.PrefOpeningSeen));
+    }
 }

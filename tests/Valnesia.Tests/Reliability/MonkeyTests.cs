@@ -58,7 +58,7 @@ public class MonkeyTests
             Assert.Contains("actions/s", run.Output);
             Assert.Contains("every check held", run.Output);
             var kinds = run.Monkey.ActionKinds;
-            foreach (var kind in new[] { "stage", "retry", "title", "menu", "choose", "tap", "key", "raw tap", "raw drag", "raw mash" })
+            foreach (var kind in new[] { "stage", "retry", "title", "menu", "choose", "tap", "key", "skip", "history", "raw tap", "raw drag", "raw mash" })
                 Assert.True(kinds.ContainsKey(kind), $"no \"{kind}\" action in {string.Join(", ", kinds.Keys)}");
             Assert.True(run.Monkey.Endings > 0 && run.Monkey.Clears > 0, run.Monkey.Summary());
             if (allOpen)
@@ -132,7 +132,8 @@ public class MonkeyTests
             Assert.Contains("repro: " + repro, run.Output);
             var text = File.ReadAllText(repro);
             Assert.Contains("# broken here: saved ClearedStageNumber went down from 1 to 0", text);
-            Assert.Contains("\nstage 1\n", text.ReplaceLineEndings("\n"));
+            // The ending that broke the rule was reached through one of the two open stages.
+            Assert.Matches(@"\nstage [12]\n", text.ReplaceLineEndings("\n"));
             var savedStart = Path.Combine(Path.GetDirectoryName(repro)!, "monkey-21.prefs.json");
             Assert.Equal(progress, File.ReadAllText(savedStart));
 

@@ -10,7 +10,7 @@ namespace Valnesia.Tests.Stages;
 /// The tavern's clock and the rules that hang on it, played through taps on a headless game whose
 /// saved progress already opens stage 3.
 /// </summary>
-public sealed class Stage3Tests : IDisposable
+public sealed partial class Stage3Tests : IDisposable
 {
     private const float Frame = HeadlessDriver.FrameStep;
     private const string Introduction = "あら、可愛い坊やね。仲間が欲しいの？";

@@ -72,3 +72,60 @@ public sealed class DataFolderTests
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(dir.Path)!), p => p.EndsWith("escape.png"));
     }
 }
+
+public sealed class DataFolderPlatformTests
+{
+    public static TheoryData<DataFolder.System, string, string> Defaults => new()
+    {
+        { DataFolder.System.Linux, "/home/ann", "/home/ann/.local/share/valnesia" },
+        { DataFolder.System.MacOS, "/Users/ann", "/Users/ann/Library/Application Support/Valnesia" },
+        { DataFolder.System.Windows, "/Users/ann", "/local-appdata/Valnesia" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void Each_system_keeps_progress_where_its_programs_keep_theirs(DataFolder.System os, string home, string expected)
+    {
+        var env = new DataFolder.Platform(os, null, home, "/local-appdata");
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), DataFolder.Locate(null, "Valnesia", env).Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Theory]
+    [InlineData(DataFolder.System.Linux, "/nonexistent", "cannot choose a data folder: the home folder /nonexistent does not exist; give --data-dir DIR or set XDG_DATA_HOME")]
+    [InlineData(DataFolder.System.Linux, null, "cannot choose a data folder: no home folder is known; give --data-dir DIR or set XDG_DATA_HOME")]
+    [InlineData(DataFolder.System.MacOS, "/nonexistent", "cannot choose a data folder: the home folder /nonexistent does not exist; give --data-dir DIR")]
+    public void Without_a_home_folder_the_message_says_what_to_set(DataFolder.System os, string? missingHome, string message)
+    {
+        var env = new DataFolder.Platform(os, null, null, null, missingHome);
+        var ex = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(null, "Valnesia", env));
+        Assert.Equal(message, ex.Message);
+        // An absolute XDG_DATA_HOME is enough on Linux.
+        if (os == DataFolder.System.Linux)
+        {
+            using var root = new TempFolder();
+            Assert.Equal(Path.Combine(root.Path, "valnesia"), DataFolder.Resolve(null, "Valnesia", env with { XdgDataHome = root.Path }));
+        }
+    }
+
+    [Fact]
+    public void Problems_with_the_folder_name_the_folder_given_and_no_file_of_ours()
+    {
+        using var root = new TempFolder();
+        var file = Path.Combine(root.Path, "a-file");
+        File.WriteAllText(file, "");
+        var env = new DataFolder.Platform(true, null, root.Path, null);
+        Assert.Equal($"cannot use the data folder {file}: it is a file, not a folder",
+            Assert.Throws<DataFolderException>(() => DataFolder.Resolve(file, "Valnesia", env)).Message);
+        var under = Path.Combine(file, "sub");
+        Assert.StartsWith($"cannot make the data folder {under}: ",
+            Assert.Throws<DataFolderException>(() => DataFolder.Resolve(under, "Valnesia", env)).Message);
+        var empty = Assert.Throws<ArgumentException>(() => DataFolder.Locate("", "Valnesia", env));
+        Assert.DoesNotContain("Parameter", empty.Message);
+
+        // A file that cannot be written: the reason alone, not the temporary name it went through.
+        Directory.CreateDirectory(Path.Combine(root.Path, "sukusyo.png"));
+        var write = Assert.ThrowsAny<IOException>(() => DataFolder.WriteAllBytes(root.Path, "sukusyo.png", [1]));
+        Assert.DoesNotContain(".tmp-", write.Message);
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(root.Path), p => p.Contains(".tmp-"));
+    }
+}

@@ -426,12 +426,19 @@ public class TweenBehaviourTests
         }
         for (int i = 0; i < 120; i++) r.Update(1 / 60f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) r.Update(1 / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Under a loaded machine the runtime may still be compiling code on this thread during a
+        // round (counted as this thread's allocations); an allocation of the updates themselves
+        // would show in every round, so the quietest of three rounds must be zero.
+        long quietest = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++) r.Update(1 / 60f);
+            quietest = Math.Min(quietest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
-        Assert.Equal(0, allocated);
-        Assert.True(calls > 600, $"{calls} callbacks");
+        Assert.Equal(0, quietest);
+        Assert.True(calls > 1800, $"{calls} callbacks");
         Assert.Equal(120, r.PlayingCount);
     }
 }

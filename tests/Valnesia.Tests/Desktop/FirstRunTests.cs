@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Valnesia.Tests.Desktop;
+
+/// <summary>What a player sees in the terminal when the game cannot start: one line that names
+/// what they gave (or what to set), nothing of the libraries' own, and the sound device left alone.</summary>
+public class FirstRunTests
+{
+    private static (int code, string output) Run(string[] args, Dictionary<string, string?> env, bool window = false)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Valnesia.Desktop.dll");
+        var psi = new ProcessStartInfo(window ? WindowSmokeTests.FindOnPath("xvfb-run")! : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        if (window) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env)
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, (stdout.Result + stderr.Result).ReplaceLineEndings("\n"));
+    }
+
+    public static TheoryData<string, string[], string, int, string> BadStarts()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "valnesia-first-run-a-file");
+        File.WriteAllText(file, "");
+        var missing = Path.Combine(Path.GetTempPath(), "valnesia-first-run-no-such-folder");
+        return new()
+        {
+            // case, arguments, HOME (null: as it is), expected exit code, the whole output
+            { "empty data folder", new[] { "--data-dir", "" }, "", 2,
+                "cannot use the data folder: the data folder given with --data-dir is an empty name" },
+            { "data folder is a file", new[] { "--data-dir", file }, "", 2,
+                $"cannot use the data folder {file}: it is a file, not a folder" },
+            { "no assets there", new[] { "--assets", missing }, "", 2,
+                $"cannot start: the assets folder {missing} does not exist" },
+            { "no home folder", Array.Empty<string>(), missing, 2,
+                $"cannot choose a data folder: the home folder {missing} does not exist; give --data-dir DIR or set XDG_DATA_HOME" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadStarts))]
+    public void A_bad_start_is_one_line_naming_what_was_given(string what, string[] args, string home, int code, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // HOME and XDG are Linux's
+        var env = new Dictionary<string, string?>
+        {
+            // The display is not what these cases are about: SDL's off-screen driver counts as one.
+            ["SDL_VIDEODRIVER"] = "offscreen", ["ALSOFT_DRIVERS"] = "null", ["XDG_DATA_HOME"] = null,
+        };
+        if (home != "") env["HOME"] = home;
+        var (exit, output) = Run(args, env);
+        Assert.True(exit == code, $"{what}: exit {exit}\n{output}");
+        Assert.Equal(expected, output.TrimEnd('\n'));
+    }
+
+    [Fact]
+    public void Without_a_display_that_is_the_first_and_only_thing_said_and_the_sound_device_is_not_touched()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // Every sound driver allowed: opened first, a machine without sound would print its errors before ours.
+        var (exit, output) = Run(Array.Empty<string>(), new()
+        {
+            ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["ALSOFT_DRIVERS"] = null,
+        });
+        Assert.Equal(1, exit);
+        Assert.Equal("cannot open a window: no display (is DISPLAY set?)", output.TrimEnd('\n'));
+    }
+
+    [SkippableFact]
+    public void A_machine_without_sound_gets_our_one_line_and_none_of_the_sound_library_s()
+    {
+        Skip.If(WindowSmokeTests.FindOnPath("xvfb-run") is null, "xvfb-run is not installed");
+        var data = Directory.CreateTempSubdirectory("valnesia-first-run-").FullName;
+        try
+        {
+            // The system's audio library is asked for by name: without a sound card it fails loudly.
+            var (exit, output) = Run(new[] { "--data-dir", data, "--skip-opening", "--quit-after", "1" },
+                new() { ["ALSOFT_DRIVERS"] = "alsa", ["ALSOFT_LOGLEVEL"] = null }, window: true);
+            Assert.True(exit == 0, output);
+            Assert.DoesNotContain("ALSA", output);
+            Assert.DoesNotContain("ALSOFT", output);
+            Assert.DoesNotContain("console output", output);
+            // Either the device opened (nothing said) or our one line says there is none.
+            Assert.True(output.Trim() is "" or "[valnesia] no sound device: the game plays without sound", output);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void The_version_is_printed_alone()
+    {
+        var (exit, output) = Run(new[] { "--version" }, new());
+        Assert.Equal(0, exit);
+        Assert.Matches(@"^Valnesia \d+\.\d+\.\d+\n$", output);
+    }
+}
