@@ -225,6 +225,7 @@ public sealed class DesktopGame : Game
         {
             _source = _buildWorld(services);
             _game = _source as IGameFrameSource;
+            if (RemembersPlace && WindowPlaceSetting.Read(Prefs!) is { } place) _modes.Restore(place);
             if (_game is { Fullscreen: true }) SetFullscreen(true, remember: false);
         }
         catch (Exception ex)
@@ -233,6 +234,26 @@ public sealed class DesktopGame : Game
             ExitCode = 2;
             Exit();
         }
+    }
+
+    /// <summary>
+    /// The game's own window (not a script's, nor one taking a screenshot of the layout's size)
+    /// opens where it was last closed.
+    /// </summary>
+    private bool RemembersPlace => _game is not null && _options.ScreenshotPath is null && _options.FixedStepSeconds is null;
+
+    /// <summary>The preference store of the game running now.</summary>
+    private Engine.Storage.PreferenceStore? Prefs =>
+        World is { } w && w.IsProvided<App>() ? w.Provided<App>().Services.Prefs : null;
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (RemembersPlace && Prefs is { } prefs)
+        {
+            try { WindowPlaceSetting.Write(prefs, _modes.WindowedPlace); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { _log.Error($"window place not saved: {ex.Message}"); }
+        }
+        base.OnExiting(sender, args);
     }
 
     private void SetClipboard(string text)
@@ -314,7 +335,13 @@ public sealed class DesktopGame : Game
         Button? hovered = null;
         if (!_paused && _input?.Mouse is { } px && Viewport.IsOnLayout(px))
             hovered = Hover.Find(World!, Viewport.ToReference(px));
-        if (_renderer is not null) _renderer.Hovered = hovered?.Element;
+        if (_renderer is not null)
+        {
+            _renderer.Hovered = hovered?.Element;
+            var focus = World!.IsProvided<KeyFocus>() ? World.Provided<KeyFocus>() : null;
+            _renderer.Focused = _paused ? null : focus?.Focused;
+            _renderer.FocusCarrying = focus?.IsCarrying ?? false;
+        }
         bool hand = hovered is not null;
         if (hand == _handCursor) return;
         _handCursor = hand;
@@ -339,7 +366,7 @@ public sealed class DesktopGame : Game
         bool exposed = _input?.TakeExposed() ?? false;
         if (World is null || _renderer is null || _options.FixedStepSeconds is not null) return true;
         _modes.SyncViewport();
-        long fingerprint = FrameFingerprint.Of(World, _renderer.Hovered, Viewport);
+        long fingerprint = FrameFingerprint.Of(World, _renderer.Hovered, Viewport, _renderer.Focused, _renderer.FocusCarrying);
         bool draw = exposed || _capture.Pending || _quitAfterThisFrame || _renderer.LastFrameProvisional
             || fingerprint != _drawnFingerprint || _runTime - _lastDrawRunTime >= StillRedrawSeconds;
         if (draw)

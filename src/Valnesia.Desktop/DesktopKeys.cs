@@ -17,9 +17,12 @@ public readonly record struct KeyAction(GameKey? Game, bool ToggleFullscreen)
 public static class DesktopKeys
 {
     // SDL_Scancode values (USB usage ids).
-    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Space = 44, F11 = 68,
+    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Tab = 43, Space = 44, F11 = 68,
         Home = 74, PageUp = 75, End = 77, PageDown = 78, Right = 79, Left = 80, Down = 81, Up = 82,
         KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
+
+    /// <summary>KMOD_LSHIFT | KMOD_RSHIFT.</summary>
+    public const int ShiftModifiers = 0x0001 | 0x0002;
 
     /// <summary>KMOD_LALT | KMOD_RALT.</summary>
     public const int AltModifiers = 0x0100 | 0x0200;
@@ -38,10 +41,11 @@ public static class DesktopKeys
         {
             Space => KeyAction.For(GameKey.Advance),
             Escape => KeyAction.For(GameKey.Back),
-            Left => KeyAction.For(GameKey.PageLeft),
-            Right => KeyAction.For(GameKey.PageRight),
-            Up => KeyAction.For(GameKey.ScrollUp),
-            Down => KeyAction.For(GameKey.ScrollDown),
+            Left => KeyAction.For(GameKey.Left),
+            Right => KeyAction.For(GameKey.Right),
+            Up => KeyAction.For(GameKey.FocusUp),
+            Down => KeyAction.For(GameKey.FocusDown),
+            Tab => KeyAction.For((modifiers & ShiftModifiers) != 0 ? GameKey.FocusPrevious : GameKey.FocusNext),
             PageUp => KeyAction.For(GameKey.ScrollPageUp),
             PageDown => KeyAction.For(GameKey.ScrollPageDown),
             Home => KeyAction.For(GameKey.ScrollHome),
@@ -53,17 +57,18 @@ public static class DesktopKeys
     }
 
     /// <summary>The same map for the framework's key names, used when SDL's events cannot be watched.</summary>
-    public static KeyAction Map(Keys key, bool alt) => key switch
+    public static KeyAction Map(Keys key, bool alt, bool shift = false) => key switch
     {
         Keys.Enter => alt ? KeyAction.Fullscreen : KeyAction.For(GameKey.Advance),
         Keys.F11 => KeyAction.Fullscreen,
         _ when alt => KeyAction.None,
         Keys.Space => KeyAction.For(GameKey.Advance),
         Keys.Escape => KeyAction.For(GameKey.Back),
-        Keys.Left => KeyAction.For(GameKey.PageLeft),
-        Keys.Right => KeyAction.For(GameKey.PageRight),
-        Keys.Up => KeyAction.For(GameKey.ScrollUp),
-        Keys.Down => KeyAction.For(GameKey.ScrollDown),
+        Keys.Left => KeyAction.For(GameKey.Left),
+        Keys.Right => KeyAction.For(GameKey.Right),
+        Keys.Up => KeyAction.For(GameKey.FocusUp),
+        Keys.Down => KeyAction.For(GameKey.FocusDown),
+        Keys.Tab => KeyAction.For(shift ? GameKey.FocusPrevious : GameKey.FocusNext),
         Keys.PageUp => KeyAction.For(GameKey.ScrollPageUp),
         Keys.PageDown => KeyAction.For(GameKey.ScrollPageDown),
         Keys.Home => KeyAction.For(GameKey.ScrollHome),
@@ -71,5 +76,25 @@ public static class DesktopKeys
         >= Keys.D1 and <= Keys.D9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.D1 + 1)),
         >= Keys.NumPad1 and <= Keys.NumPad9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.NumPad1 + 1)),
         _ => KeyAction.None,
+    };
+
+    /// <summary>A gamepad's buttons: A presses, B goes back, Start opens the menu, the pad and the left stick move the focus.</summary>
+    public static GameKey? Map(Buttons button) => button switch
+    {
+        Buttons.A => GameKey.Advance,
+        Buttons.B => GameKey.Back,
+        Buttons.Start => GameKey.Menu,
+        Buttons.DPadUp or Buttons.LeftThumbstickUp => GameKey.FocusUp,
+        Buttons.DPadDown or Buttons.LeftThumbstickDown => GameKey.FocusDown,
+        Buttons.DPadLeft or Buttons.LeftThumbstickLeft => GameKey.Left,
+        Buttons.DPadRight or Buttons.LeftThumbstickRight => GameKey.Right,
+        _ => null,
+    };
+
+    /// <summary>The gamepad buttons the game listens to.</summary>
+    public static readonly Buttons[] PadButtons =
+    {
+        Buttons.A, Buttons.B, Buttons.Start, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+        Buttons.LeftThumbstickUp, Buttons.LeftThumbstickDown, Buttons.LeftThumbstickLeft, Buttons.LeftThumbstickRight,
     };
 }

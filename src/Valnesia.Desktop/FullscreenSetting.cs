@@ -39,3 +39,30 @@ public sealed class FullscreenSetting
         Prefs.Flush();
     }
 }
+
+/// <summary>
+/// Where the window was and how big, kept in the preference store under the desktop's own keys
+/// when the window closes and read when it opens. A window setting like full screen: the store
+/// in use when the window closes gets it, so deleting the save data does not lose it.
+/// </summary>
+public static class WindowPlaceSetting
+{
+    public const string X = "desktop.windowX", Y = "desktop.windowY", Width = "desktop.windowWidth", Height = "desktop.windowHeight";
+
+    /// <summary>The saved place, or null when none was saved (or what was saved is no size at all).</summary>
+    public static WindowPlace? Read(PreferenceStore prefs)
+    {
+        if (!prefs.HasKey(X) || !prefs.HasKey(Y) || !prefs.HasKey(Width) || !prefs.HasKey(Height)) return null;
+        var place = new WindowPlace(prefs.GetInt(X), prefs.GetInt(Y), prefs.GetInt(Width), prefs.GetInt(Height));
+        return place.Width > 0 && place.Height > 0 ? place : null;
+    }
+
+    public static void Write(PreferenceStore prefs, WindowPlace place)
+    {
+        prefs.SetInt(X, place.X);
+        prefs.SetInt(Y, place.Y);
+        prefs.SetInt(Width, place.Width);
+        prefs.SetInt(Height, place.Height);
+        prefs.Flush();
+    }
+}

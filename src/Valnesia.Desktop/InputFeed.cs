@@ -20,6 +20,8 @@ public sealed class InputFeed : IDisposable
     private Sdl.EventWatch? _events;
     private MouseState _lastMouse;
     private KeyboardState _lastKeys;
+    private GamePadState _lastPad;
+    private bool _padBroken;
     private bool _haveMouse;
 
     /// <param name="onKey">What a key press means, called as it comes (never while paused).</param>
@@ -72,10 +74,30 @@ public sealed class InputFeed : IDisposable
                 }
             }
             if (move is { } last) input.PointerMove(last);
+            PollPad(paused);
             return;
         }
         PollMouse(input, paused);
         PollKeys(paused);
+        PollPad(paused);
+    }
+
+    /// <summary>The first gamepad: a button pressed since the last frame is one key press (held buttons do not repeat).</summary>
+    private void PollPad(bool paused)
+    {
+        if (_padBroken) return;
+        GamePadState pad;
+        try { pad = GamePad.GetState(PlayerIndex.One); }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            _padBroken = true;
+            return;
+        }
+        if (!paused && pad.IsConnected)
+            foreach (var button in DesktopKeys.PadButtons)
+                if (pad.IsButtonDown(button) && !_lastPad.IsButtonDown(button) && DesktopKeys.Map(button) is { } key)
+                    _onKey(KeyAction.For(key));
+        _lastPad = pad;
     }
 
     /// <summary>Whether the window was shown, uncovered or resized since the last call.</summary>
@@ -124,8 +146,9 @@ public sealed class InputFeed : IDisposable
         if (!paused)
         {
             bool alt = k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
+            bool shift = k.IsKeyDown(Keys.LeftShift) || k.IsKeyDown(Keys.RightShift);
             foreach (var key in k.GetPressedKeys())
-                if (!_lastKeys.IsKeyDown(key)) _onKey(DesktopKeys.Map(key, alt));
+                if (!_lastKeys.IsKeyDown(key)) _onKey(DesktopKeys.Map(key, alt, shift));
         }
         _lastKeys = k;
     }

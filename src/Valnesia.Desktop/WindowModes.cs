@@ -86,6 +86,23 @@ public sealed class WindowModes
         _log.Info(on ? $"full screen {Viewport.WindowWidth}x{Viewport.WindowHeight}" : $"windowed {_windowedSize.Width}x{_windowedSize.Height}");
     }
 
+    /// <summary>The window's place and size when not full screen (while full screen: the ones it goes back to).</summary>
+    public WindowPlace WindowedPlace => IsFullscreen
+        ? new WindowPlace(_windowedPosition.X, _windowedPosition.Y, _windowedSize.Width, _windowedSize.Height)
+        : new WindowPlace(_window.Position.X, _window.Position.Y, Viewport.WindowWidth, Viewport.WindowHeight);
+
+    /// <summary>Puts the window where it was last time, made to fit the displays there are now.</summary>
+    public void Restore(WindowPlace saved)
+    {
+        var displays = Sdl.AllDisplayBounds().Select(d => new WindowPlace(d.X, d.Y, d.Width, d.Height)).ToList();
+        var place = WindowPlace.Fit(saved, displays, MinimumSize);
+        ApplySize(place.Width, place.Height);
+        _window.Position = new Point(place.X, place.Y);
+        _windowedSize = (place.Width, place.Height);
+        _windowedPosition = new Point(place.X, place.Y);
+        _log.Info($"window {place.Width}x{place.Height} at {place.X},{place.Y}");
+    }
+
     /// <summary>Sets the window's client size (and the drawing size with it).</summary>
     private void ApplySize(int width, int height)
     {
@@ -114,5 +131,42 @@ public sealed class WindowModes
         if (device is null) return;
         var pp = device.PresentationParameters;
         Viewport.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+}
+
+/// <summary>A window's place on the desktop and its client size, in desktop pixels.</summary>
+public readonly record struct WindowPlace(int X, int Y, int Width, int Height)
+{
+    /// <summary>How much of the window's top strip must lie on a display for the player to grab it.</summary>
+    public const int GrabWidth = 96, GrabHeight = 32;
+
+    /// <summary>
+    /// The saved place made safe: no smaller than the smallest window, no larger than the display
+    /// it lands on, and on a display at all — a window whose top strip lies on no display (the
+    /// monitor it was on is gone, or the desktop shrank) goes to the middle of the first display.
+    /// With no display known the size is kept and the place is left to the system.
+    /// </summary>
+    public static WindowPlace Fit(WindowPlace saved, IReadOnlyList<WindowPlace> displays, (int Width, int Height) minimum)
+    {
+        int w = Math.Max(minimum.Width, saved.Width), h = Math.Max(minimum.Height, saved.Height);
+        if (displays.Count == 0) return saved with { Width = w, Height = h };
+        var home = displays.FirstOrDefault(d => d.GrabbableOn(saved with { Width = w }));
+        bool onScreen = home != default;
+        if (!onScreen) home = displays[0];
+        w = Math.Min(w, home.Width);
+        h = Math.Min(h, home.Height);
+        if (!onScreen) return new WindowPlace(home.X + (home.Width - w) / 2, home.Y + (home.Height - h) / 2, w, h);
+        // Still on its display, but pulled in so that no edge hangs off it.
+        int x = Math.Clamp(saved.X, home.X, home.X + home.Width - w);
+        int y = Math.Clamp(saved.Y, home.Y, home.Y + home.Height - h);
+        return new WindowPlace(x, y, w, h);
+    }
+
+    /// <summary>This display holds enough of the window's top strip to grab it.</summary>
+    private bool GrabbableOn(WindowPlace window)
+    {
+        int left = Math.Max(X, window.X), right = Math.Min(X + Width, window.X + window.Width);
+        int top = Math.Max(Y, window.Y), bottom = Math.Min(Y + Height, window.Y + GrabHeight);
+        return right - left >= Math.Min(GrabWidth, window.Width) && bottom - top >= GrabHeight;
     }
 }

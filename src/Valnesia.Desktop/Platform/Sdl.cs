@@ -116,6 +116,23 @@ internal static class Sdl
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    [DllImport(Library, EntryPoint = "SDL_GetNumVideoDisplays", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int GetNumVideoDisplaysNative();
+
+    /// <summary>Where every display lies, in desktop coordinates; empty when SDL cannot say.</summary>
+    public static List<(int X, int Y, int Width, int Height)> AllDisplayBounds()
+    {
+        var list = new List<(int, int, int, int)>();
+        try
+        {
+            int n = GetNumVideoDisplaysNative();
+            for (int i = 0; i < n; i++)
+                if (GetDisplayBoundsNative(i, out var r) == 0 && r.W > 0 && r.H > 0) list.Add((r.X, r.Y, r.W, r.H));
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        return list;
+    }
+
     /// <summary>Stops the player from shrinking the window below a size; the error text, or null.</summary>
     public static string? SetWindowMinimumSize(IntPtr window, int width, int height)
     {

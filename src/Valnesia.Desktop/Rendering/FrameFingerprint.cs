@@ -13,7 +13,7 @@ namespace Valnesia.Desktop.Rendering;
 /// </summary>
 public static class FrameFingerprint
 {
-    public static long Of(World world, Element? hovered, LayoutViewport viewport)
+    public static long Of(World world, Element? hovered, LayoutViewport viewport, Element? focused = null, bool carrying = false)
     {
         var h = new HashCode();
         h.Add(viewport.WindowWidth);
@@ -23,6 +23,9 @@ public static class FrameFingerprint
         h.Add(viewport.ContentWidth);
         h.Add(viewport.ContentHeight);
         h.Add(RuntimeHelpers.GetHashCode(hovered));
+        // The keyboard's focus ring and its carrying colour are drawn too.
+        h.Add(RuntimeHelpers.GetHashCode(focused));
+        h.Add(carrying);
         int count = 0;
         Add(ref h, world.Root, ref count);
         // Two halves from differently seeded walks would cost twice; the element count makes

@@ -56,6 +56,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame drew some picture from a stand-in texture, so the next one should be drawn again.</summary>
     public bool LastFrameProvisional => _sprites.LastFrameUsedStandIns;
 
+    /// <summary>The keyboard's focus: a ring is drawn around it, over everything.</summary>
+    public Element? Focused { get; set; }
+
+    /// <summary>The focus is where a carried item would be dropped: the ring takes the drop colour.</summary>
+    public bool FocusCarrying { get; set; }
+
+    /// <summary>The ring's width and its gap from the element, in layout units.</summary>
+    public const float FocusRingWidth = 4f, FocusRingGap = 5f;
+    public static readonly XnaColor FocusRingColor = new(0xFF, 0xD5, 0x4A);
+    public static readonly XnaColor FocusCarryColor = new(0x5C, 0xCB, 0x8E);
+    private static readonly XnaColor FocusRingEdge = new(0x3B, 0x2A, 0x26);
+
     /// <summary>Elements whose picture or text was drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
@@ -70,6 +82,7 @@ public sealed class SceneRenderer : IDisposable
         _device.ScissorRectangle = _clip;
         Begin();
         DrawElement(world.Root, Matrix3x2.Identity, 1f, 1f);
+        if (Focused is { } focused && focused.ActiveInHierarchy) DrawFocusRing(focused);
         _batch.End();
         _sprites.EndFrame();
     }
@@ -161,6 +174,39 @@ public sealed class SceneRenderer : IDisposable
         DrawnGraphics--;
         _batch.End();
         Begin();
+    }
+
+    /// <summary>
+    /// A ring around the focused element's box on screen (its bounding box when turned): a dark
+    /// edge with the ring colour inside it, so it shows on light and dark pictures alike.
+    /// </summary>
+    private void DrawFocusRing(Element e)
+    {
+        var rect = e.LocalRect;
+        var toScreen = e.WorldMatrix * _viewport.ReferenceToScreen;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in new[] { new Vector2(rect.X, rect.Y), new Vector2(rect.X + rect.Width, rect.Y),
+                     new Vector2(rect.X, rect.Y + rect.Height), new Vector2(rect.X + rect.Width, rect.Y + rect.Height) })
+        {
+            var p = Vector2.Transform(c, toScreen);
+            minX = MathF.Min(minX, p.X); minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X); maxY = MathF.Max(maxY, p.Y);
+        }
+        float s = _viewport.Scale, gap = FocusRingGap * s, w = MathF.Max(2, FocusRingWidth * s), edge = MathF.Max(1, s * 1.5f);
+        var outer = new XnaRectangle((int)MathF.Round(minX - gap - w), (int)MathF.Round(minY - gap - w),
+            (int)MathF.Round(maxX - minX + 2 * (gap + w)), (int)MathF.Round(maxY - minY + 2 * (gap + w)));
+        Frame(outer, (int)MathF.Round(w + 2 * edge), FocusRingEdge);
+        var inner = new XnaRectangle(outer.X + (int)edge, outer.Y + (int)edge, outer.Width - 2 * (int)edge, outer.Height - 2 * (int)edge);
+        Frame(inner, (int)MathF.Round(w), FocusCarrying ? FocusCarryColor : FocusRingColor);
+    }
+
+    private void Frame(XnaRectangle r, int width, XnaColor color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || width <= 0) return;
+        _batch.Draw(_white, new XnaRectangle(r.X, r.Y, r.Width, width), color);
+        _batch.Draw(_white, new XnaRectangle(r.X, r.Bottom - width, r.Width, width), color);
+        _batch.Draw(_white, new XnaRectangle(r.X, r.Y + width, width, r.Height - 2 * width), color);
+        _batch.Draw(_white, new XnaRectangle(r.Right - width, r.Y + width, width, r.Height - 2 * width), color);
     }
 
     /// <summary>

@@ -65,6 +65,9 @@ public sealed class PointerInput
     /// <summary>Forgets the events queued since the last frame (input that arrived while the game stood still).</summary>
     public void ClearQueued() => _queue.Clear();
 
+    /// <summary>Events are waiting for the next frame's dispatch.</summary>
+    public bool HasQueued => _queue.Count > 0;
+
     /// <summary>A whole tap at one point, as a player would make it.</summary>
     public void Tap(Vector2 p)
     {

@@ -39,6 +39,11 @@ public sealed class App : Behaviour
     public bool enableLog;
     public bool showDebugMenu;
     public bool skipMsg;
+    /// <summary>
+    /// The opening at start-up starts its music and ends at once, without being saved as seen:
+    /// how headless runs start unless they ask for the opening (see <see cref="HeadlessGame.PlaysOpening"/>).
+    /// </summary>
+    public bool passOverOpening;
 
     public Ends Ends { get; } = new();
 

@@ -92,6 +92,8 @@ public sealed class GameSession
         App.Services = Services;
         world.Provide(App);
         world.Provide(App.messageWindow);
+        world.Provide(Keys.Focus);
+        Keys.Focus.Clear();
         World = world;
         Generation++;
         world.Boot();

@@ -12,7 +12,18 @@ public enum GameKey
     Back,
     PageLeft,
     PageRight,
-    /// <summary>↑ ↓ scroll the open message history or the endings gallery; Page Up / Page Down, Home / End the gallery.</summary>
+    /// <summary>Tab and Shift+Tab: the focus to the next or previous thing on the screen, in reading order.</summary>
+    FocusNext,
+    FocusPrevious,
+    /// <summary>↑ ↓: scroll the open message history or the endings gallery; elsewhere the focus to the nearest thing that way.</summary>
+    FocusUp,
+    FocusDown,
+    /// <summary>← →: the focus that way while one is shown (else, or at the edge, a page).</summary>
+    Left,
+    Right,
+    /// <summary>A gamepad's Start: opens the stage menu.</summary>
+    Menu,
+    /// <summary>Scrolling the open message history (up, down) or the endings gallery (every one).</summary>
     ScrollUp, ScrollDown, ScrollPageUp, ScrollPageDown, ScrollHome, ScrollEnd,
 }
 
@@ -27,7 +38,14 @@ public sealed class KeyboardShortcuts
 {
     private readonly GameSession _session;
 
-    public KeyboardShortcuts(GameSession session) => _session = session;
+    public KeyboardShortcuts(GameSession session)
+    {
+        _session = session;
+        Focus = new KeyFocus(() => session.World);
+    }
+
+    /// <summary>The focus the arrows, Tab and Enter work with.</summary>
+    public KeyFocus Focus { get; }
 
     public static GameKey Choice(int number) =>
         number is >= 1 and <= 9 ? GameKey.Choice1 + (number - 1) : throw new ArgumentOutOfRangeException(nameof(number));
@@ -37,9 +55,28 @@ public sealed class KeyboardShortcuts
     {
         if (_session.Paused) return false;
         var world = _session.World;
-        // A held press (an item being dragged) would be released by a tap elsewhere.
-        if (world.Input.IsDown) return false;
-        if (key is >= GameKey.ScrollUp and <= GameKey.ScrollEnd) return Scroll(key);
+        if (!_session.App.IsStarted) return false;
+        var focus = Focus;
+        // A held press (an item being dragged) would be released by a tap elsewhere; an item
+        // carried by the keys holds the pointer too, and only the focus keys go on with it.
+        if (world.Input.IsDown && !focus.IsCarrying) return false;
+        switch (key)
+        {
+            case >= GameKey.ScrollUp and <= GameKey.ScrollEnd: return Scroll(key);
+            // ↑ ↓ scroll the open history or gallery; elsewhere they move the focus.
+            case GameKey.FocusUp or GameKey.FocusDown when !focus.IsCarrying && Scroll(key == GameKey.FocusDown ? GameKey.ScrollDown : GameKey.ScrollUp): return true;
+            case GameKey.FocusNext: return focus.Move(FocusMove.Next);
+            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
+            case GameKey.FocusUp: return focus.Move(FocusMove.Up);
+            case GameKey.FocusDown: return focus.Move(FocusMove.Down);
+            case GameKey.Left or GameKey.Right:
+                var move = key == GameKey.Left ? FocusMove.Left : FocusMove.Right;
+                if ((focus.Focused is not null || focus.IsCarrying) && focus.Move(move)) return true;
+                return !focus.IsCarrying && Press(key == GameKey.Left ? GameKey.PageLeft : GameKey.PageRight);
+            case GameKey.Advance when focus.Activate(): return true;
+            case GameKey.Back when focus.Cancel(): return true;
+        }
+        if (focus.IsCarrying) return false;
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
@@ -71,6 +108,8 @@ public sealed class KeyboardShortcuts
         return true;
     }
 
+    private bool HistoryIsOpen => OpenHistory(_session.App) is not null;
+
     private static HistoryPanel? OpenHistory(App app) =>
         app.World.FindAll<HistoryPanel>().FirstOrDefault(h => h.IsOpen);
 
@@ -86,6 +125,7 @@ public sealed class KeyboardShortcuts
             GameKey.Back => Back(app, WouldPress),
             GameKey.PageLeft => app.titleScreenMgr.stageScreenMgr.leftBtn,
             GameKey.PageRight => app.titleScreenMgr.stageScreenMgr.rightBtn,
+            GameKey.Menu => BoundButton(app.titleScreenMgr.stageScreenMgr.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn)),
             _ => null,
         };
         return candidate is not null && WouldPress(candidate) ? candidate.Button : null;
@@ -124,6 +164,8 @@ public sealed class KeyboardShortcuts
     {
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
+        // The opening covers everything while it plays: Esc skips it.
+        if (app.messageWindow.openingSkipBtn.ActiveInHierarchy) return app.messageWindow.openingSkipBtn;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
         var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, history?.Element, stage.menuPanel);

@@ -29,7 +29,14 @@ public sealed class GameInvariants
         _game = game;
         _log = game.Log as MemoryLog;
         _commands = new PlayCommands(game);
+        // Looked at the moment the new scene is built from the store, before anything is played
+        // on it: the opening watched right after the erase, within the same action, is new
+        // progress of its own and is saved as such.
+        game.Session.Rebuilt += session =>
+            _leftAfterErase = session.Services.Prefs.Ints.Keys.Where(IsProgressKey).Order(StringComparer.Ordinal).ToList();
     }
+
+    private List<string> _leftAfterErase = new();
 
     private World World => _game.World;
     private StageScreenMgr Screen => _game.StageScreen;
@@ -51,7 +58,16 @@ public sealed class GameInvariants
             if (lines[_logChecked].StartsWith("ERROR ", StringComparison.Ordinal))
                 return "the game logged an error: " + lines[_logChecked][6..];
 
-        if (Input.IsDragging) return "a drag is still going on after the pointer was released";
+        // An item carried with the keys holds the pointer down on purpose until Enter or Esc: then
+        // exactly that slot is the one dragged, the pointer is held, and its picture is carried.
+        var carriedFrom = _game.Session.Keys.Focus.CarriedFrom;
+        if (carriedFrom is not null)
+        {
+            if (!Input.IsDragging || !Input.IsDown) return "an item carried with the keys is not being dragged";
+            if (Screen.CurrentDraggingItem?.Element != carriedFrom) return $"the keys carry from {carriedFrom.Path} but slot {Screen.CurrentDraggingItem?.Index.ToString() ?? "none"} is marked as dragged";
+            if (Screen.hideInNovel.Descendants().Count(e => e.Name == "Dragging Object") != 1) return "an item carried with the keys has no picture (or more than one)";
+        }
+        else if (Input.IsDragging) return "a drag is still going on after the pointer was released";
         var items = Screen.Items;
         if (items.Count > StageScreenMgr.MaxItemCount) return $"the inventory holds {items.Count} items: [{string.Join(", ", items)}]";
         for (int i = 0; i < StageScreenMgr.MaxItemCount; i++)
@@ -62,10 +78,11 @@ public sealed class GameInvariants
             var group = slot.Element.FadeGroup!;
             if (group.Interactable != slot.Visible || group.Alpha != (slot.Visible ? 1 : 0)) return $"inventory slot {i} fades or takes taps against its state";
             if (def is not null && slot.image.Sprite != def.sprite) return $"inventory slot {i} shows {slot.image.Sprite?.Name ?? "nothing"} instead of {def.itemName}";
-            if (def is not null && slot.image.Color.A < 0.99f) return $"inventory slot {i} ({def.itemName}) stays see-through after a drag";
+            // The slot an item is being carried from by the keys shows through until the drop.
+            if (def is not null && carriedFrom != slot.Element && slot.image.Color.A < 0.99f) return $"inventory slot {i} ({def.itemName}) stays see-through after a drag";
         }
-        if (Screen.CurrentDraggingItem is not null) return $"slot {Screen.CurrentDraggingItem.Index} is still marked as dragged";
-        if (Screen.hideInNovel.Descendants().Any(e => e.Name == "Dragging Object")) return "a dragged item's picture was left behind";
+        if (carriedFrom is null && Screen.CurrentDraggingItem is not null) return $"slot {Screen.CurrentDraggingItem.Index} is still marked as dragged";
+        if (carriedFrom is null && Screen.hideInNovel.Descendants().Any(e => e.Name == "Dragging Object")) return "a dragged item's picture was left behind";
 
         foreach (var stage in Screen.Stages)
             if (stage.ActiveSelf && stage != Screen.CurrentStageElement)
@@ -159,8 +176,8 @@ public sealed class GameInvariants
         // it rebuilds the scene, and from then on the new progress is the baseline.
         if (_game.Session.Generation != _progressGeneration)
         {
-            if (_progressGeneration != -1 && _game.Session.Services.Prefs.Ints.Keys.Any(IsProgressKey))
-                return "the scene was rebuilt but the saved progress was not erased";
+            if (_progressGeneration != -1 && _leftAfterErase.Count > 0)
+                return $"the scene was rebuilt but the saved progress was not erased ({string.Join(", ", _leftAfterErase)})";
             _progressGeneration = _game.Session.Generation;
             _maxCleared = int.MinValue;
             _seenProgressKeys.Clear();

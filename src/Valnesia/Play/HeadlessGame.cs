@@ -41,6 +41,8 @@ public sealed class HeadlessGame
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
         });
+        Session.App.passOverOpening = true;
+        Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }
 
@@ -71,6 +73,23 @@ public sealed class HeadlessGame
             return _inner.Play(clip, volume, loop);
         }
         public void Update(float deltaTime) => _inner.Update(deltaTime);
+    }
+
+    private bool _playsOpening;
+
+    /// <summary>
+    /// Whether the opening plays at start-up when it has not been seen, as at a first launch in
+    /// the window. Off by default: tests, play scripts and the monkey start at the title with its
+    /// music as they always have, and the opening is not saved as seen. Set it before the first frame.
+    /// </summary>
+    public bool PlaysOpening
+    {
+        get => _playsOpening;
+        set
+        {
+            _playsOpening = value;
+            Session.App.passOverOpening = !value;
+        }
     }
 
     public string DataFolder { get; }

@@ -328,6 +328,9 @@ public sealed class MonkeyRunner
     /// <summary>Taps one shown element and then several more points while whatever it started is still moving.</summary>
     private void Mash()
     {
+        // A mash cannot look where each of its taps lands: runs that keep their progress do not
+        // mash at the settings panel, whose erase confirmation it could hit.
+        if (KeepProgress && _game.SettingsOpen) { TapAt(RandomPoint()); return; }
         var targets = _commands.Shown(PlayCommands.TakesTapsOrPresses).ToList();
         var first = targets.Count > 0 && _rng.Next(4) > 0 ? RandomPointIn(targets[_rng.Next(targets.Count)]) : RandomPoint();
         var steps = new List<(int Frames, Vector2 Point)> { (0, first) };
@@ -393,6 +396,22 @@ public sealed class MonkeyRunner
                 list.Add((0.5, "gallery"));
                 if (_game.OnTitle) list.Add((0.4, _rng.Next(2) == 0 ? "sound on" : "sound off"));
             }
+        }
+        // In a stage, the keyboard's focus: moved, pressed, an item carried and dropped or put
+        // back, as a player without a mouse would. (The title is left to the commands, which
+        // keep track of which stages were played.)
+        var focus = _game.Session.Keys.Focus;
+        if (_game.InStage && (!Input.IsDown || focus.IsCarrying))
+        {
+            if (focus.Candidates().Count > 0)
+            {
+                list.Add((0.6, "key Tab"));
+                list.Add((0.2, "key Shift+Tab"));
+            }
+            // Like a raw tap, Enter leaves the erase button alone in runs that keep their progress.
+            if (focus.Focused is { } f && !(KeepProgress && f.Button is { } b && b.BoundHandlers.Contains(nameof(App.DeleteSaveData))))
+                list.Add((1.2, "key Enter"));
+            if (focus.IsCarrying) list.Add((0.4, "key Esc"));
         }
         // Holding Ctrl or letting it go, anywhere: read messages go by untapped meanwhile.
         list.Add((0.2, _game.App.SkipHeld ? "skip off" : "skip on"));

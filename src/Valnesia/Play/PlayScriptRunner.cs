@@ -169,7 +169,7 @@ public sealed class PlayScriptRunner
 
     // ---------------------------------------------------------------- given
 
-    /// <summary>"cleared N", "seen NAME …" or "seen all except NAME …": saved progress the run starts from.</summary>
+    /// <summary>"cleared N", "seen NAME …", "seen all except NAME …" or "opening unseen": saved progress the run starts from.</summary>
     private void Given(string what)
     {
         var (kind, rest) = Split(what);
@@ -195,8 +195,15 @@ public sealed class PlayScriptRunner
                 foreach (var type in Enum.GetValues<Ends.EndType>())
                     if (named.Contains(type) != allExcept) prefs.SetInt(App.PrefEnd + ends.Get(type).Title, 1);
                 break;
+            case "opening":
+                // Runs start at the title with the opening's music and without its scene, as they
+                // always have; this one starts as a first launch does and plays it.
+                if (rest.Trim() != "unseen") throw new PlayScriptException("given opening takes unseen");
+                prefs.DeleteKey(App.PrefOpeningSeen);
+                _game.PlaysOpening = true;
+                break;
             default:
-                throw new PlayScriptException($"unknown given \"{kind}\" (cleared N, seen NAME …, seen all except NAME …)");
+                throw new PlayScriptException($"unknown given \"{kind}\" (cleared N, seen NAME …, seen all except NAME …, opening unseen)");
         }
         prefs.Flush();
     }
@@ -254,6 +261,7 @@ public sealed class PlayScriptRunner
                 _shot?.Invoke(rest.Trim());
                 break;
             case "expect": Expect(rest); break;
+            case "key": Key(rest.Trim()); break;
             default: throw new PlayScriptException($"unknown command \"{cmd}\"");
         }
     }
@@ -313,7 +321,8 @@ public sealed class PlayScriptRunner
         if (!World.Input.Reaches(slotEl)) throw new PlayScriptException($"inventory slot {slot} cannot be reached: {Cover(slotEl)}");
         if (!World.Input.Reaches(target)) throw new PlayScriptException($"the element bound to {handler} cannot be reached: {Cover(target)}");
         WriteTap($"drag {field} onto the element bound to {handler}");
-        _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
+        if (ByKeys) DropByKeys(slotEl, target, $"the element bound to {handler}");
+        else _game.Driver.Drag(slotEl.WorldCenter, target.WorldCenter);
         Settle("drop " + field);
     }
 
@@ -338,6 +347,41 @@ public sealed class PlayScriptRunner
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
+    }
+
+    /// <summary>The keys a script can press, by the names on the keyboard; each goes through the desktop's key path.</summary>
+    public static readonly IReadOnlyDictionary<string, GameKey> KeyNames = new Dictionary<string, GameKey>
+    {
+        ["Enter"] = GameKey.Advance, ["Space"] = GameKey.Advance, ["Esc"] = GameKey.Back,
+        ["Left"] = GameKey.Left, ["Right"] = GameKey.Right, ["Up"] = GameKey.FocusUp, ["Down"] = GameKey.FocusDown,
+        ["Tab"] = GameKey.FocusNext, ["Shift+Tab"] = GameKey.FocusPrevious,
+        ["1"] = GameKey.Choice1, ["2"] = GameKey.Choice2, ["3"] = GameKey.Choice3, ["4"] = GameKey.Choice4, ["5"] = GameKey.Choice5,
+        ["6"] = GameKey.Choice6, ["7"] = GameKey.Choice7, ["8"] = GameKey.Choice8, ["9"] = GameKey.Choice9,
+    };
+
+    /// <summary>
+    /// Presses a key the way the window does (<see cref="KeyboardShortcuts.Press"/>); a key that
+    /// stands for nothing right now fails the run. A timed transcript says where the focus is after it.
+    /// </summary>
+    private void Key(string name)
+    {
+        if (!KeyNames.TryGetValue(name, out var key))
+            throw new PlayScriptException($"key takes one of {string.Join(", ", KeyNames.Keys)}, not \"{name}\"");
+        WriteTap("key " + name);
+        if (!_game.Session.Keys.Press(key)) throw new PlayScriptException($"the key {name} does nothing now");
+        var focus = _game.Session.Keys.Focus;
+        if (_timed && key is not (GameKey.Advance or GameKey.Back) && focus.Focused is { } f)
+            Write((focus.IsCarrying ? "carry to " : "focus ") + FocusName(f));
+        Settle("key " + name);
+    }
+
+    /// <summary>A focused element as a reader of a transcript knows it: its handler, else its label, else its name.</summary>
+    private static string FocusName(Element e)
+    {
+        if (e.GetComponent<Engine.Input.DropBinding>() is { } drop) return $"{e.Name} ({drop.HandlerName})";
+        if (e.Button is { BoundHandlers.Count: > 0 } b) return $"{e.Name} ({b.BoundHandlers[0]})";
+        var label = e.Find("Text")?.Text?.Content ?? e.Find("Label")?.Text?.Content;
+        return label is { Length: > 0 } ? $"{e.Name} ({label})" : e.Name;
     }
 
     private void Wait(float seconds)
@@ -549,8 +593,49 @@ public sealed class PlayScriptRunner
         if (!e.ActiveInHierarchy) throw new PlayScriptException($"{what} is not shown");
         if (!World.Input.Reaches(e)) throw new PlayScriptException($"{what} cannot be tapped: {Cover(e)}");
         WriteTap(what);
-        _game.Driver.Tap(e);
+        if (ByKeys) PressByKeys(e, what);
+        else _game.Driver.Tap(e);
         Settle(what);
+    }
+
+    /// <summary>
+    /// Every tap, drop and answer of the script is made with the keys instead: Tab until the
+    /// element has the focus, then Enter (an item: its slot, Enter, Tab to the target, Enter);
+    /// messages and cards are answered with Enter. A script that passes so can be played without a mouse.
+    /// </summary>
+    public bool ByKeys { get; init; }
+
+    private KeyboardShortcuts Keys => _game.Session.Keys;
+
+    private void PressByKeys(Element e, string what)
+    {
+        // What Enter stands for anyway (the all-endings notice) needs no focus.
+        if (Keys.Target(GameKey.Advance)?.Element == e) Keys.Focus.Clear();
+        else FocusByKeys(e, what);
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter on {what} did nothing");
+    }
+
+    /// <summary>Presses Tab until <paramref name="e"/> has the focus; fails when a whole round of Tab never reaches it.</summary>
+    private void FocusByKeys(Element e, string what)
+    {
+        int round = Keys.Focus.Candidates().Count + 1;
+        for (int i = 0; i <= round && Keys.Focus.Focused != e; i++)
+            if (!Keys.Press(GameKey.FocusNext)) break;
+        if (Keys.Focus.Focused != e) throw new PlayScriptException($"{what} cannot be reached with Tab");
+    }
+
+    private void DropByKeys(Element slot, Element target, string what)
+    {
+        FocusByKeys(slot, "the inventory slot");
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException("Enter on the inventory slot did nothing");
+        _game.Driver.Frame();
+        if (Keys.Focus.CarriedFrom != slot) throw new PlayScriptException("the item was not picked up by Enter");
+        var drop = target.GetComponent<Engine.Input.DropBinding>();
+        for (var h = World.Input.HitTest(target.WorldCenter); h is not null && drop is null; h = h.Parent)
+            drop = h.GetComponent<Engine.Input.DropBinding>();
+        var place = drop?.Element ?? target;
+        FocusByKeys(place, what);
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter on {what} did not drop the item");
     }
 
     private string Cover(Element e)
@@ -574,13 +659,21 @@ public sealed class PlayScriptRunner
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
             WriteTap("message");
-            World.Input.Tap(Window.novelBtnFilter.WorldCenter);
+            AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
             WriteTap("item card");
-            World.Input.Tap(Screen.itemGetPanel.WorldCenter);
+            AnswerTap(Screen.itemGetPanel, "the item card");
         }
+    }
+
+    private void AnswerTap(Element e, string what)
+    {
+        if (!ByKeys) { World.Input.Tap(e.WorldCenter); return; }
+        if (World.Input.HasQueued) return; // the Enter of the last frame is still on its way
+        if (Keys.Target(GameKey.Advance)?.Element == e) Keys.Focus.Clear();
+        if (!Keys.Press(GameKey.Advance)) throw new PlayScriptException($"Enter does not answer {what}");
     }
 
     /// <summary>Lets the game run until it waits for the player.</summary>

@@ -211,16 +211,27 @@ public sealed class TitleScreenMgr : Behaviour
     private IEnumerator ClickOpeningBtn()
     {
         Game.PlaySe(Game.PositiveButtonSe);
+        Game.PlayBgm(Game.BattleBgm);
+        yield return PlayOpening();
+    }
+
+    /// <summary>The opening at start-up, while it has not been seen.</summary>
+    public IEnumerator Op()
+    {
+        // Headless runs that are not about the opening start the way they always have: its music, no scene.
+        if (Game.passOverOpening) yield break;
+        yield return PlayOpening();
+    }
+
+    /// <summary>The opening scene, then the title music; seen once it has ended or been skipped.</summary>
+    private IEnumerator PlayOpening()
+    {
         var window = World.Provided<MessageWindow>();
         window.Element.Show();
         yield return window.Opening();
+        Game.Progress.SaveOpeningSeen();
         yield return window.FadeResetOp();
         Game.PlayBgm(Game.TitleBgm);
-    }
-
-    public IEnumerator Op()
-    {
-        yield break;
     }
 
     public void OnClickOtherGamesButton()

@@ -73,8 +73,9 @@ public class SharedScreensTests
         Assert.True(list.MaxOffset > 2 * page);
         var steps = new (GameKey key, float offset)[]
         {
-            (GameKey.ScrollDown, row), (GameKey.ScrollDown, 2 * row), (GameKey.ScrollUp, row),
-            (GameKey.ScrollPageDown, row + page), (GameKey.ScrollPageUp, row), (GameKey.ScrollUp, 0), (GameKey.ScrollUp, 0),
+            // ↑ and ↓ arrive as the focus keys: over the open gallery they scroll it.
+            (GameKey.FocusDown, row), (GameKey.FocusDown, 2 * row), (GameKey.FocusUp, row),
+            (GameKey.ScrollPageDown, row + page), (GameKey.ScrollPageUp, row), (GameKey.FocusUp, 0), (GameKey.ScrollUp, 0),
             (GameKey.ScrollEnd, list.MaxOffset), (GameKey.ScrollDown, list.MaxOffset), (GameKey.ScrollHome, 0),
         };
         foreach (var (key, offset) in steps)

@@ -58,7 +58,7 @@ public class MonkeyTests
             Assert.Contains("actions/s", run.Output);
             Assert.Contains("every check held", run.Output);
             var kinds = run.Monkey.ActionKinds;
-            foreach (var kind in new[] { "stage", "retry", "title", "menu", "choose", "tap", "skip", "history", "raw tap", "raw drag", "raw mash" })
+            foreach (var kind in new[] { "stage", "retry", "title", "menu", "choose", "tap", "key", "skip", "history", "raw tap", "raw drag", "raw mash" })
                 Assert.True(kinds.ContainsKey(kind), $"no \"{kind}\" action in {string.Join(", ", kinds.Keys)}");
             Assert.True(run.Monkey.Endings > 0 && run.Monkey.Clears > 0, run.Monkey.Summary());
             if (allOpen)
