@@ -28,6 +28,12 @@ public class WindowSmokeTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        return RunToEnd(psi, timeoutMs);
+    }
+
+    /// <summary>Runs a process to its end (killed, with all it started, past the timeout); its exit code and everything it printed.</summary>
+    internal static (int code, string output) RunToEnd(ProcessStartInfo psi, int timeoutMs)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

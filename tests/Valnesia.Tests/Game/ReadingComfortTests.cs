@@ -179,16 +179,23 @@ public class ReadingControlsTests
         return t.Game.Title.settingPanelParent.Children[^1];
     }
 
-    [Fact]
-    public void The_menu_history_shows_this_visit_s_messages_and_Esc_closes_it_before_the_menu()
+    /// <summary>Stage 1 after its opening, with the menu slid into place.</summary>
+    private static void OpenStageOneMenu(TestGame t)
     {
-        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
         var d = t.Game.Driver;
         t.EnterStageUntil(1, () => t.Game.Window.IsWaitingForMessageTap, 10);
         t.Advance();
         d.RunFor(0.5f);
         d.Tap(t.Game.StageScreen.hideInNovel.Find("MenuBtn")!);
         d.RunFor(0.6f);
+    }
+
+    [Fact]
+    public void The_menu_history_shows_this_visit_s_messages_and_Esc_closes_it_before_the_menu()
+    {
+        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
+        var d = t.Game.Driver;
+        OpenStageOneMenu(t);
         d.Tap(t.Game.StageScreen.menuPanel.Find("Reading/HistoryBtn")!);
         var panel = t.Game.World.Find<HistoryPanel>()!;
         Assert.True(panel.IsOpen);
@@ -232,11 +239,7 @@ public class ReadingControlsTests
     {
         using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
         var d = t.Game.Driver;
-        t.EnterStageUntil(1, () => t.Game.Window.IsWaitingForMessageTap, 10);
-        t.Advance();
-        d.RunFor(0.5f);
-        d.Tap(t.Game.StageScreen.hideInNovel.Find("MenuBtn")!);
-        d.RunFor(0.6f);
+        OpenStageOneMenu(t);
         var btn = t.Game.StageScreen.menuPanel.Find("Reading/SkipBtn")!;
         Assert.Equal(ReadingControls.SkipOffLabel, btn.Find("Label")!.Text!.Content);
         d.Tap(btn);
