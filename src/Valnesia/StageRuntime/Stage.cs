@@ -204,11 +204,3 @@ public abstract class Stage<TPlay> : Stage where TPlay : class, new()
 
     private protected override void ResetPlay() => Play = new TPlay();
 }
-
-/// <summary>A stage whose scene is not built yet: it says so and lets the player go back.</summary>
-public abstract class UnbuiltStage : Stage
-{
-    public override bool HintIsAvailable => false;
-
-    public override void OnStart() => Novel(Narration.Says("このステージはまだ準備中です。メニューからタイトルに戻ってください。"));
-}

@@ -163,8 +163,6 @@ public sealed class StageScreenMgr : Behaviour
 
     // ---------------------------------------------------------------- views
 
-    public void SyncMoveBtnState() => Views.SyncButtons();
-
     public void OnClickMoveRightBtn() => Views.Move(+1, i => CurrentStage?.OnView(i));
 
     public void OnClickMoveLeftBtn() => Views.Move(-1, i => CurrentStage?.OnView(i));
