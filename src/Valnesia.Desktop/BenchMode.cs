@@ -53,6 +53,7 @@ public static class BenchMode
             if (_shown) return;
             _shown = true;
             Console.WriteLine($"bench start_ms {ProcessMillis()}");
+            PrintMemory("empty");
             Exit();
         }
     }
@@ -72,21 +73,27 @@ public static class BenchMode
         bool Interactive() => App() is { IsStarted: true } a && !a.loading.ActiveSelf;
         if (mode == "start")
         {
-            bool done = false;
+            bool done = false, first = true;
             w.FrameDrawn += _ =>
             {
+                if (first) StartupTrace.Mark("first-frame-drawn");
+                first = false;
                 if (done || !Interactive()) return;
                 done = true;
                 // The frame just drawn is presented right after this event.
+                StartupTrace.Mark("interactive");
                 Console.WriteLine($"bench start_ms {ProcessMillis()}");
+                StartupTrace.Print();
+                PrintMemory("title");
                 w.Exit();
             };
             return;
         }
 
-        var phases = new Dictionary<string, List<double>> { ["title"] = new(), ["transition"] = new(), ["typing"] = new() };
+        var phases = new Dictionary<string, List<double>> { ["title"] = new(), ["transition"] = new(), ["typing"] = new(), ["drag"] = new() };
         var idle = new Dictionary<string, (double Cores, long Drawn)>();
         string phase = "wait";
+        var dragFrom = System.Numerics.Vector2.Zero;
         int frames = 0;
         long drawnBefore = 0;
         bool counted = false;
@@ -144,6 +151,29 @@ public static class BenchMode
                     if (++frames >= IdleFrames)
                     {
                         idle["stage"] = cpu.Stop(g);
+                        // An item of a later stage in the first slot, to be carried about.
+                        var inventory = app.titleScreenMgr.stageScreenMgr.Inventory;
+                        inventory.Add(AnyItem(g.World));
+                        phase = "to-drag";
+                        frames = 0;
+                    }
+                    break;
+                case "to-drag":
+                    if (++frames < 30) break;
+                    dragFrom = app.titleScreenMgr.stageScreenMgr.Inventory.Slots[0].Element.WorldCenter;
+                    input.PointerMove(dragFrom);
+                    input.PointerDown(dragFrom);
+                    phase = "drag";
+                    frames = 0;
+                    break;
+                case "drag":
+                    // Round and round over the stage, the item under the pointer all the while.
+                    double turn = frames / 120.0 * 2 * Math.PI;
+                    input.PointerMove(new System.Numerics.Vector2(dragFrom.X + 300 * (float)Math.Sin(turn), dragFrom.Y + 150 + 150 * (float)(1 - Math.Cos(turn))));
+                    if (frames > 2) phases["drag"].Add(ms);
+                    if (++frames >= DragFrames)
+                    {
+                        input.PointerUp(dragFrom);
                         foreach (var (name, list) in phases) Report(name, list);
                         foreach (var (name, (cores, drawn)) in idle)
                             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench idle_{name} cores={cores:0.000} drawn_frames={drawn} of={IdleFrames}"));
@@ -153,6 +183,27 @@ public static class BenchMode
                     break;
             }
         };
+    }
+
+    /// <summary>Peak resident memory so far, and how much of what is resident now is the managed heap.</summary>
+    public static void PrintMemory(string where)
+    {
+        using var p = Process.GetCurrentProcess();
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"bench rss_{where}_mb peak={p.PeakWorkingSet64 >> 20} now={p.WorkingSet64 >> 20} managed={GC.GetTotalMemory(false) >> 20} managed_committed={gc.TotalCommittedBytes >> 20}");
+    }
+
+    /// <summary>Frames an item is carried about for.</summary>
+    public const int DragFrames = 360;
+
+    /// <summary>An item some stage of the scene defines.</summary>
+    private static Valnesia.ItemDef AnyItem(World world)
+    {
+        foreach (var stage in world.FindAll<Valnesia.Stage>())
+            foreach (var field in stage.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+                if (field.FieldType == typeof(Valnesia.ItemDef) && field.GetValue(stage) is Valnesia.ItemDef { sprite: not null } item)
+                    return item;
+        throw new InvalidOperationException("no stage of the scene defines an item");
     }
 
     /// <summary>Frames of standing still measured, at 60 a second.</summary>

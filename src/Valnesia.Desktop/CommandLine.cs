@@ -19,7 +19,7 @@ public sealed record Options
     public DebugFlags Debug { get; init; } = new();
     public bool Help { get; init; }
     public bool Version { get; init; }
-    /// <summary>A measurement for the benchmark: empty-window, idle-empty, start or frames.</summary>
+    /// <summary>A measurement for the benchmark: empty-window, idle-empty, start, frames or memory (with --play, in the window).</summary>
     public string? Bench { get; init; }
 }
 
@@ -44,7 +44,7 @@ public static class CommandLine
         "  --debug-menu             show the title's debug button that opens every stage\n" +
         "  --version                print the version and stop\n" +
         "  --help, -h               print this and stop\n" +
-        "  --save-loop, --bench-start, --bench-frames, --bench-empty-window\n" +
+        "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
         "F11 or Alt+Enter full screen; close the window to quit.";
@@ -108,6 +108,7 @@ public static class CommandLine
                     case "--bench-start": o = o with { Bench = "start" }; break;
                     case "--bench-frames": o = o with { Bench = "frames" }; break;
                     case "--bench-idle-empty": o = o with { Bench = "idle-empty" }; break;
+                    case "--bench-memory": o = o with { Bench = "memory" }; break;
                     default: return (null, $"unknown option \"{a}\"");
                 }
             }
@@ -119,6 +120,7 @@ public static class CommandLine
         if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) return (null, "--screenshot goes with --quit-after");
         if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
         if (o.Timed && o.PlayFile is null) return (null, "--timed goes with --play");
+        if (o.Bench == "memory" && (o.PlayFile is null || o.Headless)) return (null, "--bench-memory goes with --play in the window");
         if (o.MonkeyActions is not null && !o.Headless) return (null, "--monkey runs headless: add --headless");
         return (o with { Debug = debug }, null);
     }

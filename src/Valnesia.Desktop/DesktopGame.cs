@@ -33,12 +33,21 @@ public sealed class DesktopGameOptions
     public bool IgnoreUserInput { get; init; }
     /// <summary>An audio backend to use instead of opening the sound device.</summary>
     public IAudioBackend? Audio { get; init; }
+    /// <summary>The sound device being opened elsewhere, waited for once the window is open.</summary>
+    public Task<IAudioBackend>? AudioOpening { get; init; }
+    /// <summary>The window icon being made elsewhere (straight-alpha RGBA, <see cref="DesktopGame.IconSize"/> square).</summary>
+    public Task<byte[]?>? Icon { get; init; }
+    /// <summary>Where pictures drawn by earlier starts are kept, or null to draw them all.</summary>
+    public Engine.Storage.ContentCache? Cache { get; init; }
     /// <summary>
     /// Whether the game stands still while the window does not have the focus. A play script in
     /// the window runs on regardless: it is driven, not played.
     /// </summary>
     public bool PauseWhenInactive { get; init; } = true;
 }
+
+/// <summary>The game cannot start, for the reason in the message (one line for the terminal).</summary>
+public sealed class StartRefusedException(string message) : Exception(message);
 
 /// <summary>What the window runs: a world, and how one frame of it advances (audio included).</summary>
 public interface IFrameSource
@@ -179,21 +188,30 @@ public sealed class DesktopGame : Game
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("window-opened");
         _modes.Attach();
         _input = new InputFeed(Window, Viewport, OnKey);
         SetIcon();
-        Audio = _options.Audio ?? MonoGameAudioBackend.CreateOrSilent(_log);
+        Audio = _options.Audio ?? _options.AudioOpening?.GetAwaiter().GetResult() ?? MonoGameAudioBackend.CreateOrSilent(_log);
         base.Initialize();
     }
 
-    private void SetIcon()
+    private Task<byte[]?>? _icon;
+
+    /// <summary>
+    /// Starts making the window's icon; it is set by the first frame that finds it made, so a
+    /// first start (nothing in the cache yet) never waits for it.
+    /// </summary>
+    private void SetIcon() =>
+        _icon = _options.Icon ?? Task.Run(() => StartupWork.Icon(_options.Assets, _options.Cache, _log));
+
+    private void SetIconWhenMade()
     {
-        var path = Path.Combine(AssetPaths.Sprites(_options.Assets), "common", "app_icon.svg");
-        if (!File.Exists(path)) return;
+        if (_icon is not { IsCompleted: true } made) return;
+        _icon = null;
         try
         {
-            var rgba = SvgRasterizer.RasterizeToRgba(File.ReadAllText(path), IconSize, IconSize);
-            Unpremultiply(rgba);
+            if (made.GetAwaiter().GetResult() is not { } rgba) return;
             if (Sdl.SetWindowIcon(Window.Handle, rgba, IconSize, IconSize) is { } error) _log.Error($"no window icon: {error}");
         }
         catch (Exception ex)
@@ -216,17 +234,26 @@ public sealed class DesktopGame : Game
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("window-ready");
         _modes.SyncViewport();
-        _sprites = new SvgRasterizer(GraphicsDevice, _log);
+        _sprites = new SvgRasterizer(GraphicsDevice, _log, _options.Cache);
         _fonts = new FontRenderer(AssetPaths.Font(_options.Assets));
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
-        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets);
+        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache);
         try
         {
             _source = _buildWorld(services);
             _game = _source as IGameFrameSource;
             if (RemembersPlace && WindowPlaceSetting.Read(Prefs!) is { } place) _modes.Restore(place);
             if (_game is { Fullscreen: true }) SetFullscreen(true, remember: false);
+            StartupTrace.Mark("session-built");
+        }
+        catch (StartRefusedException ex)
+        {
+            // Found while the window opened: said as it would have been before it opened.
+            Console.Error.WriteLine(ex.Message);
+            ExitCode = 2;
+            Exit();
         }
         catch (Exception ex)
         {
@@ -275,6 +302,7 @@ public sealed class DesktopGame : Game
 
     private void TimedUpdate(GameTime gameTime)
     {
+        SetIconWhenMade();
         if (World is null) { base.Update(gameTime); return; }
         float dt = _options.FixedStepSeconds
             ?? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);

@@ -10,4 +10,6 @@ namespace Valnesia.Desktop;
 /// <param name="Log">Where one-line problems go.</param>
 /// <param name="SetClipboard">Puts text on the system clipboard.</param>
 /// <param name="Assets">The assets folder everything loads from.</param>
-public sealed record DesktopServices(IAudioBackend Audio, GlyphAdvance Advance, ILog Log, Action<string> SetClipboard, string Assets);
+/// <param name="Cache">Pictures and sounds made by earlier starts, when there is a cache folder.</param>
+public sealed record DesktopServices(IAudioBackend Audio, GlyphAdvance Advance, ILog Log, Action<string> SetClipboard, string Assets,
+    Engine.Storage.ContentCache? Cache = null);

@@ -30,6 +30,8 @@ public static class Program
         }
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
+        StartupTrace.Enabled = o.Bench == "start";
+        StartupTrace.Mark("main");
         var log = new ConsoleLog(GameIdentity.LogPrefix);
         if (o.SaveLoop) return HeadlessCommands.RunSaveLoop(o);
 
@@ -48,56 +50,91 @@ public static class Program
             Console.Error.WriteLine($"cannot start: {noAssets}");
             return 2;
         }
-        GameAssets assets;
-        GameSession.LoadedScene scene;
-        try
+
+        if (!window)
         {
-            // Sprites are checked while the sounds render; both must be sound before the window opens.
-            var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir));
-            assets = GameAssets.Load(assetsDir, deferAudio: true);
-            _ = assets.RenderSoundsInBackground();
-            if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
-            // Drawing needs them parsed; that goes on while the window opens.
-            _ = Rendering.SvgRasterizer.PreparseInBackground(SpriteCheck.FirstDrawn(assets));
-            scene = GameSession.Validate(assets, log);
+            // Tools without a window: everything is read and checked before they begin.
+            var checkedAssets = StartupWork.Prepare(assetsDir, log, cache: null);
+            if (checkedAssets.Problem is { } problem)
+            {
+                Console.Error.WriteLine($"cannot start: {problem}");
+                return 2;
+            }
+            if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, checkedAssets.Assets!);
+            return RunPlayScript(o, checkedAssets.Assets!, log);
         }
-        catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
+
+        // The window and its graphics device take most of a start, and need none of the game's
+        // files: they open on this thread while the assets are read and checked on another, and
+        // the sound device opens once the checks have passed.
+        var cache = StartupWork.OpenCache();
+        var icon = Task.Run(() => StartupWork.Icon(assetsDir, cache, log));
+        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache));
+        if (ResolveDataFolder(o.DataDir, out var dataProblem) is not { } dataDir)
         {
-            Console.Error.WriteLine($"cannot start: {ex.Message}");
+            // The assets' problem, if there is one, is the one to put right first.
+            Console.Error.WriteLine(prepared.Result.Problem is { } first ? $"cannot start: {first}" : dataProblem);
             return 2;
         }
-
-        if (o.MonkeyActions is not null) return HeadlessCommands.RunMonkey(o, assets);
-        if (o.PlayFile is not null) return RunPlayScript(o, assets, log);
-
-        if (ResolveDataFolder(o.DataDir) is not { } dataDir) return 2;
-        var audio = Audio.MonoGameAudioBackend.CreateOrSilent(log);
+        if (o.PlayFile is not null)
+        {
+            var ready = prepared.Result;
+            if (ready.Problem is { } problem)
+            {
+                Console.Error.WriteLine($"cannot start: {problem}");
+                return 2;
+            }
+            return RunPlayScript(o, ready.Assets!, log);
+        }
+        var audio = prepared.ContinueWith(t =>
+        {
+            if (t.Result.Problem is not null) return (IAudioBackend)new RecordingAudioBackend("not opened: the game did not start");
+            var opened = Audio.MonoGameAudioBackend.CreateOrSilent(log);
+            StartupTrace.Mark("audio-opened");
+            return opened;
+        }, TaskScheduler.Default);
         var options = new DesktopGameOptions
         {
             Assets = assetsDir,
             Log = log,
             ScreenshotPath = o.ScreenshotPath,
             QuitAfterSeconds = o.QuitAfterSeconds,
-            Audio = audio,
+            AudioOpening = audio,
+            Icon = icon,
+            Cache = cache,
         };
-        return RunWindow(options, services => new SessionFrameSource(NewSession(assets, dataDir, o, log, services, scene)),
-            o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
+        if (cache is not null) StartupWork.TrimLater(cache);
+        return RunWindow(options, services =>
+        {
+            var ready = prepared.GetAwaiter().GetResult();
+            if (ready.Problem is { } problem) throw new StartRefusedException($"cannot start: {problem}");
+            return new SessionFrameSource(NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!));
+        }, o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
     }
 
     /// <summary>The data folder, made if missing; null after one line to the terminal saying why there is none.</summary>
     internal static string? ResolveDataFolder(string? given)
     {
+        var dir = ResolveDataFolder(given, out var problem);
+        if (dir is null) Console.Error.WriteLine(problem);
+        return dir;
+    }
+
+    /// <summary>The data folder, made if missing; null, with the one line saying why, when there is none.</summary>
+    private static string? ResolveDataFolder(string? given, out string? problem)
+    {
+        problem = null;
         try
         {
             return DataFolder.Resolve(given, GameIdentity.AppName);
         }
         catch (DataFolderException ex)
         {
-            Console.Error.WriteLine(ex.Message);
+            problem = ex.Message;
         }
         catch (ArgumentException ex)
         {
-            Console.Error.WriteLine($"cannot use the data folder: {ex.Message}");
+            problem = $"cannot use the data folder: {ex.Message}";
         }
         return null;
     }
@@ -121,7 +158,7 @@ public static class Program
             Prefs = new PreferenceStore(dataDir, log),
             DataFolder = dataDir,
             Audio = desktop.Audio,
-            Platform = new DesktopPlatform(desktop.SetClipboard, log),
+            Platform = new DesktopPlatform(desktop.SetClipboard, log, desktop.Cache),
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,
@@ -166,7 +203,9 @@ public static class Program
                 var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
                 return new PlayScriptRunner(game, Console.Out, timed: o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
             }
-            return PlayInWindow(o, assets, dataDir, gameLog, script);
+            int played = PlayInWindow(o, assets, dataDir, gameLog, script);
+            if (o.Bench == "memory") BenchMode.PrintMemory("played");
+            return played;
         }
         finally
         {

@@ -13,10 +13,14 @@ public sealed class DesktopPlatform : IPlatform
 {
     private readonly Action<string> _setClipboard;
     private readonly ILog _log;
-    public DesktopPlatform(Action<string> setClipboard, ILog log)
+    private readonly Engine.Storage.ContentCache? _cache;
+
+    /// <param name="cache">Where a share picture drawn by an earlier start may be found.</param>
+    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null)
     {
         _setClipboard = setClipboard;
         _log = log;
+        _cache = cache;
     }
 
     public void Share(string text, string link, string imagePath)
@@ -53,14 +57,10 @@ public sealed class DesktopPlatform : IPlatform
         int w = (int)MathF.Round(picture.Width), h = (int)MathF.Round(picture.Height);
         if (picture.SourcePath is { } file && w > 0 && h > 0)
         {
-            try
-            {
-                return PngWriter.Encode(w, h, SvgRasterizer.RasterizeToRgba(File.ReadAllText(file), w, h));
-            }
-            catch (Exception ex) when (ex is IOException or InvalidDataException)
-            {
-                _log.Error($"share picture {file}: {ex.Message}");
-            }
+            using var pixels = new SpritePixels(_cache);
+            var (rgba, error) = pixels.Get(picture, w, h);
+            if (rgba is not null) return PngWriter.Encode(w, h, rgba);
+            _log.Error($"share picture {file}: {error}");
         }
         return PngWriter.Solid(568, 320, 0xFF, 0xF6, 0xE0);
     }

@@ -74,6 +74,18 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Clears the target (black bars included) and draws the world into the viewport's layout area.</summary>
     public void Draw(World world, LayoutViewport viewport)
     {
+        // Pictures not yet at hand are all made at once between two passes, on every core,
+        // rather than one after another in the middle of drawing.
+        _sprites.BeginGathering();
+        DrawPass(world, viewport);
+        if (!_sprites.HasGathered) { _sprites.EndFrame(); return; }
+        _sprites.MakeGathered();
+        DrawPass(world, viewport);
+        _sprites.EndFrame();
+    }
+
+    private void DrawPass(World world, LayoutViewport viewport)
+    {
         _viewport = viewport;
         DrawnGraphics = 0;
         _device.Clear(XnaColor.Black);
@@ -84,7 +96,6 @@ public sealed class SceneRenderer : IDisposable
         DrawElement(world.Root, Matrix3x2.Identity, 1f, 1f);
         if (Focused is { } focused && focused.ActiveInHierarchy) DrawFocusRing(focused);
         _batch.End();
-        _sprites.EndFrame();
     }
 
     private void Begin() =>

@@ -1,10 +1,10 @@
-using System.Buffers;
 using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 using Svg.Skia;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
 
 namespace Valnesia.Desktop.Rendering;
 
@@ -13,7 +13,13 @@ namespace Valnesia.Desktop.Rendering;
 /// sharp at any window size. Pixels are premultiplied RGBA in byte order R, G, B, A on every
 /// platform (Skia's native order differs between platforms), matching the premultiplied blend
 /// the renderer draws with. Textures are cached by sprite and size; ones not drawn for a while,
-/// or the oldest ones once the cache grows past its budget, are released.
+/// or the oldest ones once the cache grows past its budget, are released, and with a sprite's
+/// last texture goes its parsed document, so a stage's pictures leave memory with the stage.
+/// <para>
+/// A frame asks for its pictures in two passes: the first only notes the ones missing
+/// (<see cref="BeginGathering"/>), they are then made all at once on worker threads
+/// (<see cref="MakeGathered"/>), and the second pass finds every one of them ready.
+/// </para>
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
@@ -21,9 +27,15 @@ public sealed class SvgRasterizer : IDisposable
 
     private readonly GraphicsDevice _device;
     private readonly ILog _log;
-    private readonly Dictionary<string, SKSvg?> _documents = new();
+    private readonly SpritePixels _pixels;
     private readonly Dictionary<(string Name, int W, int H), Entry> _textures = new();
+    private readonly Dictionary<string, int> _texturesPerSprite = new();
+    private readonly Dictionary<string, Sprite> _sprites = new();
+    private readonly HashSet<string> _unusable = new();
+    private readonly List<(Sprite Sprite, int W, int H, bool HasStandIn)> _wanted = new();
+    private readonly HashSet<(string, int, int)> _wantedKeys = new();
     private readonly Stopwatch _frameWork = new();
+    private bool _gathering;
     private long _frame;
     private long _bytes;
 
@@ -34,10 +46,11 @@ public sealed class SvgRasterizer : IDisposable
         public long Bytes => (long)Texture.Width * Texture.Height * 4;
     }
 
-    public SvgRasterizer(GraphicsDevice device, ILog log)
+    public SvgRasterizer(GraphicsDevice device, ILog log, ContentCache? cache = null)
     {
         _device = device;
         _log = log;
+        _pixels = new SpritePixels(cache);
     }
 
     /// <summary>Frames a texture may go undrawn before it is released.</summary>
@@ -58,6 +71,13 @@ public sealed class SvgRasterizer : IDisposable
 
     public int CachedTextures => _textures.Count;
     public long CachedBytes => _bytes;
+    public SpritePixels Pixels => _pixels;
+
+    /// <summary>From now until <see cref="MakeGathered"/>, a missing picture is noted rather than made.</summary>
+    public void BeginGathering() => _gathering = true;
+
+    /// <summary>Whether the gathering pass found pictures to make.</summary>
+    public bool HasGathered => _wanted.Count > 0;
 
     /// <summary>The sprite at a pixel size, or null when its file cannot be drawn (logged once).</summary>
     public Texture2D? Get(Sprite sprite, int pixelWidth, int pixelHeight)
@@ -70,26 +90,71 @@ public sealed class SvgRasterizer : IDisposable
             hit.LastUsed = _frame;
             return hit.Texture;
         }
-        var doc = Document(sprite);
-        if (doc?.Picture is not { } picture) return null;
-
-        if (_frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds && Nearest(sprite.Name, pixelWidth) is { } stand)
+        if (_unusable.Contains(sprite.Name)) return null;
+        var stand = Nearest(sprite.Name, pixelWidth);
+        if (_gathering)
+        {
+            if (_wantedKeys.Add(key)) _wanted.Add((sprite, pixelWidth, pixelHeight, stand is not null));
+            return null;
+        }
+        if (_frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds && stand is not null)
         {
             stand.LastUsed = _frame;
             _standInsThisFrame = true;
             return stand.Texture;
         }
-
         _frameWork.Start();
         try
         {
-            var texture = Upload(picture, pixelWidth, pixelHeight);
-            var entry = new Entry { Texture = texture, LastUsed = _frame };
-            _textures[key] = entry;
-            _bytes += entry.Bytes;
-            return texture;
+            var (rgba, error) = _pixels.Get(sprite, pixelWidth, pixelHeight);
+            return Add(sprite, key, rgba, error)?.Texture;
         }
         finally { _frameWork.Stop(); }
+    }
+
+    /// <summary>
+    /// Makes every picture the gathering pass noted, on worker threads, and uploads them. Pictures
+    /// that only replace one already shown at another size are left for a later frame once the
+    /// frame's rasterizing time is spent; those with nothing to stand in for them are always made.
+    /// </summary>
+    public void MakeGathered()
+    {
+        _gathering = false;
+        if (_wanted.Count == 0) return;
+        var wanted = _wanted.ToArray();
+        _wanted.Clear();
+        _wantedKeys.Clear();
+        var made = new (byte[]? Rgba, string? Error)?[wanted.Length];
+        _frameWork.Start();
+        try
+        {
+            Parallel.For(0, wanted.Length, i =>
+            {
+                var (sprite, w, h, hasStandIn) = wanted[i];
+                if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
+                made[i] = _pixels.Get(sprite, w, h);
+            });
+            for (int i = 0; i < wanted.Length; i++)
+                if (made[i] is { } m) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), m.Rgba, m.Error);
+        }
+        finally { _frameWork.Stop(); }
+    }
+
+    private Entry? Add(Sprite sprite, (string Name, int W, int H) key, byte[]? rgba, string? error)
+    {
+        if (rgba is null)
+        {
+            if (_unusable.Add(sprite.Name)) _log.Error(error ?? $"sprite {sprite.Name} cannot be drawn");
+            return null;
+        }
+        var texture = new Texture2D(_device, key.W, key.H, false, SurfaceFormat.Color);
+        texture.SetData(rgba);
+        var entry = new Entry { Texture = texture, LastUsed = _frame };
+        _textures[key] = entry;
+        _bytes += entry.Bytes;
+        _sprites[sprite.Name] = sprite;
+        _texturesPerSprite[sprite.Name] = _texturesPerSprite.GetValueOrDefault(sprite.Name) + 1;
+        return entry;
     }
 
     /// <summary>Ends a frame: releases textures not drawn lately and trims the cache to its budget.</summary>
@@ -97,6 +162,9 @@ public sealed class SvgRasterizer : IDisposable
     {
         _frame++;
         _frameWork.Reset();
+        _gathering = false;
+        _wanted.Clear();
+        _wantedKeys.Clear();
         LastFrameUsedStandIns = _standInsThisFrame;
         _standInsThisFrame = false;
         List<(string, int, int)>? drop = null;
@@ -112,15 +180,21 @@ public sealed class SvgRasterizer : IDisposable
         }
     }
 
-    private void Release((string, int, int) key)
+    private void Release((string Name, int, int) key)
     {
         if (!_textures.Remove(key, out var e)) return;
         _bytes -= e.Bytes;
         e.Texture.Dispose();
+        int left = _texturesPerSprite[key.Name] - 1;
+        if (left > 0) { _texturesPerSprite[key.Name] = left; return; }
+        // Drawn again later, the picture comes back from the cache folder, or is parsed afresh.
+        _texturesPerSprite.Remove(key.Name);
+        if (_sprites.Remove(key.Name, out var sprite)) _pixels.Forget(sprite);
     }
 
     private Entry? Nearest(string name, int pixelWidth)
     {
+        if (!_texturesPerSprite.ContainsKey(name)) return null;
         Entry? best = null;
         foreach (var (key, e) in _textures)
             if (key.Name == name && (best is null || Math.Abs(key.W - pixelWidth) < Math.Abs(best.Texture.Width - pixelWidth)))
@@ -128,46 +202,13 @@ public sealed class SvgRasterizer : IDisposable
         return best;
     }
 
-    private SKSvg? Document(Sprite sprite)
-    {
-        if (_documents.TryGetValue(sprite.Name, out var doc)) return doc;
-        doc = null;
-        if (sprite.SourcePath is null)
-            _log.Error($"sprite {sprite.Name} has no file to draw from");
-        else if (Preparsed.TryRemove(sprite.SourcePath, out var ready) && ready.Value.svg is not null)
-            doc = ready.Value.svg;
-        else
-        {
-            var (svg, error) = Parse(sprite.SourcePath);
-            if (error is not null) _log.Error($"sprite {sprite.SourcePath} cannot be drawn: {error}");
-            doc = svg;
-        }
-        _documents[sprite.Name] = doc;
-        return doc;
-    }
-
-    private Texture2D Upload(SKPicture picture, int w, int h)
-    {
-        using var bitmap = Rasterize(picture, w, h);
-        int count = w * h * 4;
-        var buffer = ArrayPool<byte>.Shared.Rent(count);
-        try
-        {
-            CopyPixels(bitmap, buffer);
-            var texture = new Texture2D(_device, w, h, false, SurfaceFormat.Color);
-            texture.SetData(buffer, 0, count);
-            return texture;
-        }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
-    }
-
     public void Dispose()
     {
         foreach (var e in _textures.Values) e.Texture.Dispose();
         _textures.Clear();
+        _texturesPerSprite.Clear();
         _bytes = 0;
-        foreach (var d in _documents.Values) d?.Dispose();
-        _documents.Clear();
+        _pixels.Dispose();
     }
 
     // ------------------------------------------------------------------ headless parts
@@ -179,23 +220,6 @@ public sealed class SvgRasterizer : IDisposable
         svg?.Dispose();
         return error;
     }
-
-    /// <summary>
-    /// Starts parsing sprite files on worker threads, so the first frames that draw them find
-    /// them ready (a frame that needs one still being parsed waits for it, never parses twice).
-    /// </summary>
-    public static Task PreparseInBackground(IEnumerable<string> svgPaths)
-    {
-        var lazies = new List<Lazy<(SKSvg? svg, string? error)>>();
-        foreach (var path in svgPaths)
-        {
-            var lazy = new Lazy<(SKSvg?, string?)>(() => Parse(path), LazyThreadSafetyMode.ExecutionAndPublication);
-            if (Preparsed.TryAdd(path, lazy)) lazies.Add(lazy);
-        }
-        return Task.Run(() => Parallel.ForEach(lazies, l => _ = l.Value));
-    }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<(SKSvg? svg, string? error)>> Preparsed = new();
 
     /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
     public static SKBitmap Rasterize(SKPicture picture, int w, int h)
@@ -225,7 +249,7 @@ public sealed class SvgRasterizer : IDisposable
         return bytes;
     }
 
-    private static void CopyPixels(SKBitmap bitmap, byte[] target)
+    internal static void CopyPixels(SKBitmap bitmap, byte[] target)
     {
         var src = bitmap.GetPixelSpan();
         int row = bitmap.Width * 4;
@@ -238,7 +262,7 @@ public sealed class SvgRasterizer : IDisposable
             src.Slice(y * bitmap.RowBytes, row).CopyTo(target.AsSpan(y * row, row));
     }
 
-    private static (SKSvg? svg, string? error) Parse(string path)
+    internal static (SKSvg? svg, string? error) Parse(string path)
     {
         SKSvg? svg = null;
         try

@@ -32,28 +32,40 @@ public sealed class GameAssets : ISceneAssets
     public Type ClipType => typeof(AudioClip);
 
     /// <summary>Reads the folder. Throws <see cref="SceneLoadException"/> or <see cref="AudioSourceException"/>.</summary>
-    public static GameAssets Load(string root, bool deferAudio = false)
+    /// <param name="kept">Sounds rendered by an earlier start (only with <paramref name="deferAudio"/>).</param>
+    public static GameAssets Load(string root, bool deferAudio = false, RenderedSounds? kept = null)
     {
         if (!Directory.Exists(root)) throw new SceneLoadException(root, "-", "the assets folder is missing");
         var sprites = SpriteCatalog.Load(Path.Combine(root, "sprites"));
         var font = Path.Combine(root, "fonts", "MTLmr3m.ttf");
         if (!File.Exists(font)) throw new SceneLoadException(font, "-", "the font file is missing");
-        var bgm = LoadClips(Path.Combine(root, "audio", "BGM"), deferAudio);
-        var se = LoadClips(Path.Combine(root, "audio", "SE"), deferAudio);
-        return new GameAssets(root, sprites, bgm, se);
+        var bgm = LoadClips(Path.Combine(root, "audio", "BGM"), deferAudio, kept);
+        var se = LoadClips(Path.Combine(root, "audio", "SE"), deferAudio, kept);
+        return new GameAssets(root, sprites, bgm, se) { _kept = kept };
     }
 
-    private static Dictionary<string, AudioClip> LoadClips(string folder, bool defer)
+    private RenderedSounds? _kept;
+
+    private static Dictionary<string, AudioClip> LoadClips(string folder, bool defer, RenderedSounds? kept)
     {
         if (!Directory.Exists(folder)) throw new SceneLoadException(folder, "-", "the sound folder is missing");
         var d = new Dictionary<string, AudioClip>();
-        foreach (var clip in defer ? AudioSourceFiles.LoadFolderDeferred(folder) : AudioSourceFiles.LoadFolder(folder)) d[clip.Name] = clip;
+        foreach (var clip in defer ? AudioSourceFiles.LoadFolderDeferred(folder, kept) : AudioSourceFiles.LoadFolder(folder)) d[clip.Name] = clip;
         return d;
     }
 
-    /// <summary>Renders deferred sounds on worker threads, the title music first.</summary>
-    public Task RenderSoundsInBackground() =>
-        AudioSourceFiles.RenderInBackground(Bgm.Values.OrderBy(c => c.Name == "TitleBgm" ? 0 : 1).Concat(Se.Values));
+    /// <summary>
+    /// Renders deferred sounds on worker threads, the title music first. With a cache of sounds
+    /// only the title's music is held in memory from the start; every other sound is left rendered
+    /// in the cache and read from it (in well under a millisecond) when it is first played.
+    /// </summary>
+    public Task RenderSoundsInBackground()
+    {
+        var title = Bgm.Values.Where(c => c.Name == "TitleBgm");
+        if (_kept is null) return AudioSourceFiles.RenderInBackground(title.Concat(Bgm.Values.Where(c => c.Name != "TitleBgm")).Concat(Se.Values));
+        var kept = _kept;
+        return AudioSourceFiles.RenderInBackground(title).ContinueWith(_ => kept.FillInBackground()).Unwrap();
+    }
 
     /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>
     public static string Locate()

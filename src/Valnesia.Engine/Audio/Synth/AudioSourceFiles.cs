@@ -21,7 +21,9 @@ public static class AudioSourceFiles
     /// Reads every source of <paramref name="dir"/> now, so a broken one fails the load at once,
     /// but renders each clip only when it is first played or <see cref="RenderInBackground"/> gets to it.
     /// </summary>
-    public static IReadOnlyList<AudioClip> LoadFolderDeferred(string dir) => Load(dir, Defer);
+    /// <param name="kept">Where sounds rendered before are found (and new ones left), or null to render them all.</param>
+    public static IReadOnlyList<AudioClip> LoadFolderDeferred(string dir, RenderedSounds? kept = null) =>
+        Load(dir, file => Read(file, (n, s, f) => Synthesizer.DeferMusic(n, s, f, kept), (n, s, f) => Synthesizer.DeferEffect(n, s, f, kept)));
 
     /// <summary>Renders clips on worker threads, most needed first.</summary>
     public static Task RenderInBackground(IEnumerable<AudioClip> clips)
@@ -29,8 +31,6 @@ public static class AudioSourceFiles
         var list = clips.Where(c => !c.IsRendered).ToArray();
         return Task.Run(() => Parallel.ForEach(list, c => _ = c.Samples));
     }
-
-    private static AudioClip Defer(string file) => Read(file, Synthesizer.DeferMusic, Synthesizer.DeferEffect);
 
     /// <summary>Reads a source file and hands it to the maker for its notation, chosen by the extension.</summary>
     private static AudioClip Read(string file, Func<string, string, string, AudioClip> music, Func<string, string, string, AudioClip> effect)

@@ -23,21 +23,24 @@ public static class Synthesizer
     }
 
     /// <summary>Reads a source now (so a broken one fails here) and renders it when first played.</summary>
-    internal static AudioClip DeferMusic(string name, string source, string sourcePath)
+    internal static AudioClip DeferMusic(string name, string source, string sourcePath, RenderedSounds? kept = null)
     {
         var score = MusicParser.Parse(source, sourcePath);
-        return new AudioClip(name, SampleRate, loop: true, () =>
+        return new AudioClip(name, SampleRate, loop: true, Kept(kept, source, "music", () =>
         {
             var samples = MusicRenderer.Render(score, SampleRate, out int loopStart);
             return (samples, loopStart);
-        });
+        }));
     }
 
-    internal static AudioClip DeferEffect(string name, string source, string sourcePath)
+    internal static AudioClip DeferEffect(string name, string source, string sourcePath, RenderedSounds? kept = null)
     {
         var layers = EffectParser.Parse(source, sourcePath);
-        return new AudioClip(name, SampleRate, loop: false, () => (EffectRenderer.Render(layers, SampleRate), 0));
+        return new AudioClip(name, SampleRate, loop: false, Kept(kept, source, "effect", () => (EffectRenderer.Render(layers, SampleRate), 0)));
     }
+
+    private static Func<(float[], int)> Kept(RenderedSounds? kept, string source, string notation, Func<(float[], int)> render) =>
+        kept is null ? render : kept.Around(source, $"{notation} {SampleRate} Hz", render);
 
     internal static AudioClip RenderEffect(string name, string source, string sourcePath)
     {

@@ -1,0 +1,87 @@
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Scene;
+using Valnesia.Engine.Services;
+using Valnesia.Engine.Storage;
+
+namespace Valnesia.Desktop;
+
+/// <summary>
+/// What the game reads and checks before its first frame, done on a worker thread while the
+/// window and its graphics device open on the main one. A problem found here still stops the
+/// start with the one "cannot start" line; the window just has had a head start.
+/// </summary>
+public static class StartupWork
+{
+    /// <summary>The assets read and the scene checked, or what is wrong with them.</summary>
+    public sealed record Prepared(GameAssets? Assets, GameSession.LoadedScene? Scene, string? Problem);
+
+    /// <summary>Reads the assets folder and checks every sprite and the scene; never throws for a bad file.</summary>
+    public static Prepared Prepare(string assetsDir, ILog log, ContentCache? cache)
+    {
+        try
+        {
+            // Sprites are checked while the scene loads; both must be sound before the game starts.
+            var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir));
+            var assets = GameAssets.Load(assetsDir, deferAudio: true, cache is null ? null : new RenderedSounds(cache));
+            StartupTrace.Mark("assets-read");
+            _ = assets.RenderSoundsInBackground();
+            GameSession.LoadedScene? scene = null;
+            SceneLoadException? sceneProblem = null;
+            try { scene = GameSession.Validate(assets, log); }
+            catch (SceneLoadException ex) { sceneProblem = ex; }
+            StartupTrace.Mark("scene-checked");
+            // A broken picture is named before a broken scene, whichever was found first.
+            if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            StartupTrace.Mark("sprites-checked");
+            if (sceneProblem is not null) throw sceneProblem;
+            return new Prepared(assets, scene, null);
+        }
+        catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
+        {
+            return new Prepared(null, null, ex.Message);
+        }
+    }
+
+    /// <summary>The window's icon as straight-alpha RGBA, or null without one (a window without its icon is still the game).</summary>
+    public static byte[]? Icon(string assetsDir, ContentCache? cache, ILog log)
+    {
+        var path = Path.Combine(AssetPaths.Sprites(assetsDir), "common", "app_icon.svg");
+        if (!File.Exists(path)) return null;
+        using var pixels = new Rendering.SpritePixels(cache);
+        var (rgba, error) = pixels.Get(new Engine.Scene.Sprite("common/app_icon", DesktopGame.IconSize, DesktopGame.IconSize, path), DesktopGame.IconSize, DesktopGame.IconSize);
+        if (rgba is null)
+        {
+            log.Error($"no window icon: {error}");
+            return null;
+        }
+        DesktopGame.Unpremultiply(rgba);
+        return rgba;
+    }
+
+    /// <summary>The cache of pictures and sounds made by earlier starts, or null where the machine has no cache folder.</summary>
+    public static ContentCache? OpenCache() =>
+        ContentCache.DefaultFolder(GameIdentity.AppName) is { } folder ? new ContentCache(folder, CacheVersion) : null;
+
+    /// <summary>
+    /// What the cached work depends on besides its sources: this build of the game and of the
+    /// libraries that draw and render (a rebuilt program makes its pictures afresh).
+    /// </summary>
+    public static string CacheVersion { get; } = string.Join(' ',
+        CommandLine.Version,
+        typeof(StartupWork).Assembly.ManifestModule.ModuleVersionId,
+        typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId,
+        typeof(Svg.Skia.SKSvg).Assembly.ManifestModule.ModuleVersionId,
+        typeof(SkiaSharp.SKBitmap).Assembly.ManifestModule.ModuleVersionId);
+
+    /// <summary>How much of the cache folder each kind of entry may fill; the oldest go first.</summary>
+    public const long SpriteCacheBytes = 256L << 20, SoundCacheBytes = 64L << 20;
+
+    /// <summary>Keeps the cache folder within its bounds, at low priority once the game is running.</summary>
+    public static void TrimLater(ContentCache cache) =>
+        new Thread(() =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+            cache.Trim("sprites", SpriteCacheBytes);
+            cache.Trim("sounds", SoundCacheBytes);
+        }) { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "cache trim" }.Start();
+}

@@ -1,0 +1,168 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Valnesia.Engine.Storage;
+
+/// <summary>
+/// Work the game can redo but would rather not redo at every start (pictures drawn at a size,
+/// sounds rendered from their notation), kept as files in the user's cache folder. An entry is
+/// named by a hash of what it was made from and of the program that made it, so a changed
+/// source, a new size or a new build simply finds no entry. Every read checks the entry whole;
+/// a missing, stale, damaged or unreadable entry reads as none, and a write that cannot be
+/// made is dropped: the cache only ever changes how fast things are, never what they are.
+/// </summary>
+public sealed class ContentCache
+{
+    private static ReadOnlySpan<byte> Magic => "VLC1"u8;
+    private const int KeyBytes = 16;
+    private const int HeaderBytes = 4 + KeyBytes + 8 + 8;
+
+    private readonly string _programVersion;
+    private int _writeFailures;
+
+    public ContentCache(string folder, string programVersion)
+    {
+        Folder = folder;
+        _programVersion = programVersion;
+    }
+
+    public string Folder { get; }
+
+    /// <summary>Writes that could not be made (a full disk, a read-only folder); nothing else follows from them.</summary>
+    public int WriteFailures => Volatile.Read(ref _writeFailures);
+
+    /// <summary>
+    /// Where the cache lives: <c>$XDG_CACHE_HOME/valnesia</c> (or <c>~/.cache/valnesia</c>) on
+    /// Linux, the local application data folder elsewhere; null when the machine names none.
+    /// </summary>
+    public static string? DefaultFolder(string appName)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+                return string.IsNullOrEmpty(local) ? null : Path.Combine(local, appName, "Cache");
+            }
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (OperatingSystem.IsMacOS())
+                return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", appName);
+            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            // The base-directory rules ignore a relative path.
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName.ToLowerInvariant());
+            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", appName.ToLowerInvariant());
+        }
+        catch (Exception ex) when (ex is ArgumentException or PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The name of an entry made from <paramref name="content"/> with <paramref name="details"/> (a size, a format).</summary>
+    public string Key(ReadOnlySpan<byte> content, string details)
+    {
+        // Nobody forges entries in their own cache folder: a wide, fast hash names them well enough.
+        var hash = new XxHash128();
+        hash.Append(Encoding.UTF8.GetBytes(_programVersion + "\n" + details + "\n"));
+        hash.Append(content);
+        return Convert.ToHexStringLower(hash.GetCurrentHash());
+    }
+
+    /// <summary>Whether an entry by that name is there (not whether it is sound: <see cref="Read"/> says that).</summary>
+    public bool Has(string kind, string key)
+    {
+        try { return IsKey(key) && File.Exists(PathOf(kind, key)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The entry's bytes as written, or null when there is no sound entry by that name.</summary>
+    public byte[]? Read(string kind, string key)
+    {
+        if (!IsKey(key)) return null;
+        try
+        {
+            var path = PathOf(kind, key);
+            if (!File.Exists(path)) return null;
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (file.Length < HeaderBytes || file.Length > int.MaxValue) return null;
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            file.ReadExactly(header);
+            if (!header[..4].SequenceEqual(Magic)) return null;
+            if (!header.Slice(4, KeyBytes).SequenceEqual(Convert.FromHexString(key))) return null;
+            long length = BinaryPrimitives.ReadInt64LittleEndian(header.Slice(4 + KeyBytes, 8));
+            ulong check = BinaryPrimitives.ReadUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8));
+            if (length != file.Length - HeaderBytes) return null;
+            var payload = GC.AllocateUninitializedArray<byte>((int)length);
+            file.ReadExactly(payload);
+            return XxHash3.HashToUInt64(payload) == check ? payload : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="payload"/> under the name. The entry appears whole or not at all (it
+    /// is written aside and moved into place), so another copy of the game never reads half of one.
+    /// </summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    {
+        if (!IsKey(key)) throw new ArgumentException($"\"{key}\" is not a cache key", nameof(key));
+        string? temp = null;
+        try
+        {
+            var path = PathOf(kind, key);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                Magic.CopyTo(header);
+                Convert.FromHexString(key).CopyTo(header.Slice(4, KeyBytes));
+                BinaryPrimitives.WriteInt64LittleEndian(header.Slice(4 + KeyBytes, 8), payload.Length);
+                BinaryPrimitives.WriteUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8), XxHash3.HashToUInt64(payload));
+                file.Write(header);
+                file.Write(payload);
+            }
+            File.Move(temp, path, overwrite: true);
+            temp = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Increment(ref _writeFailures);
+        }
+        finally
+        {
+            if (temp is not null) try { File.Delete(temp); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Deletes the entries written longest ago until those of <paramref name="kind"/> take at most
+    /// <paramref name="maxBytes"/>; entries of an older build are never read again and go first.
+    /// </summary>
+    public void Trim(string kind, long maxBytes)
+    {
+        try
+        {
+            var dir = new DirectoryInfo(Path.Combine(Folder, kind));
+            if (!dir.Exists) return;
+            var files = dir.GetFiles().OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            foreach (var f in files)
+            {
+                total += f.Length;
+                // Left-over temporary files of a game that stopped while writing go too.
+                if (total <= maxBytes && f.Extension != ".tmp") continue;
+                try { f.Delete(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    private string PathOf(string kind, string key) => Path.Combine(Folder, kind, key + ".bin");
+
+    private static bool IsKey(string key) => key.Length == KeyBytes * 2 && key.All(char.IsAsciiHexDigitLower);
+}
