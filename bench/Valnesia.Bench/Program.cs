@@ -1,89 +1,137 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Valnesia;
 
 // Benchmarks of the game, quoted as ratios and distributions; nothing here is a pass or fail.
-//   dotnet run -c Release --project bench/Valnesia.Bench [-- --rounds N]
-// Window measurements need a display (run under xvfb-run -a on a machine without one).
+//   dotnet run -c Release --project bench/Valnesia.Bench [-- --rounds N] [-- --no-play]
+// Window measurements need a display (run under xvfb-run -a on a machine without one). They are
+// made with the published program, the one a player starts, against an empty window of the same
+// size started from that same program.
 
-int rounds = args.Length >= 2 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-var root = FindRoot();
-var desktopDll = Path.Combine(root, "src", "Valnesia.Desktop", "bin", "Release", "net10.0", "Valnesia.Desktop.dll");
-Console.WriteLine("building the desktop program (Release)...");
-Run("dotnet", new[] { "build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Valnesia.Desktop") }, quiet: true);
-
-bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-if (haveDisplay)
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+int rounds = 7;
+bool play = true;
+for (int i = 0; i < args.Length; i++)
 {
-    // Start-up: the game's first interactive title frame against an empty window of the same
-    // size, launched the same way, alternately, so both see the same machine state.
-    var empty = new List<double>();
-    var game = new List<double>();
+    if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--no-play") play = false;
+}
+var root = FindRoot();
+var work = Directory.CreateTempSubdirectory("valnesia-bench-").FullName;
+try
+{
+    if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) WindowBenchmarks();
+    else Console.WriteLine("no DISPLAY: window measurements skipped (run under xvfb-run -a)");
+    HeadlessBenchmarks();
+}
+finally
+{
+    try { Directory.Delete(work, true); } catch (IOException) { }
+}
+return 0;
+
+void WindowBenchmarks()
+{
+    var rid = RuntimeInformation.RuntimeIdentifier;
+    var published = Path.Combine(work, "published");
+    Console.WriteLine($"publishing the desktop program ({rid}, Release)...");
+    Run("dotnet", new[] { "publish", "-c", "Release", "-r", rid, "-o", published, "-v", "q", "--nologo", Path.Combine(root, "src", "Valnesia.Desktop") }, env: null);
+    var exe = Path.Combine(published, OperatingSystem.IsWindows() ? "Valnesia.Desktop.exe" : "Valnesia.Desktop");
+
+    // Every run shares the graphics driver's own shader cache (primed here), so that only the
+    // game's cache differs between a cold and a warm start.
+    var shaderCache = Path.Combine(work, "shader-cache");
+    var warmCache = Path.Combine(work, "cache-warm");
+    var warmData = Path.Combine(work, "data-warm");
+    Directory.CreateDirectory(warmData);
+    Dictionary<string, string?> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["MESA_SHADER_CACHE_DIR"] = shaderCache };
+    Game(exe, new[] { "--bench-empty-window" }, Env(warmCache));
+    // A first start leaves the cache and the data folder as a second start finds them.
+    Game(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache));
+
+    var empty = new List<Start>();
+    var cold = new List<Start>();
+    var warm = new List<Start>();
     for (int i = 0; i < rounds; i++)
     {
-        empty.Add(StartMs("--bench-empty-window"));
-        game.Add(StartMs("--bench-start"));
+        empty.Add(Start.Parse(Game(exe, new[] { "--bench-empty-window" }, Env(warmCache))));
+        var coldCache = Path.Combine(work, $"cache-cold-{i}");
+        var coldData = Path.Combine(work, $"data-cold-{i}");
+        Directory.CreateDirectory(coldData);
+        cold.Add(Start.Parse(Game(exe, new[] { "--bench-start", "--data-dir", coldData, "--skip-opening" }, Env(coldCache))));
+        warm.Add(Start.Parse(Game(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache))));
     }
-    double emptyMed = Median(empty), gameMed = Median(game);
-    Console.WriteLine($"start to first frame, empty window: median {emptyMed:0} ms  [{string.Join(", ", empty.Select(x => x.ToString("0")))}]");
-    Console.WriteLine($"start to first interactive title frame, game: median {gameMed:0} ms  [{string.Join(", ", game.Select(x => x.ToString("0")))}]");
-    Console.WriteLine($"start-up ratio game / empty window: {gameMed / emptyMed:0.00}");
+    double emptyMs = Median(empty.Select(s => s.Ms)), coldMs = Median(cold.Select(s => s.Ms)), warmMs = Median(warm.Select(s => s.Ms));
+    Console.WriteLine($"start-up, medians of {rounds} alternating runs (process start to the first frame that takes taps):");
+    Console.WriteLine($"  empty window          {emptyMs,6:0} ms  [{string.Join(", ", empty.Select(s => s.Ms.ToString("0")))}]");
+    Console.WriteLine($"  game, cold (no cache) {coldMs,6:0} ms  [{string.Join(", ", cold.Select(s => s.Ms.ToString("0")))}]");
+    Console.WriteLine($"  game, warm            {warmMs,6:0} ms  [{string.Join(", ", warm.Select(s => s.Ms.ToString("0")))}]");
+    Console.WriteLine($"start-up ratio cold / empty window: {coldMs / emptyMs:0.00}");
+    Console.WriteLine($"start-up ratio warm / empty window: {warmMs / emptyMs:0.00}");
+    Console.WriteLine("start-up phases, median ms since the process began (cold / warm):");
+    foreach (var phase in warm[0].Phases.Keys)
+        Console.WriteLine($"  {phase,-18} {Median(cold.Select(s => s.Phases.GetValueOrDefault(phase))),6:0} {Median(warm.Select(s => s.Phases.GetValueOrDefault(phase))),6:0}");
+
+    double emptyRss = Median(empty.Select(s => s.PeakMb));
+    Console.WriteLine($"peak resident memory: empty window {emptyRss:0} MiB; at the title cold {Median(cold.Select(s => s.PeakMb)):0} MiB, warm {Median(warm.Select(s => s.PeakMb)):0} MiB");
+    Console.WriteLine($"peak memory ratio at the title / empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
+
+    if (play)
+    {
+        // Every built stage, in the window, on the warm cache.
+        var script = Path.Combine(root, "tests", "playscripts", "whole_game.play");
+        var sw = Stopwatch.StartNew();
+        var output = Game(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
+        var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
+        if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
+        double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine($"peak resident memory after playing whole_game.play in the window ({sw.Elapsed.TotalSeconds:0} s): {played:0} MiB, ratio to the empty window {played / emptyRss:0.00}");
+    }
 
     // CPU time per frame (update + draw) in the window, and the cores used standing still,
     // against an empty window presenting 60 frames a second.
-    var frames = DesktopOutput("--bench-frames", Path.Combine(Path.GetTempPath(), "valnesia-bench-frames"));
-    foreach (var line in frames.Split('\n').Where(l => l.StartsWith("bench frame_") || l.StartsWith("bench rss") || l.StartsWith("bench idle_")))
+    var frameData = Path.Combine(work, "data-frames");
+    Directory.CreateDirectory(frameData);
+    var frames = Game(exe, new[] { "--bench-frames", "--data-dir", frameData, "--skip-opening" }, Env(warmCache));
+    Console.WriteLine("per-frame CPU, update and draw (title standing, stage-enter transition, a message typing, an item carried about):");
+    foreach (var line in frames.Split('\n').Where(l => l.StartsWith("bench frame_") || l.StartsWith("bench idle_")))
         Console.WriteLine("  " + line["bench ".Length..].Trim());
-    var emptyIdle = DesktopOutput("--bench-idle-empty", Path.Combine(Path.GetTempPath(), "valnesia-bench-frames"));
+    var emptyIdle = Game(exe, new[] { "--bench-idle-empty" }, Env(warmCache));
     double emptyCores = Cores(emptyIdle, "empty");
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  idle empty window: {emptyCores:0.000} cores"));
+    Console.WriteLine($"  idle empty window: {emptyCores:0.000} cores");
     foreach (var screen in new[] { "title", "stage" })
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}"));
-}
-else
-{
-    Console.WriteLine("no DISPLAY: window measurements skipped (run under xvfb-run -a)");
+        Console.WriteLine($"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}");
 }
 
-// Headless: every play script, as a multiple of real time.
-var scripts = Directory.GetFiles(Path.Combine(root, "tests", "playscripts"), "*.play").Order(StringComparer.Ordinal).ToArray();
-var assets = HeadlessGame.SharedAssets(Path.Combine(root, "assets"));
-double gameSeconds = 0, wallSeconds = 0;
-foreach (var file in scripts)
+void HeadlessBenchmarks()
 {
-    var dir = Directory.CreateTempSubdirectory("valnesia-bench-").FullName;
-    try
+    // Headless: every play script, as a multiple of real time.
+    var scripts = Directory.GetFiles(Path.Combine(root, "tests", "playscripts"), "*.play").Order(StringComparer.Ordinal).ToArray();
+    var assets = HeadlessGame.SharedAssets(Path.Combine(root, "assets"));
+    double gameSeconds = 0, wallSeconds = 0;
+    foreach (var file in scripts)
     {
-        var g = new HeadlessGame(dir, assets: assets);
-        var sw = Stopwatch.StartNew();
-        int code = new PlayScriptRunner(g, TextWriter.Null).Run(File.ReadAllText(file), Path.GetFileName(file));
-        sw.Stop();
-        double played = g.World.Time;
-        gameSeconds += played;
-        wallSeconds += sw.Elapsed.TotalSeconds;
-        Console.WriteLine($"  {Path.GetFileName(file),-36} {played,7:0.0} s of play in {sw.Elapsed.TotalMilliseconds,7:0} ms  ({played / sw.Elapsed.TotalSeconds,6:0}x real time){(code == 0 ? "" : "  FAILED")}");
+        var dir = Directory.CreateTempSubdirectory("valnesia-bench-").FullName;
+        try
+        {
+            var g = new HeadlessGame(dir, assets: assets);
+            var sw = Stopwatch.StartNew();
+            int code = new PlayScriptRunner(g, TextWriter.Null).Run(File.ReadAllText(file), Path.GetFileName(file));
+            sw.Stop();
+            double played = g.World.Time;
+            gameSeconds += played;
+            wallSeconds += sw.Elapsed.TotalSeconds;
+            Console.WriteLine($"  {Path.GetFileName(file),-36} {played,7:0.0} s of play in {sw.Elapsed.TotalMilliseconds,7:0} ms  ({played / sw.Elapsed.TotalSeconds,6:0}x real time){(code == 0 ? "" : "  FAILED")}");
+        }
+        finally { Directory.Delete(dir, true); }
     }
-    finally { Directory.Delete(dir, true); }
-}
-Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
-return 0;
-
-double StartMs(string mode)
-{
-    var dir = Directory.CreateTempSubdirectory("valnesia-bench-").FullName;
-    try
-    {
-        var output = DesktopOutput(mode, dir);
-        var m = Regex.Match(output, @"bench start_ms (\d+)");
-        if (!m.Success) throw new InvalidOperationException($"{mode} printed no time:\n{output}");
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-    }
-    finally { Directory.Delete(dir, true); }
+    Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
 }
 
-string DesktopOutput(string mode, string dataDir) =>
-    Run("dotnet", new[] { desktopDll, mode, "--data-dir", dataDir, "--skip-opening" }, quiet: false);
+string Game(string exe, string[] arguments, Dictionary<string, string?> env) => Run(exe, arguments, env);
 
 static double Cores(string output, string name)
 {
@@ -92,22 +140,23 @@ static double Cores(string output, string name)
     return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
 }
 
-static string Run(string exe, string[] arguments, bool quiet)
+static string Run(string exe, string[] arguments, Dictionary<string, string?>? env)
 {
     var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var a in arguments) psi.ArgumentList.Add(a);
     psi.Environment["ALSOFT_DRIVERS"] = "null";
+    if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
     using var p = Process.Start(psi)!;
     var err = p.StandardError.ReadToEndAsync();
     var output = p.StandardOutput.ReadToEnd();
     p.WaitForExit();
-    if (p.ExitCode != 0 && !quiet) throw new InvalidOperationException($"{exe} {string.Join(' ', arguments)} exited {p.ExitCode}: {err.Result}");
+    if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {string.Join(' ', arguments)} exited {p.ExitCode}: {err.Result}");
     return output;
 }
 
-static double Median(List<double> xs)
+static double Median(IEnumerable<double> values)
 {
-    var s = xs.Order().ToArray();
+    var s = values.Order().ToArray();
     return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
 }
 
@@ -116,4 +165,20 @@ static string FindRoot()
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         if (File.Exists(Path.Combine(d.FullName, "Valnesia.sln"))) return d.FullName;
     throw new InvalidOperationException("run from inside the repository");
+}
+
+/// <summary>One start as the program reported it: when its first interactive frame came, its phases, its peak memory.</summary>
+sealed record Start(double Ms, Dictionary<string, double> Phases, double PeakMb)
+{
+    public static Start Parse(string output)
+    {
+        var ms = Regex.Match(output, @"bench start_ms (\d+)");
+        if (!ms.Success) throw new InvalidOperationException($"no start time printed:\n{output}");
+        var phases = new Dictionary<string, double>();
+        foreach (Match m in Regex.Matches(output, @"bench phase (\S+) (\d+) ms"))
+            phases[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        var rss = Regex.Match(output, @"bench rss_\w+_mb peak=(\d+)");
+        return new Start(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture), phases,
+            rss.Success ? double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN);
+    }
 }

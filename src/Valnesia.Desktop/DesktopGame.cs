@@ -113,6 +113,7 @@ public sealed class DesktopGame : Game
     private bool _paused;
     private bool _handCursor;
     private double _runTime;
+    private bool _stepped;
     private long? _drawnFingerprint;
     private double _lastDrawRunTime;
 
@@ -318,6 +319,7 @@ public sealed class DesktopGame : Game
         if (!_paused)
         {
             _source!.Step(dt);
+            _stepped = true;
             GameTime += dt;
         }
         UpdateHover();
@@ -415,7 +417,8 @@ public sealed class DesktopGame : Game
 
     private void TimedDraw(GameTime gameTime)
     {
-        if (World is null || _renderer is null) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
+        // A world not yet stepped has not started: every screen of it is still showing at once.
+        if (World is null || _renderer is null || !_stepped) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
         _modes.SyncViewport();
         if (!_capture.SaveIfPending(GraphicsDevice, Viewport, () => _renderer.Draw(World, Viewport), GameTime)) ExitCode = 1;
         _renderer.Draw(World, Viewport);

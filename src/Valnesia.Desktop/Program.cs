@@ -205,6 +205,7 @@ public static class Program
             }
             int played = PlayInWindow(o, assets, dataDir, gameLog, script);
             if (o.Bench == "memory") BenchMode.PrintMemory("played");
+            if (Environment.GetEnvironmentVariable("VALNESIA_LIVE") == "hold") Thread.Sleep(30000);
             return played;
         }
         finally
@@ -227,6 +228,7 @@ public static class Program
         var options = new DesktopGameOptions
         {
             Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep, PauseWhenInactive = false,
+            Cache = StartupWork.OpenCache(),
             // The script is the only player: the real mouse and keyboard are left out.
             IgnoreUserInput = true,
         };

@@ -21,7 +21,7 @@ public static class StartupWork
         try
         {
             // Sprites are checked while the scene loads; both must be sound before the game starts.
-            var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir));
+            var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir, cache));
             var assets = GameAssets.Load(assetsDir, deferAudio: true, cache is null ? null : new RenderedSounds(cache));
             StartupTrace.Mark("assets-read");
             _ = assets.RenderSoundsInBackground();

@@ -39,8 +39,25 @@ public sealed class FontRenderer : IDisposable
 
     public FontRenderer(byte[] fontData)
     {
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024 });
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide });
         _fonts.AddFont(fontData);
+        _measureFont = _fonts.GetFont(MeasureSize);
+    }
+
+    /// <summary>
+    /// Glyph atlases are pages of this side; a screen's texts fit in one or two, and a new page
+    /// opens when one fills. Past <see cref="MaxAtlases"/> pages the atlas starts afresh, so a long
+    /// play through many texts never holds the glyphs of all of them.
+    /// </summary>
+    public const int AtlasSide = 512, MaxAtlases = 6;
+
+    public int Atlases => _fonts.Atlases.Count;
+
+    /// <summary>Called before a frame draws any text: keeps the atlas within its bound.</summary>
+    public void BeginFrame()
+    {
+        if (_fonts.Atlases.Count <= MaxAtlases) return;
+        _fonts.Reset();
         _measureFont = _fonts.GetFont(MeasureSize);
     }
 

@@ -76,6 +76,7 @@ public sealed class SceneRenderer : IDisposable
     {
         // Pictures not yet at hand are all made at once between two passes, on every core,
         // rather than one after another in the middle of drawing.
+        _fonts.BeginFrame();
         _sprites.BeginGathering();
         DrawPass(world, viewport);
         if (!_sprites.HasGathered) { _sprites.EndFrame(); return; }

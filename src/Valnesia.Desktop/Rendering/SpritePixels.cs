@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SkiaSharp;
 using Svg.Skia;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Storage;
@@ -15,7 +16,6 @@ public sealed class SpritePixels : IDisposable
     private const string Kind = "sprites";
     private readonly ContentCache? _cache;
     private readonly ConcurrentDictionary<string, Lazy<(SKSvg? Svg, string? Error)>> _documents = new();
-    private readonly ConcurrentDictionary<string, Task> _writes = new();
     private int _drawn;
 
     public SpritePixels(ContentCache? cache) => _cache = cache;
@@ -26,48 +26,59 @@ public sealed class SpritePixels : IDisposable
     /// <summary>SVG documents held parsed right now.</summary>
     public int ParsedDocuments => _documents.Count(d => d.Value.IsValueCreated);
 
-    /// <summary>Premultiplied RGBA bytes, row by row from the top; null with the reason when the sprite cannot be drawn.</summary>
+    /// <summary>Premultiplied RGBA bytes, row by row from the top, in a new array; null with the reason when the sprite cannot be drawn.</summary>
     public (byte[]? Rgba, string? Error) Get(Sprite sprite, int w, int h)
+    {
+        var (bitmap, error) = Make(sprite, w, h);
+        if (bitmap is null) return (null, error);
+        using (bitmap)
+        {
+            var rgba = new byte[w * h * 4];
+            SvgRasterizer.CopyPixels(bitmap, rgba);
+            return (rgba, null);
+        }
+    }
+
+    /// <summary>
+    /// The sprite's premultiplied RGBA pixels at w × h, in memory of their own that the caller
+    /// disposes once they are uploaded (nothing that large is left to the collector); null with
+    /// the reason when the sprite cannot be drawn. A picture that had to be drawn is left in the
+    /// cache before this returns.
+    /// </summary>
+    public (SKBitmap? Pixels, string? Error) Make(Sprite sprite, int w, int h)
     {
         if (sprite.SourcePath is not { } path) return (null, $"sprite {sprite.Name} has no file to draw from");
         string? key = null;
         if (_cache is not null && ReadSource(path) is { } source)
         {
             key = _cache.Key(source, $"sprite {w}x{h}");
-            if (_cache.Read(Kind, key) is { } kept && kept.Length == w * h * 4) return (kept, null);
+            var kept = SvgRasterizer.NewBitmap(w, h);
+            if (kept.RowBytes == w * 4 && _cache.ReadInto(Kind, key, kept.GetPixelSpan())) return (kept, null);
+            kept.Dispose();
         }
         var (svg, error) = Document(path);
         if (svg?.Picture is not { } picture) return (null, $"sprite {path} cannot be drawn: {error}");
-        var rgba = new byte[w * h * 4];
-        lock (svg)
-        {
-            // A parsed document draws from one thread at a time.
-            using var bitmap = SvgRasterizer.Rasterize(picture, w, h);
-            SvgRasterizer.CopyPixels(bitmap, rgba);
-        }
+        SKBitmap bitmap;
+        // A parsed document draws from one thread at a time.
+        lock (svg) bitmap = SvgRasterizer.Rasterize(picture, w, h);
         Interlocked.Increment(ref _drawn);
-        if (_cache is not null && key is not null)
+        if (key is not null)
         {
-            var cache = _cache;
-            _writes[key] = Task.Run(() => cache.Write(Kind, key, rgba));
+            if (bitmap.RowBytes == w * 4) _cache!.Write(Kind, key, bitmap.GetPixelSpan()[..(w * h * 4)]);
+            else
+            {
+                var tight = new byte[w * h * 4];
+                SvgRasterizer.CopyPixels(bitmap, tight);
+                _cache!.Write(Kind, key, tight);
+            }
         }
-        return (rgba, null);
+        return (bitmap, null);
     }
 
     /// <summary>Lets go of a sprite's parsed document: nothing shows it any more.</summary>
     public void Forget(Sprite sprite)
     {
         if (sprite.SourcePath is { } path && _documents.TryRemove(path, out var doc) && doc.IsValueCreated) doc.Value.Svg?.Dispose();
-    }
-
-    /// <summary>Waits until every picture drawn so far has been left in the cache (or failed to be).</summary>
-    public void WaitForWrites()
-    {
-        foreach (var (key, task) in _writes.ToArray())
-        {
-            task.Wait();
-            _writes.TryRemove(key, out _);
-        }
     }
 
     private (SKSvg? Svg, string? Error) Document(string path) =>
@@ -81,7 +92,6 @@ public sealed class SpritePixels : IDisposable
 
     public void Dispose()
     {
-        WaitForWrites();
         foreach (var doc in _documents.Values)
             if (doc.IsValueCreated) doc.Value.Svg?.Dispose();
         _documents.Clear();

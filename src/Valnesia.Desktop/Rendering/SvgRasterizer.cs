@@ -70,6 +70,7 @@ public sealed class SvgRasterizer : IDisposable
     private bool _standInsThisFrame;
 
     public int CachedTextures => _textures.Count;
+    public long PeakBytes { get; private set; }
     public long CachedBytes => _bytes;
     public SpritePixels Pixels => _pixels;
 
@@ -106,8 +107,8 @@ public sealed class SvgRasterizer : IDisposable
         _frameWork.Start();
         try
         {
-            var (rgba, error) = _pixels.Get(sprite, pixelWidth, pixelHeight);
-            return Add(sprite, key, rgba, error)?.Texture;
+            var (pixels, error) = _pixels.Make(sprite, pixelWidth, pixelHeight);
+            using (pixels) return Add(sprite, key, pixels, error)?.Texture;
         }
         finally { _frameWork.Stop(); }
     }
@@ -124,7 +125,7 @@ public sealed class SvgRasterizer : IDisposable
         var wanted = _wanted.ToArray();
         _wanted.Clear();
         _wantedKeys.Clear();
-        var made = new (byte[]? Rgba, string? Error)?[wanted.Length];
+        var made = new (SKBitmap? Pixels, string? Error)?[wanted.Length];
         _frameWork.Start();
         try
         {
@@ -132,26 +133,41 @@ public sealed class SvgRasterizer : IDisposable
             {
                 var (sprite, w, h, hasStandIn) = wanted[i];
                 if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
-                made[i] = _pixels.Get(sprite, w, h);
+                made[i] = _pixels.Make(sprite, w, h);
             });
             for (int i = 0; i < wanted.Length; i++)
-                if (made[i] is { } m) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), m.Rgba, m.Error);
+                if (made[i] is { } m) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), m.Pixels, m.Error);
         }
-        finally { _frameWork.Stop(); }
+        finally
+        {
+            foreach (var m in made) m?.Pixels?.Dispose();
+            _frameWork.Stop();
+        }
     }
 
-    private Entry? Add(Sprite sprite, (string Name, int W, int H) key, byte[]? rgba, string? error)
+    /// <summary>Uploads go through this in bands of rows, so no picture needs a managed copy of its own.</summary>
+    private readonly byte[] _band = new byte[256 * 1024];
+
+    private Entry? Add(Sprite sprite, (string Name, int W, int H) key, SKBitmap? pixels, string? error)
     {
-        if (rgba is null)
+        if (pixels is null)
         {
             if (_unusable.Add(sprite.Name)) _log.Error(error ?? $"sprite {sprite.Name} cannot be drawn");
             return null;
         }
         var texture = new Texture2D(_device, key.W, key.H, false, SurfaceFormat.Color);
-        texture.SetData(rgba);
+        var source = pixels.GetPixelSpan();
+        int row = key.W * 4, rows = Math.Max(1, _band.Length / row);
+        for (int y = 0; y < key.H; y += rows)
+        {
+            int n = Math.Min(rows, key.H - y);
+            for (int r = 0; r < n; r++) source.Slice((y + r) * pixels.RowBytes, row).CopyTo(_band.AsSpan(r * row, row));
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, key.W, n), _band, 0, n * row);
+        }
         var entry = new Entry { Texture = texture, LastUsed = _frame };
         _textures[key] = entry;
         _bytes += entry.Bytes;
+        if (_bytes > PeakBytes) PeakBytes = _bytes;
         _sprites[sprite.Name] = sprite;
         _texturesPerSprite[sprite.Name] = _texturesPerSprite.GetValueOrDefault(sprite.Name) + 1;
         return entry;
@@ -222,9 +238,12 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
+    /// <summary>A bitmap of premultiplied RGBA pixels in byte order R, G, B, A, its memory Skia's own.</summary>
+    public static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+
     public static SKBitmap Rasterize(SKPicture picture, int w, int h)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = NewBitmap(w, h);
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
         var cull = picture.CullRect;
@@ -249,7 +268,7 @@ public sealed class SvgRasterizer : IDisposable
         return bytes;
     }
 
-    internal static void CopyPixels(SKBitmap bitmap, byte[] target)
+    internal static void CopyPixels(SKBitmap bitmap, Span<byte> target)
     {
         var src = bitmap.GetPixelSpan();
         int row = bitmap.Width * 4;
@@ -259,7 +278,7 @@ public sealed class SvgRasterizer : IDisposable
             return;
         }
         for (int y = 0; y < bitmap.Height; y++)
-            src.Slice(y * bitmap.RowBytes, row).CopyTo(target.AsSpan(y * row, row));
+            src.Slice(y * bitmap.RowBytes, row).CopyTo(target.Slice(y * row, row));
     }
 
     internal static (SKSvg? svg, string? error) Parse(string path)

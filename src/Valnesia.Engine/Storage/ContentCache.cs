@@ -36,8 +36,9 @@ public sealed class ContentCache
     /// Where the cache lives: <c>$XDG_CACHE_HOME/valnesia</c> (or <c>~/.cache/valnesia</c>) on
     /// Linux, the local application data folder elsewhere; null when the machine names none.
     /// </summary>
-    public static string? DefaultFolder(string appName)
+    public static string? DefaultFolder(string appName, Func<string, string?>? environment = null)
     {
+        var env = environment ?? Environment.GetEnvironmentVariable;
         try
         {
             if (OperatingSystem.IsWindows())
@@ -45,10 +46,10 @@ public sealed class ContentCache
                 var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
                 return string.IsNullOrEmpty(local) ? null : Path.Combine(local, appName, "Cache");
             }
-            var home = Environment.GetEnvironmentVariable("HOME");
+            var home = env("HOME");
             if (OperatingSystem.IsMacOS())
                 return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", appName);
-            var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            var xdg = env("XDG_CACHE_HOME");
             // The base-directory rules ignore a relative path.
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName.ToLowerInvariant());
             return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", appName.ToLowerInvariant());
@@ -79,27 +80,58 @@ public sealed class ContentCache
     /// <summary>The entry's bytes as written, or null when there is no sound entry by that name.</summary>
     public byte[]? Read(string kind, string key)
     {
-        if (!IsKey(key)) return null;
+        byte[]? payload = null;
+        return Read(kind, key, length => length == 0 ? Span<byte>.Empty : (payload = GC.AllocateUninitializedArray<byte>(length))) ? payload ?? [] : null;
+    }
+
+    /// <summary>
+    /// Reads a sound entry of exactly <paramref name="into"/>'s length into it (a picture of a
+    /// known size lands straight in its upload buffer); false, with <paramref name="into"/> left
+    /// in any state, when there is none.
+    /// </summary>
+    public bool ReadInto(string kind, string key, Span<byte> into) => Read(kind, key, new Target(into));
+
+    private delegate Span<byte> Buffer(int length);
+
+    /// <summary>Where a payload goes: a buffer made for its length, or one given that must fit it exactly.</summary>
+    private readonly ref struct Target
+    {
+        private readonly Span<byte> _given;
+        private readonly Buffer? _make;
+        public Target(Span<byte> given) { _given = given; _make = null; }
+        public Target(Buffer make) { _given = default; _make = make; }
+        public bool For(int length, out Span<byte> span)
+        {
+            span = _make is not null ? _make(length) : _given;
+            return span.Length == length;
+        }
+    }
+
+    private bool Read(string kind, string key, Buffer make) => Read(kind, key, new Target(make));
+
+    private bool Read(string kind, string key, Target target)
+    {
+        if (!IsKey(key)) return false;
         try
         {
             var path = PathOf(kind, key);
-            if (!File.Exists(path)) return null;
+            if (!File.Exists(path)) return false;
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-            if (file.Length < HeaderBytes || file.Length > int.MaxValue) return null;
+            if (file.Length < HeaderBytes || file.Length > int.MaxValue) return false;
             Span<byte> header = stackalloc byte[HeaderBytes];
             file.ReadExactly(header);
-            if (!header[..4].SequenceEqual(Magic)) return null;
-            if (!header.Slice(4, KeyBytes).SequenceEqual(Convert.FromHexString(key))) return null;
+            if (!header[..4].SequenceEqual(Magic)) return false;
+            if (!header.Slice(4, KeyBytes).SequenceEqual(Convert.FromHexString(key))) return false;
             long length = BinaryPrimitives.ReadInt64LittleEndian(header.Slice(4 + KeyBytes, 8));
             ulong check = BinaryPrimitives.ReadUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8));
-            if (length != file.Length - HeaderBytes) return null;
-            var payload = GC.AllocateUninitializedArray<byte>((int)length);
-            file.ReadExactly(payload);
-            return XxHash3.HashToUInt64(payload) == check ? payload : null;
+            if (length != file.Length - HeaderBytes) return false;
+            if (!target.For((int)length, out var span)) return false;
+            file.ReadExactly(span);
+            return XxHash3.HashToUInt64(span) == check;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
-            return null;
+            return false;
         }
     }
 
@@ -153,9 +185,10 @@ public sealed class ContentCache
             long total = 0;
             foreach (var f in files)
             {
-                total += f.Length;
                 // Left-over temporary files of a game that stopped while writing go too.
-                if (total <= maxBytes && f.Extension != ".tmp") continue;
+                bool partial = f.Extension == ".tmp";
+                if (!partial) total += f.Length;
+                if (total <= maxBytes && !partial) continue;
                 try { f.Delete(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
         }

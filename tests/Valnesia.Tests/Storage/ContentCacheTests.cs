@@ -1,0 +1,244 @@
+using Valnesia.Engine.Audio.Synth;
+using Valnesia.Engine.Storage;
+using Xunit;
+
+namespace Valnesia.Tests.Storage;
+
+/// <summary>The cache folder may lose entries, hold rubbish or refuse writes: each read is then none, never wrong.</summary>
+public class ContentCacheTests
+{
+    private static readonly byte[] Payload = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7)).ToArray();
+
+    [Fact]
+    public void An_entry_reads_back_as_written_and_its_name_follows_source_details_and_program()
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "build 1");
+        string key = cache.Key("<svg/>"u8, "sprite 4x4");
+        cache.Write("sprites", key, Payload);
+        Assert.Equal(Payload, cache.Read("sprites", key));
+        Assert.Null(cache.Read("sounds", key));
+
+        var keys = new[]
+        {
+            key,
+            cache.Key("<svg />"u8, "sprite 4x4"),
+            cache.Key("<svg/>"u8, "sprite 4x5"),
+            new ContentCache(dir.Path, "build 2").Key("<svg/>"u8, "sprite 4x4"),
+        };
+        Assert.Equal(keys.Length, keys.Distinct().Count());
+        Assert.Equal(key, new ContentCache(dir.Path, "build 1").Key("<svg/>"u8, "sprite 4x4"));
+    }
+
+    public static TheoryData<string, Action<string>> Damage() => new()
+    {
+        { "cut short", f => File.WriteAllBytes(f, File.ReadAllBytes(f)[..^1]) },
+        { "one byte of the picture changed", f => { var b = File.ReadAllBytes(f); b[^10] ^= 0x40; File.WriteAllBytes(f, b); } },
+        { "longer than it says", f => File.AppendAllText(f, "x") },
+        { "empty", f => File.WriteAllBytes(f, []) },
+        { "rubbish of the same length", f => File.WriteAllBytes(f, Enumerable.Repeat((byte)0x5A, (int)new FileInfo(f).Length).ToArray()) },
+        { "a folder in its place", f => { File.Delete(f); Directory.CreateDirectory(f); } },
+        { "removed", File.Delete },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_entry_reads_as_none_and_is_written_again(string what, Action<string> damage)
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "v");
+        string key = cache.Key("source"u8, "details");
+        cache.Write("sprites", key, Payload);
+        damage(Directory.GetFileSystemEntries(Path.Combine(dir.Path, "sprites")).Single());
+
+        Assert.True(cache.Read("sprites", key) is null, what);
+        if (Directory.Exists(Path.Combine(dir.Path, "sprites", key + ".bin"))) Directory.Delete(Path.Combine(dir.Path, "sprites", key + ".bin"));
+        cache.Write("sprites", key, Payload);
+        Assert.Equal(Payload, cache.Read("sprites", key));
+    }
+
+    [Fact]
+    public void An_entry_copied_under_another_name_is_not_taken_for_that_one()
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "v");
+        string a = cache.Key("a"u8, ""), b = cache.Key("b"u8, "");
+        cache.Write("sprites", a, Payload);
+        File.Copy(Path.Combine(dir.Path, "sprites", a + ".bin"), Path.Combine(dir.Path, "sprites", b + ".bin"));
+        Assert.Null(cache.Read("sprites", b));
+    }
+
+    [Fact]
+    public void A_cache_that_cannot_be_written_drops_the_write_and_reads_as_empty()
+    {
+        using var dir = new TempFolder();
+        // A file where the folder should be: no user's permissions (not even root's) make that writable.
+        File.WriteAllText(dir.File("blocked"), "");
+        var cache = new ContentCache(dir.File("blocked"), "v");
+        string key = cache.Key("x"u8, "");
+        cache.Write("sprites", key, Payload);
+        Assert.Equal(1, cache.WriteFailures);
+        Assert.Null(cache.Read("sprites", key));
+        Assert.False(cache.Has("sprites", key));
+    }
+
+    [Fact]
+    public void A_read_only_cache_folder_keeps_its_entries_readable_and_takes_no_new_ones()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "v");
+        string kept = cache.Key("kept"u8, ""), added = cache.Key("added"u8, "");
+        cache.Write("sprites", kept, Payload);
+        var sprites = Path.Combine(dir.Path, "sprites");
+        File.SetUnixFileMode(sprites, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            // Root writes anyway; the case is only real for a user the mode binds.
+            bool binds = !CanWriteIn(sprites);
+            cache.Write("sprites", added, Payload);
+            Assert.Equal(Payload, cache.Read("sprites", kept));
+            if (binds)
+            {
+                Assert.Equal(1, cache.WriteFailures);
+                Assert.Null(cache.Read("sprites", added));
+                Assert.Equal([kept + ".bin"], Directory.GetFiles(sprites).Select(Path.GetFileName));
+            }
+        }
+        finally
+        {
+            File.SetUnixFileMode(sprites, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static bool CanWriteIn(string folder)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, "probe");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    [Fact]
+    public void Trimming_keeps_the_newest_entries_within_the_bound_and_clears_left_over_partial_writes()
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "v");
+        var keys = Enumerable.Range(0, 4).Select(i => cache.Key(new[] { (byte)i }, "")).ToArray();
+        var sprites = Path.Combine(dir.Path, "sprites");
+        for (int i = 0; i < keys.Length; i++)
+        {
+            cache.Write("sprites", keys[i], Payload);
+            File.SetLastWriteTimeUtc(Path.Combine(sprites, keys[i] + ".bin"), new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        File.WriteAllText(Path.Combine(sprites, keys[0] + ".bin.77.1.tmp"), "half");
+
+        long entry = new FileInfo(Path.Combine(sprites, keys[0] + ".bin")).Length;
+        cache.Trim("sprites", 2 * entry);
+
+        Assert.Equal(new[] { keys[2], keys[3] }.Order(), Directory.GetFiles(sprites).Select(Path.GetFileNameWithoutExtension).Order());
+    }
+
+    [Theory]
+    [InlineData("/x/cache", "/home/p", "/x/cache/valnesia")]
+    [InlineData("", "/home/p", "/home/p/.cache/valnesia")]
+    [InlineData("relative/cache", "/home/p", "/home/p/.cache/valnesia")] // the rules ignore a relative path
+    [InlineData(null, null, null)]
+    public void The_folder_follows_the_desktop_s_cache_rules(string? xdg, string? home, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, ContentCache.DefaultFolder("Valnesia", name => env.GetValueOrDefault(name)));
+    }
+}
+
+/// <summary>Sounds rendered once are read back at the next start, and nothing the cache holds can change them.</summary>
+public sealed class RenderedSoundsTests : IDisposable
+{
+    private readonly TempFolder _sources = new();
+    private readonly TempFolder _cacheDir = new();
+
+    public RenderedSoundsTests()
+    {
+        File.WriteAllText(_sources.File("Theme.music"), "voice a triangle\na: c4 d4 $ e4 f4\n");
+        File.WriteAllText(_sources.File("Blip.sfx"), "pitch 880\nduration 0.1\n");
+    }
+
+    public void Dispose()
+    {
+        _sources.Dispose();
+        _cacheDir.Dispose();
+    }
+
+    private ContentCache Cache() => new(_cacheDir.Path, "v");
+
+    private Dictionary<string, (float[] Samples, int LoopStart)> Load(ContentCache cache) =>
+        AudioSourceFiles.LoadFolderDeferred(_sources.Path, new RenderedSounds(cache)).ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample));
+
+    private Dictionary<string, (float[] Samples, int LoopStart)> Rendered() =>
+        AudioSourceFiles.LoadFolder(_sources.Path).ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample));
+
+    [Fact]
+    public void A_sound_kept_from_an_earlier_start_is_read_back_rather_than_rendered()
+    {
+        Load(Cache());
+        // Every entry made quieter by half: only a sound read from the cache can come out so.
+        var cache = Cache();
+        foreach (var clip in AudioSourceFiles.LoadFolder(_sources.Path))
+        {
+            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), clip.Loop ? $"music {Synthesizer.SampleRate} Hz" : $"effect {Synthesizer.SampleRate} Hz");
+            var bytes = cache.Read("sounds", key);
+            Assert.NotNull(bytes);
+            var halved = new float[(bytes!.Length - 4) / 4];
+            Buffer.BlockCopy(bytes, 4, halved, 0, halved.Length * 4);
+            for (int i = 0; i < halved.Length; i++) halved[i] /= 2;
+            var rewritten = new byte[bytes.Length];
+            Buffer.BlockCopy(bytes, 0, rewritten, 0, 4);
+            Buffer.BlockCopy(halved, 0, rewritten, 4, halved.Length * 4);
+            cache.Write("sounds", key, rewritten);
+        }
+
+        var again = Load(Cache());
+        foreach (var (name, fresh) in Rendered())
+        {
+            Assert.Equal(fresh.LoopStart, again[name].LoopStart);
+            Assert.Equal(fresh.Samples.Select(s => s / 2), again[name].Samples);
+        }
+    }
+
+    [Fact]
+    public void Rubbish_in_the_cache_or_an_edited_source_gives_the_sound_the_source_makes()
+    {
+        Load(Cache());
+        foreach (var f in Directory.GetFiles(Path.Combine(_cacheDir.Path, "sounds"))) File.WriteAllBytes(f, new byte[new FileInfo(f).Length]);
+        Assert.Equal(Rendered(), Load(Cache()), new SoundsEqual());
+
+        File.WriteAllText(_sources.File("Blip.sfx"), "pitch 440\nduration 0.2\n");
+        var edited = Load(Cache());
+        Assert.Equal(Rendered()["Blip"].Samples, edited["Blip"].Samples);
+        Assert.InRange(edited["Blip"].Samples.Length, (int)(0.19 * Synthesizer.SampleRate), (int)(0.21 * Synthesizer.SampleRate));
+    }
+
+    [Fact]
+    public async Task Filling_the_cache_renders_every_sound_into_it_without_holding_any()
+    {
+        var cache = Cache();
+        var kept = new RenderedSounds(cache);
+        var clips = AudioSourceFiles.LoadFolderDeferred(_sources.Path, kept);
+        await kept.FillInBackground();
+        Assert.All(clips, c => Assert.False(c.IsRendered));
+        Assert.Equal(2, Directory.GetFiles(Path.Combine(_cacheDir.Path, "sounds")).Length);
+        Assert.Equal(Rendered(), clips.ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample)), new SoundsEqual());
+    }
+
+    private sealed class SoundsEqual : IEqualityComparer<Dictionary<string, (float[] Samples, int LoopStart)>>
+    {
+        public bool Equals(Dictionary<string, (float[] Samples, int LoopStart)>? a, Dictionary<string, (float[] Samples, int LoopStart)>? b) =>
+            a!.Count == b!.Count && a.All(kv => b.TryGetValue(kv.Key, out var o) && o.LoopStart == kv.Value.LoopStart && o.Samples.SequenceEqual(kv.Value.Samples));
+        public int GetHashCode(Dictionary<string, (float[] Samples, int LoopStart)> d) => d.Count;
+    }
+}
