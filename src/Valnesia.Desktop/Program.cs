@@ -205,7 +205,6 @@ public static class Program
             }
             int played = PlayInWindow(o, assets, dataDir, gameLog, script);
             if (o.Bench == "memory") BenchMode.PrintMemory("played");
-            if (Environment.GetEnvironmentVariable("VALNESIA_LIVE") == "hold") Thread.Sleep(30000);
             return played;
         }
         finally
