@@ -20,6 +20,7 @@ public class FirstRunTests
         if (window) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = WindowSmokeTests.TestCacheHome;
         foreach (var (k, v) in env)
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;

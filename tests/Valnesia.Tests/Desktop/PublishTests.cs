@@ -76,6 +76,7 @@ public class PublishTests
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = WindowSmokeTests.TestCacheHome;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return WindowSmokeTests.RunToEnd(psi, timeoutMs);
     }

@@ -67,3 +67,40 @@ public class SvgRasterizerTests
         finally { dir.Delete(true); }
     }
 }
+
+/// <summary>Pictures read from the cache of an earlier start are the pictures the file draws, whatever the cache holds.</summary>
+public class SpritePixelsTests
+{
+    private const string Svg = "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 10 10'><circle cx='5' cy='5' r='4' fill='#3b7' fill-opacity='0.6'/></svg>";
+
+    [Fact]
+    public void A_picture_drawn_once_is_read_back_and_rubbish_or_an_edited_file_is_drawn_afresh()
+    {
+        using var dir = new Valnesia.Tests.Storage.TempFolder();
+        var file = dir.File("dot.svg");
+        File.WriteAllText(file, Svg);
+        var sprite = new Valnesia.Engine.Scene.Sprite("dot", 10, 10, file);
+        var cacheDir = Path.Combine(dir.Path, "cache");
+        var expected = SvgRasterizer.RasterizeToRgba(Svg, 12, 9);
+
+        void Make(byte[] wanted, int drawn, string when)
+        {
+            using var pixels = new SpritePixels(new Valnesia.Engine.Storage.ContentCache(cacheDir, "v"));
+            var (rgba, error) = pixels.Get(sprite, 12, 9);
+            Assert.Null(error);
+            Assert.True(wanted.SequenceEqual(rgba!), $"{when}: other pixels");
+            Assert.True(pixels.Drawn == drawn, $"{when}: drawn {pixels.Drawn} times");
+        }
+
+        Make(expected, 1, "first");
+        Make(expected, 0, "again"); // read back, not drawn
+
+        foreach (var entry in Directory.GetFiles(cacheDir, "*.bin", SearchOption.AllDirectories))
+            File.WriteAllBytes(entry, new byte[new FileInfo(entry).Length]);
+        Make(expected, 1, "after rubbish");
+
+        var edited = Svg.Replace("#3b7", "#b37");
+        File.WriteAllText(file, edited);
+        Make(SvgRasterizer.RasterizeToRgba(edited, 12, 9), 1, "edited");
+    }
+}

@@ -11,6 +11,9 @@ public class WindowSmokeTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>The cache folder the tests' games share, away from the user's own.</summary>
+    internal static readonly string TestCacheHome = Path.Combine(Path.GetTempPath(), "valnesia-tests-cache");
+
     internal static (int code, string output) RunDesktop(IEnumerable<string> args, bool window, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Valnesia.Desktop.dll");
@@ -27,6 +30,7 @@ public class WindowSmokeTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        psi.Environment["XDG_CACHE_HOME"] = TestCacheHome;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         return RunToEnd(psi, timeoutMs);
     }
