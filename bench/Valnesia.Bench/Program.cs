@@ -79,18 +79,6 @@ void WindowBenchmarks()
     Console.WriteLine($"peak resident memory: empty window {emptyRss:0} MiB; at the title cold {Median(cold.Select(s => s.PeakMb)):0} MiB, warm {Median(warm.Select(s => s.PeakMb)):0} MiB");
     Console.WriteLine($"peak memory ratio at the title / empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
 
-    if (play)
-    {
-        // Every built stage, in the window, on the warm cache.
-        var script = Path.Combine(root, "tests", "playscripts", "whole_game.play");
-        var sw = Stopwatch.StartNew();
-        var output = Game(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
-        var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
-        if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
-        double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        Console.WriteLine($"peak resident memory after playing whole_game.play in the window ({sw.Elapsed.TotalSeconds:0} s): {played:0} MiB, ratio to the empty window {played / emptyRss:0.00}");
-    }
-
     // CPU time per frame (update + draw) in the window, and the cores used standing still,
     // against an empty window presenting 60 frames a second.
     var frameData = Path.Combine(work, "data-frames");
@@ -104,6 +92,18 @@ void WindowBenchmarks()
     Console.WriteLine($"  idle empty window: {emptyCores:0.000} cores");
     foreach (var screen in new[] { "title", "stage" })
         Console.WriteLine($"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}");
+    if (play)
+    {
+        // Every built stage, in the window, on the warm cache.
+        var script = Path.Combine(root, "tests", "playscripts", "whole_game.play");
+        var sw = Stopwatch.StartNew();
+        var output = Game(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
+        var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
+        if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
+        double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        Console.WriteLine($"peak resident memory after playing whole_game.play in the window ({sw.Elapsed.TotalSeconds:0} s): {played:0} MiB, ratio to the empty window {played / emptyRss:0.00}");
+    }
+
 }
 
 void HeadlessBenchmarks()

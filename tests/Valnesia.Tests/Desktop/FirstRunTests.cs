@@ -106,6 +106,30 @@ public class FirstRunTests
         }
     }
 
+    [SkippableFact]
+    public void A_broken_scene_found_while_the_window_opens_is_still_the_one_line_and_exit_2()
+    {
+        Skip.If(WindowSmokeTests.FindOnPath("xvfb-run") is null, "xvfb-run is not installed");
+        var root = Directory.CreateTempSubdirectory("valnesia-first-run-assets-").FullName;
+        var data = Directory.CreateTempSubdirectory("valnesia-first-run-").FullName;
+        try
+        {
+            Reliability.BadInputTests.CopyFolder(GameAssets.Locate(), root);
+            var scene = Path.Combine(root, "scenes", "stage1.json");
+            File.WriteAllText(scene, File.ReadAllText(scene).Replace("\"OnClickQueen\"", "\"OnClickKing\""));
+            var (exit, output) = Run(new[] { "--assets", root, "--data-dir", data, "--skip-opening" }, new() { ["ALSOFT_DRIVERS"] = "null" }, window: true);
+            Assert.True(exit == 2, $"exit {exit}\n{output}");
+            var line = Assert.Single(output.TrimEnd('\n').Split('\n'));
+            Assert.StartsWith($"cannot start: {scene}", line);
+            Assert.Contains("OnClickKing", line);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+            Directory.Delete(data, true);
+        }
+    }
+
     [Fact]
     public void The_version_is_printed_alone()
     {
