@@ -37,6 +37,13 @@ public sealed class DesktopGameOptions
     public Task<IAudioBackend>? AudioOpening { get; init; }
     /// <summary>The window icon being made elsewhere (straight-alpha RGBA, <see cref="DesktopGame.IconSize"/> square).</summary>
     public Task<byte[]?>? Icon { get; init; }
+    /// <summary>
+    /// Checks going on elsewhere while the window opens: the one line that says why the game
+    /// cannot start, or null. Waited for before anything is built.
+    /// </summary>
+    public Task<string?>? StartProblem { get; init; }
+    /// <summary>The text renderer being made elsewhere (the world may have been laid out with it already).</summary>
+    public Task<FontRenderer?>? Fonts { get; init; }
     /// <summary>Where pictures drawn by earlier starts are kept, or null to draw them all.</summary>
     public Engine.Storage.ContentCache? Cache { get; init; }
     /// <summary>
@@ -45,9 +52,6 @@ public sealed class DesktopGameOptions
     /// </summary>
     public bool PauseWhenInactive { get; init; } = true;
 }
-
-/// <summary>The game cannot start, for the reason in the message (one line for the terminal).</summary>
-public sealed class StartRefusedException(string message) : Exception(message);
 
 /// <summary>What the window runs: a world, and how one frame of it advances (audio included).</summary>
 public interface IFrameSource
@@ -236,9 +240,17 @@ public sealed class DesktopGame : Game
     protected override void LoadContent()
     {
         StartupTrace.Mark("window-ready");
+        if (_options.StartProblem?.GetAwaiter().GetResult() is { } problem)
+        {
+            // Found while the window opened: said as it would have been before it opened.
+            Console.Error.WriteLine(problem);
+            ExitCode = 2;
+            Exit();
+            return;
+        }
         _modes.SyncViewport();
         _sprites = new SvgRasterizer(GraphicsDevice, _log, _options.Cache);
-        _fonts = new FontRenderer(AssetPaths.Font(_options.Assets));
+        _fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new FontRenderer(AssetPaths.Font(_options.Assets));
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
         var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache);
         try
@@ -247,14 +259,7 @@ public sealed class DesktopGame : Game
             _game = _source as IGameFrameSource;
             if (RemembersPlace && WindowPlaceSetting.Read(Prefs!) is { } place) _modes.Restore(place);
             if (_game is { Fullscreen: true }) SetFullscreen(true, remember: false);
-            StartupTrace.Mark("session-built");
-        }
-        catch (StartRefusedException ex)
-        {
-            // Found while the window opened: said as it would have been before it opened.
-            Console.Error.WriteLine(ex.Message);
-            ExitCode = 2;
-            Exit();
+            StartupTrace.Mark("world-attached");
         }
         catch (Exception ex)
         {
@@ -284,10 +289,13 @@ public sealed class DesktopGame : Game
         base.OnExiting(sender, args);
     }
 
-    private void SetClipboard(string text)
+    private void SetClipboard(string text) => SetClipboard(text, _log);
+
+    /// <summary>Puts text on the system clipboard; a failure is one log line.</summary>
+    internal static void SetClipboard(string text, ILog log)
     {
         var error = Sdl.SetClipboardText(text);
-        if (error is not null) _log.Error($"clipboard not set: {error}");
+        if (error is not null) log.Error($"clipboard not set: {error}");
     }
 
     /// <summary>Milliseconds of the last frame's update (input, world, audio) and draw.</summary>

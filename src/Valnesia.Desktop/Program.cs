@@ -93,6 +93,17 @@ public static class Program
             StartupTrace.Mark("audio-opened");
             return opened;
         }, TaskScheduler.Default);
+        var fonts = prepared.ContinueWith(t => t.Result.Problem is null ? new Rendering.FontRenderer(AssetPaths.Font(assetsDir)) : null, TaskScheduler.Default);
+        // The game itself is built there too, laid out with the font the window will draw with.
+        var session = audio.ContinueWith(t =>
+        {
+            var ready = prepared.Result;
+            if (ready.Problem is not null) return null;
+            var services = new DesktopServices(t.Result, fonts.Result!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache);
+            var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
+            StartupTrace.Mark("session-built");
+            return built;
+        }, TaskScheduler.Default);
         var options = new DesktopGameOptions
         {
             Assets = assetsDir,
@@ -102,14 +113,11 @@ public static class Program
             AudioOpening = audio,
             Icon = icon,
             Cache = cache,
+            Fonts = fonts,
+            StartProblem = prepared.ContinueWith(t => t.Result.Problem is { } problem ? $"cannot start: {problem}" : null, TaskScheduler.Default),
         };
         if (cache is not null) StartupWork.TrimLater(cache);
-        return RunWindow(options, services =>
-        {
-            var ready = prepared.GetAwaiter().GetResult();
-            if (ready.Problem is { } problem) throw new StartRefusedException($"cannot start: {problem}");
-            return new SessionFrameSource(NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!));
-        }, o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
+        return RunWindow(options, _ => new SessionFrameSource(session.GetAwaiter().GetResult()!), o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
     }
 
     /// <summary>The data folder, made if missing; null after one line to the terminal saying why there is none.</summary>
