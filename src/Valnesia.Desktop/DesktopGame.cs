@@ -117,7 +117,6 @@ public sealed class DesktopGame : Game
     private bool _paused;
     private bool _handCursor;
     private double _runTime;
-    private bool _stepped;
     private long? _drawnFingerprint;
     private double _lastDrawRunTime;
 
@@ -327,7 +326,6 @@ public sealed class DesktopGame : Game
         if (!_paused)
         {
             _source!.Step(dt);
-            _stepped = true;
             GameTime += dt;
         }
         UpdateHover();
@@ -425,14 +423,27 @@ public sealed class DesktopGame : Game
 
     private void TimedDraw(GameTime gameTime)
     {
-        // A world not yet stepped has not started: every screen of it is still showing at once.
-        if (World is null || _renderer is null || !_stepped) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
+        if (World is null || _renderer is null) { GraphicsDevice.Clear(Color.Black); base.Draw(gameTime); return; }
+        // A picture asked for is taken of the scene as it is, begun or not.
+        if (!HasBegun(World) && !_capture.Pending)
+        {
+            GraphicsDevice.Clear(Color.Black);
+            base.Draw(gameTime);
+            FrameDrawn?.Invoke(this);
+            return;
+        }
         _modes.SyncViewport();
         if (!_capture.SaveIfPending(GraphicsDevice, Viewport, () => _renderer.Draw(World, Viewport), GameTime)) ExitCode = 1;
         _renderer.Draw(World, Viewport);
         base.Draw(gameTime);
         FrameDrawn?.Invoke(this);
     }
+
+    /// <summary>
+    /// Until the game has begun its start, every screen of its scene is still showing at once
+    /// (the title, every stage, the gallery): nothing of that is drawn, nor rasterized.
+    /// </summary>
+    private static bool HasBegun(World world) => !world.IsProvided<App>() || world.Provided<App>().HasBegunStarting;
 
     protected override void EndDraw()
     {

@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.PreferReturningMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
         {
@@ -101,6 +102,10 @@ public static class Program
             if (ready.Problem is not null) return null;
             var services = new DesktopServices(t.Result, fonts.Result!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
+            // The title's own start (its saved progress read, its screens laid out, its music
+            // begun) happens here as well, in the few frames it takes up to the one that takes
+            // taps, while the window is still opening: the window's first frame is the title.
+            for (int i = 0; i < TitleStartSteps && !(built.App.IsStarted && !built.App.loading.ActiveSelf); i++) built.Step(TitleStartStep);
             StartupTrace.Mark("session-built");
             return built;
         }, TaskScheduler.Default);
@@ -119,6 +124,10 @@ public static class Program
         if (cache is not null) StartupWork.TrimLater(cache);
         return RunWindow(options, _ => new SessionFrameSource(session.GetAwaiter().GetResult()!), o.Bench is { } bench ? w => BenchMode.Attach(w, bench) : null);
     }
+
+    /// <summary>Most frames the title's start may take before the window has its first frame, and the length of each.</summary>
+    private const int TitleStartSteps = 8;
+    private const float TitleStartStep = 1f / 60;
 
     /// <summary>The data folder, made if missing; null after one line to the terminal saying why there is none.</summary>
     internal static string? ResolveDataFolder(string? given)

@@ -53,15 +53,6 @@ public static class SpriteCheck
         return cache.Key(all.GetCurrentHash(), "sprite check");
     }
 
-    /// <summary>
-    /// The sprite files the loading cover, the title and the shared screens show. A stage's own
-    /// pictures are parsed when it is first entered, behind its three-second entrance.
-    /// </summary>
-    public static IEnumerable<string> FirstDrawn(GameAssets assets) =>
-        assets.Sprites.All.Values
-            .Where(s => s.SourcePath is not null && (s.Name.StartsWith("title/", StringComparison.Ordinal) || s.Name.StartsWith("common/", StringComparison.Ordinal)))
-            .Select(s => s.SourcePath!);
-
     private static string? CheckSvgDocument(string file)
     {
         try

@@ -34,10 +34,28 @@ public sealed class RenderedSounds
     }
 
     /// <summary>
-    /// Renders into the cache, on worker threads, every sound it does not hold yet, without
-    /// keeping the samples: they are read back when first played.
+    /// Renders into the cache every sound it does not hold yet, without keeping the samples: they
+    /// are read back when first played. One thread of low priority does it, one sound after
+    /// another, so a first start's window and first frames are not kept waiting for the cores.
     /// </summary>
-    public Task FillInBackground() => Task.Run(() => Parallel.ForEach(_fillers.Values, fill => fill()));
+    public Task FillInBackground()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var fillers = _fillers.Values.ToArray();
+        new Thread(() =>
+        {
+            try
+            {
+                foreach (var fill in fillers) fill();
+                done.SetResult();
+            }
+            catch (Exception ex)
+            {
+                done.SetException(ex);
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "sound cache" }.Start();
+        return done.Task;
+    }
 
     private static byte[] Encode((float[] Samples, int LoopStart) sound) => Encode(sound.Samples, sound.LoopStart);
 
