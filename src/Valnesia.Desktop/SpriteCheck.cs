@@ -23,7 +23,7 @@ public static class SpriteCheck
         string? passed = cache is null ? null : PassKey(cache, dir, files);
         if (passed is not null && cache!.Read(Kind, passed) is not null) return null;
         var errors = new string?[files.Length];
-        Parallel.For(0, files.Length, i => errors[i] = CheckSvgDocument(files[i]));
+        Parallel.For(0, files.Length, Rendering.SvgRasterizer.Parallelism, i => errors[i] = CheckSvgDocument(files[i]));
         for (int i = 0; i < files.Length; i++)
             if (errors[i] is { } error) return (files[i], error);
         if (passed is not null) cache!.Write(Kind, passed, []);

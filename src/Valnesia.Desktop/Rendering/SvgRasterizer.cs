@@ -129,7 +129,7 @@ public sealed class SvgRasterizer : IDisposable
         _frameWork.Start();
         try
         {
-            Parallel.For(0, wanted.Length, i =>
+            Parallel.For(0, wanted.Length, Parallelism, i =>
             {
                 var (sprite, w, h, hasStandIn) = wanted[i];
                 if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
@@ -144,6 +144,12 @@ public sealed class SvgRasterizer : IDisposable
             _frameWork.Stop();
         }
     }
+
+    /// <summary>
+    /// Threads that make pictures together: enough that a screen's dozen pictures come in one
+    /// frame, few enough that the pool does not keep a thread per core for the rest of the game.
+    /// </summary>
+    internal static readonly ParallelOptions Parallelism = new() { MaxDegreeOfParallelism = Math.Min(6, Environment.ProcessorCount) };
 
     /// <summary>Uploads go through this in bands of rows, so no picture needs a managed copy of its own.</summary>
     private readonly byte[] _band = new byte[256 * 1024];

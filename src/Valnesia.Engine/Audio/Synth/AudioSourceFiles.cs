@@ -51,7 +51,7 @@ public static class AudioSourceFiles
 
         var clips = new AudioClip[files.Length];
         var failures = new Exception?[files.Length];
-        Parallel.For(0, files.Length, i =>
+        Parallel.For(0, files.Length, StartUpParallelism, i =>
         {
             try
             {
@@ -71,6 +71,12 @@ public static class AudioSourceFiles
 
     /// <summary>Renders one source file, choosing the notation by its extension.</summary>
     public static AudioClip Render(string file) => Read(file, Synthesizer.RenderMusic, Synthesizer.RenderEffect);
+
+    /// <summary>
+    /// Reading sources is quick: a few threads do it, rather than one per core (each thread the
+    /// pool adds stays, with its stack and its share of the allocator, for the whole game).
+    /// </summary>
+    internal static readonly ParallelOptions StartUpParallelism = new() { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) };
 
     private static bool IsSource(string file)
     {
