@@ -34,6 +34,11 @@ public static class StartupWork
             if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
             StartupTrace.Mark("sprites-checked");
             if (sceneProblem is not null) throw sceneProblem;
+            // What reading the files left behind goes now and its memory goes back to the system,
+            // before the game and its first frame need theirs. The window's thread is in the
+            // graphics driver meanwhile, where a collection does not stop it.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            StartupTrace.Mark("garbage-collected");
             return new Prepared(assets, scene, null);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
