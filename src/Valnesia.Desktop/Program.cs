@@ -70,7 +70,7 @@ public static class Program
         // the sound device opens once the checks have passed.
         var cache = StartupWork.OpenCache();
         var icon = Task.Run(() => StartupWork.Icon(assetsDir, cache, log));
-        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache));
+        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache, withFont: o.PlayFile is null));
         if (ResolveDataFolder(o.DataDir, out var dataProblem) is not { } dataDir)
         {
             // The assets' problem, if there is one, is the one to put right first.
@@ -94,7 +94,7 @@ public static class Program
             StartupTrace.Mark("audio-opened");
             return opened;
         }, TaskScheduler.Default);
-        var fonts = prepared.ContinueWith(t => t.Result.Problem is null ? new Rendering.FontRenderer(AssetPaths.Font(assetsDir)) : null, TaskScheduler.Default);
+        var fonts = prepared.ContinueWith(t => t.Result.Fonts, TaskScheduler.Default);
         // The game itself is built there too, laid out with the font the window will draw with.
         var session = audio.ContinueWith(t =>
         {

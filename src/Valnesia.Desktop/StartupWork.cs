@@ -13,10 +13,13 @@ namespace Valnesia.Desktop;
 public static class StartupWork
 {
     /// <summary>The assets read and the scene checked, or what is wrong with them.</summary>
-    public sealed record Prepared(GameAssets? Assets, GameSession.LoadedScene? Scene, string? Problem);
+    public sealed record Prepared(GameAssets? Assets, GameSession.LoadedScene? Scene, string? Problem, Rendering.FontRenderer? Fonts = null);
 
-    /// <summary>Reads the assets folder and checks every sprite and the scene; never throws for a bad file.</summary>
-    public static Prepared Prepare(string assetsDir, ILog log, ContentCache? cache)
+    /// <summary>
+    /// Reads the assets folder and checks every sprite and the scene, and with <paramref name="withFont"/>
+    /// makes the text renderer from the font; never throws for a bad file.
+    /// </summary>
+    public static Prepared Prepare(string assetsDir, ILog log, ContentCache? cache, bool withFont = false)
     {
         try
         {
@@ -39,11 +42,24 @@ public static class StartupWork
             // graphics driver meanwhile, where a collection does not stop it.
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             StartupTrace.Mark("garbage-collected");
-            return new Prepared(assets, scene, null);
+            return new Prepared(assets, scene, null, withFont ? LoadFont(assets.FontFile) : null);
         }
         catch (Exception ex) when (ex is SceneLoadException or AudioSourceException)
         {
             return new Prepared(null, null, ex.Message);
+        }
+    }
+
+    /// <summary>The text renderer of the font file (its layout checked on loading); a file the reader still refuses stops the start like any other.</summary>
+    private static Rendering.FontRenderer LoadFont(string file)
+    {
+        try
+        {
+            return new Rendering.FontRenderer(file);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            throw new SceneLoadException(file, "-", $"the font cannot be used ({ex.Message.ReplaceLineEndings(" ")})");
         }
     }
 

@@ -39,6 +39,7 @@ public sealed class GameAssets : ISceneAssets
         var sprites = SpriteCatalog.Load(Path.Combine(root, "sprites"));
         var font = Path.Combine(root, "fonts", "MTLmr3m.ttf");
         if (!File.Exists(font)) throw new SceneLoadException(font, "-", "the font file is missing");
+        if (FontProblem(font) is { } badFont) throw new SceneLoadException(font, "-", badFont);
         var bgm = LoadClips(Path.Combine(root, "audio", "BGM"), deferAudio, kept);
         var se = LoadClips(Path.Combine(root, "audio", "SE"), deferAudio, kept);
         return new GameAssets(root, sprites, bgm, se) { _kept = kept };
@@ -65,6 +66,47 @@ public sealed class GameAssets : ISceneAssets
         if (_kept is null) return AudioSourceFiles.RenderInBackground(title.Concat(Bgm.Values.Where(c => c.Name != "TitleBgm")).Concat(Se.Values));
         var kept = _kept;
         return AudioSourceFiles.RenderInBackground(title).ContinueWith(_ => kept.FillInBackground()).Unwrap();
+    }
+
+    /// <summary>
+    /// Whether a font file is laid out as a TrueType or OpenType font: its table directory whole
+    /// and inside the file, with the tables text needs. The font reader trusts all of that and
+    /// would read past the end of a damaged file; this says what is wrong instead.
+    /// </summary>
+    public static string? FontProblem(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            long size = f.Length;
+            var head = new byte[12];
+            if (size < head.Length) return "the font file is too short to be a font";
+            f.ReadExactly(head);
+            uint version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head);
+            if (version is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return "the font file is not a TrueType or OpenType font";
+            int count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(head.AsSpan(4));
+            if (count == 0 || head.Length + 16L * count > size) return "the font's table directory is cut short";
+            var directory = new byte[16 * count];
+            f.ReadExactly(directory);
+            var tables = new HashSet<string>(StringComparer.Ordinal);
+            for (int i = 0; i < count; i++)
+            {
+                var entry = directory.AsSpan(16 * i, 16);
+                string tag = System.Text.Encoding.ASCII.GetString(entry[..4]);
+                long offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+                long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+                if (offset + length > size) return $"the font's table \"{tag}\" lies past the end of the file";
+                tables.Add(tag);
+            }
+            foreach (var needed in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
+                if (!tables.Contains(needed)) return $"the font has no \"{needed}\" table";
+            if (!(tables.Contains("glyf") && tables.Contains("loca")) && !tables.Contains("CFF ")) return "the font has no glyph outlines";
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot read the font file ({ex.Message})";
+        }
     }
 
     /// <summary>The assets folder beside the program, or the repository's when run from a checkout.</summary>

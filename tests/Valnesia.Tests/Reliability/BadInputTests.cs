@@ -92,6 +92,16 @@ public class BadInputTests
         }),
         Case("missing font", "fonts/MTLmr3m.ttf", "-: the font file is missing",
             root => File.Delete(Path.Combine(root, "fonts/MTLmr3m.ttf"))),
+        // The font reader trusts the file's layout and would read past its end: these are caught before it.
+        Case("font of random bytes", "fonts/MTLmr3m.ttf", "-: the font file is not a TrueType or OpenType font",
+            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray())),
+        Case("font cut short", "fonts/MTLmr3m.ttf", "lies past the end of the file", root =>
+        {
+            var file = Path.Combine(root, "fonts/MTLmr3m.ttf");
+            File.WriteAllBytes(file, File.ReadAllBytes(file)[..4000]);
+        }),
+        Case("empty font", "fonts/MTLmr3m.ttf", "-: the font file is too short to be a font",
+            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), [])),
     };
 
     private static object[] Case(string what, string file, string message, Action<string> breakIt) =>
