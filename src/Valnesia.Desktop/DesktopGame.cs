@@ -136,7 +136,8 @@ public sealed class DesktopGame : Game
             HardwareModeSwitch = false,
         };
         IsMouseVisible = true;
-        IsFixedTimeStep = options.FixedStepSeconds is null;
+        // The first frame is drawn as soon as it is ready; from then on frames come 60 a second.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.AllowUserResizing = true;
         Window.Title = Title;
@@ -448,6 +449,7 @@ public sealed class DesktopGame : Game
     protected override void EndDraw()
     {
         base.EndDraw();
+        if (DrawnFrames == 1 && _options.FixedStepSeconds is null) IsFixedTimeStep = true;
         if (_quitAfterThisFrame) Exit();
     }
 
