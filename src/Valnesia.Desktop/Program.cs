@@ -256,6 +256,8 @@ public static class Program
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
                 platform: new DesktopPlatform(services.SetClipboard, log),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
+            // As in the game's own start: what loading left behind goes before the first frame.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return new PlayFrameSource(game, () => stepped = true);
         }, w =>
         {
