@@ -48,21 +48,21 @@ void WindowBenchmarks()
     var warmData = Path.Combine(work, "data-warm");
     Directory.CreateDirectory(warmData);
     Dictionary<string, string?> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["MESA_SHADER_CACHE_DIR"] = shaderCache };
-    Game(exe, new[] { "--bench-empty-window" }, Env(warmCache));
+    Run(exe, new[] { "--bench-empty-window" }, Env(warmCache));
     // A first start leaves the cache and the data folder as a second start finds them.
-    Game(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache));
+    Run(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache));
 
     var empty = new List<Start>();
     var cold = new List<Start>();
     var warm = new List<Start>();
     for (int i = 0; i < rounds; i++)
     {
-        empty.Add(Start.Parse(Game(exe, new[] { "--bench-empty-window" }, Env(warmCache))));
+        empty.Add(Start.Parse(Run(exe, new[] { "--bench-empty-window" }, Env(warmCache))));
         var coldCache = Path.Combine(work, $"cache-cold-{i}");
         var coldData = Path.Combine(work, $"data-cold-{i}");
         Directory.CreateDirectory(coldData);
-        cold.Add(Start.Parse(Game(exe, new[] { "--bench-start", "--data-dir", coldData, "--skip-opening" }, Env(coldCache))));
-        warm.Add(Start.Parse(Game(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache))));
+        cold.Add(Start.Parse(Run(exe, new[] { "--bench-start", "--data-dir", coldData, "--skip-opening" }, Env(coldCache))));
+        warm.Add(Start.Parse(Run(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache))));
     }
     double emptyMs = Median(empty.Select(s => s.Ms)), coldMs = Median(cold.Select(s => s.Ms)), warmMs = Median(warm.Select(s => s.Ms));
     Console.WriteLine($"start-up, medians of {rounds} alternating runs (process start to the first frame that takes taps):");
@@ -83,11 +83,11 @@ void WindowBenchmarks()
     // against an empty window presenting 60 frames a second.
     var frameData = Path.Combine(work, "data-frames");
     Directory.CreateDirectory(frameData);
-    var frames = Game(exe, new[] { "--bench-frames", "--data-dir", frameData, "--skip-opening" }, Env(warmCache));
+    var frames = Run(exe, new[] { "--bench-frames", "--data-dir", frameData, "--skip-opening" }, Env(warmCache));
     Console.WriteLine("per-frame CPU, update and draw (title standing, stage-enter transition, a message typing, an item carried about):");
     foreach (var line in frames.Split('\n').Where(l => l.StartsWith("bench frame_") || l.StartsWith("bench idle_")))
         Console.WriteLine("  " + line["bench ".Length..].Trim());
-    var emptyIdle = Game(exe, new[] { "--bench-idle-empty" }, Env(warmCache));
+    var emptyIdle = Run(exe, new[] { "--bench-idle-empty" }, Env(warmCache));
     double emptyCores = Cores(emptyIdle, "empty");
     Console.WriteLine($"  idle empty window: {emptyCores:0.000} cores");
     foreach (var screen in new[] { "title", "stage" })
@@ -97,7 +97,7 @@ void WindowBenchmarks()
         // Every built stage, in the window, on the warm cache.
         var script = Path.Combine(root, "tests", "playscripts", "whole_game.play");
         var sw = Stopwatch.StartNew();
-        var output = Game(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
+        var output = Run(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
         var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
         if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
         double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
@@ -130,8 +130,6 @@ void HeadlessBenchmarks()
     }
     Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
 }
-
-string Game(string exe, string[] arguments, Dictionary<string, string?> env) => Run(exe, arguments, env);
 
 static double Cores(string output, string name)
 {

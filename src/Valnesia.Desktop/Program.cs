@@ -94,13 +94,12 @@ public static class Program
             StartupTrace.Mark("audio-opened");
             return opened;
         }, TaskScheduler.Default);
-        var fonts = prepared.ContinueWith(t => t.Result.Fonts, TaskScheduler.Default);
         // The game itself is built there too, laid out with the font the window will draw with.
         var session = audio.ContinueWith(t =>
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, fonts.Result!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache);
+            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes
@@ -118,7 +117,7 @@ public static class Program
             AudioOpening = audio,
             Icon = icon,
             Cache = cache,
-            Fonts = fonts,
+            Fonts = prepared.ContinueWith(t => t.Result.Fonts, TaskScheduler.Default),
             StartProblem = prepared.ContinueWith(t => t.Result.Problem is { } problem ? $"cannot start: {problem}" : null, TaskScheduler.Default),
         };
         if (cache is not null) StartupWork.TrimLater(cache);

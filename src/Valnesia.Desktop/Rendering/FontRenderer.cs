@@ -51,8 +51,6 @@ public sealed class FontRenderer : IDisposable
     /// </summary>
     public const int AtlasSide = 512, MaxAtlases = 6;
 
-    public int Atlases => _fonts.Atlases.Count;
-
     /// <summary>Called before a frame draws any text: keeps the atlas within its bound.</summary>
     public void BeginFrame()
     {

@@ -23,9 +23,6 @@ public sealed class SpritePixels : IDisposable
     /// <summary>Pictures drawn from their SVG file rather than read from the cache.</summary>
     public int Drawn => Volatile.Read(ref _drawn);
 
-    /// <summary>SVG documents held parsed right now.</summary>
-    public int ParsedDocuments => _documents.Count(d => d.Value.IsValueCreated);
-
     /// <summary>Premultiplied RGBA bytes, row by row from the top, in a new array; null with the reason when the sprite cannot be drawn.</summary>
     public (byte[]? Rgba, string? Error) Get(Sprite sprite, int w, int h)
     {

@@ -29,8 +29,6 @@ public sealed class SvgRasterizer : IDisposable
     private readonly ILog _log;
     private readonly SpritePixels _pixels;
     private readonly Dictionary<(string Name, int W, int H), Entry> _textures = new();
-    private readonly Dictionary<string, int> _texturesPerSprite = new();
-    private readonly Dictionary<string, Sprite> _sprites = new();
     private readonly HashSet<string> _unusable = new();
     private readonly List<(Sprite Sprite, int W, int H, bool HasStandIn)> _wanted = new();
     private readonly HashSet<(string, int, int)> _wantedKeys = new();
@@ -42,6 +40,7 @@ public sealed class SvgRasterizer : IDisposable
     private sealed class Entry
     {
         public required Texture2D Texture;
+        public required Sprite Sprite;
         public long LastUsed;
         public long Bytes => (long)Texture.Width * Texture.Height * 4;
     }
@@ -70,9 +69,7 @@ public sealed class SvgRasterizer : IDisposable
     private bool _standInsThisFrame;
 
     public int CachedTextures => _textures.Count;
-    public long PeakBytes { get; private set; }
     public long CachedBytes => _bytes;
-    public SpritePixels Pixels => _pixels;
 
     /// <summary>From now until <see cref="MakeGathered"/>, a missing picture is noted rather than made.</summary>
     public void BeginGathering() => _gathering = true;
@@ -170,12 +167,9 @@ public sealed class SvgRasterizer : IDisposable
             for (int r = 0; r < n; r++) source.Slice((y + r) * pixels.RowBytes, row).CopyTo(_band.AsSpan(r * row, row));
             texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, key.W, n), _band, 0, n * row);
         }
-        var entry = new Entry { Texture = texture, LastUsed = _frame };
+        var entry = new Entry { Texture = texture, Sprite = sprite, LastUsed = _frame };
         _textures[key] = entry;
         _bytes += entry.Bytes;
-        if (_bytes > PeakBytes) PeakBytes = _bytes;
-        _sprites[sprite.Name] = sprite;
-        _texturesPerSprite[sprite.Name] = _texturesPerSprite.GetValueOrDefault(sprite.Name) + 1;
         return entry;
     }
 
@@ -207,16 +201,13 @@ public sealed class SvgRasterizer : IDisposable
         if (!_textures.Remove(key, out var e)) return;
         _bytes -= e.Bytes;
         e.Texture.Dispose();
-        int left = _texturesPerSprite[key.Name] - 1;
-        if (left > 0) { _texturesPerSprite[key.Name] = left; return; }
-        // Drawn again later, the picture comes back from the cache folder, or is parsed afresh.
-        _texturesPerSprite.Remove(key.Name);
-        if (_sprites.Remove(key.Name, out var sprite)) _pixels.Forget(sprite);
+        // With its last texture goes the sprite's parsed document: drawn again later, the
+        // picture comes back from the cache folder, or is parsed afresh.
+        if (!_textures.Keys.Any(k => k.Name == key.Name)) _pixels.Forget(e.Sprite);
     }
 
     private Entry? Nearest(string name, int pixelWidth)
     {
-        if (!_texturesPerSprite.ContainsKey(name)) return null;
         Entry? best = null;
         foreach (var (key, e) in _textures)
             if (key.Name == name && (best is null || Math.Abs(key.W - pixelWidth) < Math.Abs(best.Texture.Width - pixelWidth)))
@@ -228,7 +219,6 @@ public sealed class SvgRasterizer : IDisposable
     {
         foreach (var e in _textures.Values) e.Texture.Dispose();
         _textures.Clear();
-        _texturesPerSprite.Clear();
         _bytes = 0;
         _pixels.Dispose();
     }

@@ -70,66 +70,76 @@ public sealed class ContentCache
         return Convert.ToHexStringLower(hash.GetCurrentHash());
     }
 
-    /// <summary>Whether an entry by that name is there (not whether it is sound: <see cref="Read"/> says that).</summary>
+    /// <summary>Whether an entry by that name is there (not whether it is intact: <see cref="Read"/> says that).</summary>
     public bool Has(string kind, string key)
     {
         try { return IsKey(key) && File.Exists(PathOf(kind, key)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>The entry's bytes as written, or null when there is no sound entry by that name.</summary>
+    /// <summary>The entry's bytes as written, or null when there is no intact entry by that name.</summary>
     public byte[]? Read(string kind, string key)
     {
-        byte[]? payload = null;
-        return Read(kind, key, length => length == 0 ? Span<byte>.Empty : (payload = GC.AllocateUninitializedArray<byte>(length))) ? payload ?? [] : null;
+        using var file = OpenEntry(kind, key, out int length, out ulong check);
+        if (file is null) return null;
+        var payload = GC.AllocateUninitializedArray<byte>(length);
+        return Fill(file, payload, check) ? payload : null;
     }
 
     /// <summary>
-    /// Reads a sound entry of exactly <paramref name="into"/>'s length into it (a picture of a
+    /// Reads an intact entry of exactly <paramref name="into"/>'s length into it (a picture of a
     /// known size lands straight in its upload buffer); false, with <paramref name="into"/> left
     /// in any state, when there is none.
     /// </summary>
-    public bool ReadInto(string kind, string key, Span<byte> into) => Read(kind, key, new Target(into));
-
-    private delegate Span<byte> Buffer(int length);
-
-    /// <summary>Where a payload goes: a buffer made for its length, or one given that must fit it exactly.</summary>
-    private readonly ref struct Target
+    public bool ReadInto(string kind, string key, Span<byte> into)
     {
-        private readonly Span<byte> _given;
-        private readonly Buffer? _make;
-        public Target(Span<byte> given) { _given = given; _make = null; }
-        public Target(Buffer make) { _given = default; _make = make; }
-        public bool For(int length, out Span<byte> span)
-        {
-            span = _make is not null ? _make(length) : _given;
-            return span.Length == length;
-        }
+        using var file = OpenEntry(kind, key, out int length, out ulong check);
+        return file is not null && length == into.Length && Fill(file, into, check);
     }
 
-    private bool Read(string kind, string key, Buffer make) => Read(kind, key, new Target(make));
-
-    private bool Read(string kind, string key, Target target)
+    /// <summary>The entry's file, read up to its payload, when its header is whole and names this key; else null.</summary>
+    private FileStream? OpenEntry(string kind, string key, out int length, out ulong check)
     {
-        if (!IsKey(key)) return false;
+        length = 0;
+        check = 0;
+        if (!IsKey(key)) return null;
+        FileStream? file = null;
         try
         {
             var path = PathOf(kind, key);
-            if (!File.Exists(path)) return false;
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
-            if (file.Length < HeaderBytes || file.Length > int.MaxValue) return false;
+            if (!File.Exists(path)) return null;
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 1, FileOptions.SequentialScan);
             Span<byte> header = stackalloc byte[HeaderBytes];
+            if (file.Length < HeaderBytes || file.Length - HeaderBytes > int.MaxValue) return Discard(file);
             file.ReadExactly(header);
-            if (!header[..4].SequenceEqual(Magic)) return false;
-            if (!header.Slice(4, KeyBytes).SequenceEqual(Convert.FromHexString(key))) return false;
-            long length = BinaryPrimitives.ReadInt64LittleEndian(header.Slice(4 + KeyBytes, 8));
-            ulong check = BinaryPrimitives.ReadUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8));
-            if (length != file.Length - HeaderBytes) return false;
-            if (!target.For((int)length, out var span)) return false;
-            file.ReadExactly(span);
-            return XxHash3.HashToUInt64(span) == check;
+            if (!header[..4].SequenceEqual(Magic) || !header.Slice(4, KeyBytes).SequenceEqual(Convert.FromHexString(key))) return Discard(file);
+            long stated = BinaryPrimitives.ReadInt64LittleEndian(header.Slice(4 + KeyBytes, 8));
+            if (stated != file.Length - HeaderBytes) return Discard(file);
+            length = (int)stated;
+            check = BinaryPrimitives.ReadUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8));
+            return file;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Discard(file);
+        }
+    }
+
+    private static FileStream? Discard(FileStream? file)
+    {
+        file?.Dispose();
+        return null;
+    }
+
+    /// <summary>Reads the payload into <paramref name="into"/>; whether it was all there and hashes as written.</summary>
+    private static bool Fill(FileStream file, Span<byte> into, ulong check)
+    {
+        try
+        {
+            file.ReadExactly(into);
+            return XxHash3.HashToUInt64(into) == check;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return false;
         }
