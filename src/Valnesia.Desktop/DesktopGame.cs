@@ -46,6 +46,8 @@ public sealed class DesktopGameOptions
     public Task<FontRenderer?>? Fonts { get; init; }
     /// <summary>Where pictures drawn by earlier starts are kept, or null to draw them all.</summary>
     public Engine.Storage.ContentCache? Cache { get; init; }
+    /// <summary>How the game asks for memory to be handed back between screens (the window makes one when none is given).</summary>
+    public Platform.MemoryTidy? Tidy { get; init; }
     /// <summary>
     /// Whether the game stands still while the window does not have the focus. A play script in
     /// the window runs on regardless: it is driven, not played.
@@ -105,6 +107,7 @@ public sealed class DesktopGame : Game
     private readonly ILog _log;
     private readonly WindowModes _modes;
     private readonly FrameCapture _capture;
+    private readonly Platform.MemoryTidy _tidy;
     private IFrameSource? _source;
     private IGameFrameSource? _game;
     private InputFeed? _input;
@@ -125,6 +128,7 @@ public sealed class DesktopGame : Game
         _options = options;
         _buildWorld = buildWorld;
         _log = options.Log;
+        _tidy = options.Tidy ?? new Platform.MemoryTidy();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = Math.Max(1, options.WindowWidth),
@@ -252,7 +256,7 @@ public sealed class DesktopGame : Game
         _sprites = new SvgRasterizer(GraphicsDevice, _log, _options.Cache);
         _fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new FontRenderer(AssetPaths.Font(_options.Assets));
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
-        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache);
+        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache, _tidy);
         try
         {
             _source = _buildWorld(services);
@@ -436,6 +440,12 @@ public sealed class DesktopGame : Game
         _modes.SyncViewport();
         if (!_capture.SaveIfPending(GraphicsDevice, Viewport, () => _renderer.Draw(World, Viewport), GameTime)) ExitCode = 1;
         _renderer.Draw(World, Viewport);
+        // The frame just drawn is the new screen's: what it did not draw belongs to the one left.
+        if (_tidy.TakeRequest())
+        {
+            _sprites!.ReleaseUndrawn();
+            Platform.MemoryTidy.ReturnGarbage();
+        }
         base.Draw(gameTime);
         FrameDrawn?.Invoke(this);
     }

@@ -11,5 +11,6 @@ namespace Valnesia.Desktop;
 /// <param name="SetClipboard">Puts text on the system clipboard.</param>
 /// <param name="Assets">The assets folder everything loads from.</param>
 /// <param name="Cache">Pictures and sounds made by earlier starts, when there is a cache folder.</param>
+/// <param name="Tidy">The window's tidying between screens, which the game's platform asks for.</param>
 public sealed record DesktopServices(IAudioBackend Audio, GlyphAdvance Advance, ILog Log, Action<string> SetClipboard, string Assets,
-    Engine.Storage.ContentCache? Cache = null);
+    Engine.Storage.ContentCache? Cache = null, Platform.MemoryTidy? Tidy = null);

@@ -95,11 +95,12 @@ public static class Program
             return opened;
         }, TaskScheduler.Default);
         // The game itself is built there too, laid out with the font the window will draw with.
+        var tidy = new MemoryTidy();
         var session = audio.ContinueWith(t =>
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache);
+            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes
@@ -117,6 +118,7 @@ public static class Program
             AudioOpening = audio,
             Icon = icon,
             Cache = cache,
+            Tidy = tidy,
             Fonts = prepared.ContinueWith(t => t.Result.Fonts, TaskScheduler.Default),
             StartProblem = prepared.ContinueWith(t => t.Result.Problem is { } problem ? $"cannot start: {problem}" : null, TaskScheduler.Default),
         };
@@ -174,7 +176,7 @@ public static class Program
             Prefs = new PreferenceStore(dataDir, log),
             DataFolder = dataDir,
             Audio = desktop.Audio,
-            Platform = new DesktopPlatform(desktop.SetClipboard, log, desktop.Cache),
+            Platform = new DesktopPlatform(desktop.SetClipboard, log, desktop.Cache, desktop.Tidy),
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,
@@ -253,7 +255,7 @@ public static class Program
         return RunWindow(options, services =>
         {
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
-                platform: new DesktopPlatform(services.SetClipboard, log),
+                platform: new DesktopPlatform(services.SetClipboard, log, services.Cache, services.Tidy),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
             // As in the game's own start: what loading left behind goes before the first frame.
             GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);

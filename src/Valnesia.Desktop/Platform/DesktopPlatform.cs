@@ -14,14 +14,19 @@ public sealed class DesktopPlatform : IPlatform
     private readonly Action<string> _setClipboard;
     private readonly ILog _log;
     private readonly Engine.Storage.ContentCache? _cache;
+    private readonly MemoryTidy? _tidy;
 
     /// <param name="cache">Where a share picture drawn by an earlier start may be found.</param>
-    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null)
+    /// <param name="tidy">The window's tidying between screens.</param>
+    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null, MemoryTidy? tidy = null)
     {
         _setClipboard = setClipboard;
         _log = log;
         _cache = cache;
+        _tidy = tidy;
     }
+
+    public void ScreenChanged() => _tidy?.Request();
 
     public void Share(string text, string link, string imagePath)
     {

@@ -196,6 +196,16 @@ public sealed class SvgRasterizer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Releases every texture the frame just ended did not draw, with the documents of the sprites
+    /// left without one: the game has gone on to another screen, and the one it left will not
+    /// be back soon (if it is, its pictures come from the cache folder).
+    /// </summary>
+    public void ReleaseUndrawn()
+    {
+        foreach (var key in _textures.Where(kv => kv.Value.LastUsed < _frame - 1).Select(kv => kv.Key).ToList()) Release(key);
+    }
+
     private void Release((string Name, int, int) key)
     {
         if (!_textures.Remove(key, out var e)) return;

@@ -13,6 +13,11 @@ public interface IPlatform
     void OpenUrl(string url);
     /// <summary>The share picture (a sprite of the scene) as PNG bytes.</summary>
     byte[] SharePicturePng(Engine.Scene.Sprite picture);
+    /// <summary>
+    /// The game has gone on to another screen (a stage entered, the title again): what was kept
+    /// for the one left may be handed back. Comes in a transition, where a short pause is not seen.
+    /// </summary>
+    void ScreenChanged() { }
 }
 
 /// <summary>The debug switches of the application, set from the command line.</summary>

@@ -12,6 +12,9 @@ public sealed class HeadlessPlatform : IPlatform
     public void Share(string text, string link, string imagePath) { }
     public void OpenUrl(string url) { }
     public byte[] SharePicturePng(Sprite picture) => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
+    /// <summary>How often the game has said it went on to another screen.</summary>
+    public int ScreenChanges { get; private set; }
+    public void ScreenChanged() => ScreenChanges++;
 }
 
 /// <summary>The whole game on the headless host: fixed step, silent recorded audio, a data folder of the caller's.</summary>

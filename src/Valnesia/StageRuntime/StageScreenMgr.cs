@@ -123,6 +123,7 @@ public sealed class StageScreenMgr : Behaviour
         _currentStage.Show();
         Views.ShowFirstView(_currentStage);
         _hintButton.Interactable = CurrentStage?.HintIsAvailable ?? false;
+        Game.Services.Platform.ScreenChanged();
     }
 
     /// <summary>The entrance is over: the stage's opening.</summary>
@@ -157,6 +158,7 @@ public sealed class StageScreenMgr : Behaviour
         Init();
         LeaveCurrentStage();
         titleScreenMgr.ToTopFromStage();
+        Game.Services.Platform.ScreenChanged();
     }
 
     public void OnClickHintButton() => CurrentStage?.ShowHint();

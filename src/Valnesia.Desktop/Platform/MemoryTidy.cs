@@ -1,0 +1,27 @@
+namespace Valnesia.Desktop.Platform;
+
+/// <summary>
+/// Between screens the game hands back what the screen it left was using: the pictures the new
+/// screen does not draw, the collector's garbage and the C heap's free pages. The game asks for it
+/// from its side (<see cref="Request"/>, any thread); the window does it right after the next
+/// frame is drawn, inside the screen's transition, where its few milliseconds are not seen.
+/// Without it the leftovers of every stage played would pile up until the collector and the
+/// heap happened to give them back.
+/// </summary>
+public sealed class MemoryTidy
+{
+    private int _requested;
+
+    /// <summary>A new screen is showing: tidy after the next frame.</summary>
+    public void Request() => Volatile.Write(ref _requested, 1);
+
+    /// <summary>Whether a tidy was asked for since the last one; the request is used up.</summary>
+    public bool TakeRequest() => Interlocked.Exchange(ref _requested, 0) == 1;
+
+    /// <summary>A full, compacting collection that returns the freed memory, then the heap's free pages.</summary>
+    public static void ReturnGarbage()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.ReturnFreePages();
+    }
+}
