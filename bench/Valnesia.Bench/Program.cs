@@ -94,16 +94,19 @@ void WindowBenchmarks()
         Console.WriteLine($"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}");
     if (play)
     {
-        // Every built stage, in the window, on the warm cache.
+        // Every built stage, in the window: first on the cache the starts above left (the stages'
+        // pictures made as they are first shown), then again with all of them in the cache.
         var script = Path.Combine(root, "tests", "playscripts", "whole_game.play");
-        var sw = Stopwatch.StartNew();
-        var output = Run(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
-        var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
-        if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
-        double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        Console.WriteLine($"peak resident memory after playing whole_game.play in the window ({sw.Elapsed.TotalSeconds:0} s): {played:0} MiB, ratio to the empty window {played / emptyRss:0.00}");
+        foreach (var round in new[] { "first play, pictures made", "second play, pictures cached" })
+        {
+            var sw = Stopwatch.StartNew();
+            var output = Run(exe, new[] { "--play", script, "--bench-memory" }, Env(warmCache));
+            var m = Regex.Match(output, @"bench rss_played_mb peak=(\d+)");
+            if (!m.Success) throw new InvalidOperationException($"the play-through printed no memory figure:\n{output}");
+            double played = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            Console.WriteLine($"peak resident memory after playing whole_game.play in the window ({round}, {sw.Elapsed.TotalSeconds:0} s): {played:0} MiB, ratio to the empty window {played / emptyRss:0.00}");
+        }
     }
-
 }
 
 void HeadlessBenchmarks()
