@@ -258,7 +258,7 @@ public static class Program
                 platform: new DesktopPlatform(services.SetClipboard, log, services.Cache, services.Tidy),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
             // As in the game's own start: what loading left behind goes before the first frame.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            MemoryTidy.CollectGarbage();
             return new PlayFrameSource(game, () => stepped = true);
         }, w =>
         {

@@ -40,7 +40,7 @@ public static class StartupWork
             // What reading the files left behind goes now and its memory goes back to the system,
             // before the game and its first frame need theirs. The window's thread is in the
             // graphics driver meanwhile, where a collection does not stop it.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Platform.MemoryTidy.CollectGarbage();
             StartupTrace.Mark("garbage-collected");
             return new Prepared(assets, scene, null, withFont ? LoadFont(assets.FontFile) : null);
         }

@@ -21,7 +21,10 @@ public sealed class MemoryTidy
     /// <summary>A full, compacting collection that returns the freed memory, then the heap's free pages.</summary>
     public static void ReturnGarbage()
     {
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CollectGarbage();
         NativeHeap.ReturnFreePages();
     }
+
+    /// <summary>A full, compacting collection that gives the memory it frees back to the system.</summary>
+    public static void CollectGarbage() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

@@ -183,10 +183,7 @@ public sealed class SvgRasterizer : IDisposable
         _wantedKeys.Clear();
         LastFrameUsedStandIns = _standInsThisFrame;
         _standInsThisFrame = false;
-        List<(string, int, int)>? drop = null;
-        foreach (var (key, e) in _textures)
-            if (_frame - e.LastUsed > KeepFrames) (drop ??= new()).Add(key);
-        if (drop is not null) foreach (var k in drop) Release(k);
+        ReleaseUndrawnFor(KeepFrames);
         if (_bytes <= BudgetBytes) return;
         // Oldest first, but never what the frame just drawn used.
         foreach (var (key, e) in _textures.OrderBy(kv => kv.Value.LastUsed).ToList())
@@ -201,9 +198,15 @@ public sealed class SvgRasterizer : IDisposable
     /// left without one: the game has gone on to another screen, and the one it left will not
     /// be back soon (if it is, its pictures come from the cache folder).
     /// </summary>
-    public void ReleaseUndrawn()
+    public void ReleaseUndrawn() => ReleaseUndrawnFor(1);
+
+    /// <summary>Releases the textures not drawn in the last <paramref name="frames"/> frames.</summary>
+    private void ReleaseUndrawnFor(int frames)
     {
-        foreach (var key in _textures.Where(kv => kv.Value.LastUsed < _frame - 1).Select(kv => kv.Key).ToList()) Release(key);
+        List<(string, int, int)>? drop = null;
+        foreach (var (key, e) in _textures)
+            if (_frame - e.LastUsed > frames) (drop ??= new()).Add(key);
+        if (drop is not null) foreach (var k in drop) Release(k);
     }
 
     private void Release((string Name, int, int) key)

@@ -15,15 +15,8 @@ public class ScreenChangeTests
     [InlineData("stage 1\ntap OnClickQueen\nchoose 手を取る\nexpect clear\ntitle\nstage 2", 3)]
     public void Each_stage_entered_and_each_return_to_the_title_is_one_screen_change(string script, int changes)
     {
-        var folder = Directory.CreateTempSubdirectory("valnesia-screens-").FullName;
-        try
-        {
-            var platform = new HeadlessPlatform();
-            var game = new HeadlessGame(folder, new DebugFlags(SkipOpening: true), platform: platform);
-            var output = new StringWriter();
-            Assert.True(new PlayScriptRunner(game, output).Run(script) == 0, output.ToString());
-            Assert.Equal(changes, platform.ScreenChanges);
-        }
-        finally { Directory.Delete(folder, true); }
+        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
+        t.RunScript(script);
+        Assert.Equal(changes, ((HeadlessPlatform)t.Game.Platform).ScreenChanges);
     }
 }
