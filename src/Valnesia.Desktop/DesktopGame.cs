@@ -444,6 +444,7 @@ public sealed class DesktopGame : Game
         if (_tidy.TakeRequest())
         {
             _sprites!.ReleaseUndrawn();
+            (Audio as MonoGameAudioBackend)?.LetGoOfIdleClips();
             Platform.MemoryTidy.ReturnGarbage();
         }
         base.Draw(gameTime);

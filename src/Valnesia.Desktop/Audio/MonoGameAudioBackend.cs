@@ -5,8 +5,8 @@ using Valnesia.Engine.Services;
 namespace Valnesia.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's clips on the sound device. Each clip becomes 16-bit PCM once and is kept;
-/// effects are instances of it and overlap freely. Music that loops back to a point after its
+/// Plays the game's clips on the sound device. Each clip becomes 16-bit PCM once and is kept
+/// until <see cref="LetGoOfIdleClips"/>; effects are instances of it and overlap freely. Music that loops back to a point after its
 /// start is streamed in short buffers that wrap to the loop point, so the jump is seamless.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
@@ -19,6 +19,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private readonly ILog _log;
     private readonly Dictionary<AudioClip, SoundEffect> _effects = new();
     private readonly List<VoiceBase> _voices = new();
+    /// <summary>Clips played since the last <see cref="LetGoOfIdleClips"/>: their samples are in memory.</summary>
+    private readonly HashSet<AudioClip> _held = new();
     private bool _limitLogged;
 
     private MonoGameAudioBackend(ILog log) => _log = log;
@@ -57,6 +59,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     public IVoice Play(AudioClip clip, float volume, bool loop)
     {
         volume = Math.Clamp(volume, 0f, 1f);
+        _held.Add(clip);
         try
         {
             VoiceBase voice = loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Samples.Length
@@ -91,6 +94,28 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     }
 
     public int PlayingVoices => _voices.Count(v => v.IsPlaying);
+
+    /// <summary>
+    /// Between screens: every clip no voice is playing gives up its 16-bit copy here and, where it
+    /// can be read back, its samples; the next play makes them again. Returns how many clips
+    /// were let go of.
+    /// </summary>
+    public int LetGoOfIdleClips()
+    {
+        var sounding = _voices.Select(v => v.Clip).ToHashSet();
+        foreach (var clip in _effects.Keys.Where(c => !sounding.Contains(c)).ToArray())
+        {
+            _effects[clip].Dispose();
+            _effects.Remove(clip);
+        }
+        int let = 0;
+        foreach (var clip in _held.Where(c => !sounding.Contains(c)).ToArray())
+        {
+            if (clip.LetGo()) let++;
+            _held.Remove(clip);
+        }
+        return let;
+    }
 
     private SoundEffect Effect(AudioClip clip)
     {
@@ -128,12 +153,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     private abstract class VoiceBase : IVoice
     {
-        protected readonly AudioClip Clip;
+        internal readonly AudioClip Clip;
+        // Read once: a voice never asks its clip again, whatever happens to the clip's samples.
+        private readonly double _length, _loopStart;
         private double _position;
         protected bool Stopped, Paused;
         private SoundEffectInstance _instance = null!;
 
-        protected VoiceBase(AudioClip clip) => Clip = clip;
+        protected VoiceBase(AudioClip clip)
+        {
+            Clip = clip;
+            _length = clip.LengthSeconds;
+            _loopStart = (double)clip.LoopStartSample / clip.SampleRate;
+        }
 
         /// <summary>Set by the subclass as soon as its instance exists.</summary>
         protected SoundEffectInstance Instance { get => _instance; set => _instance = value; }
@@ -151,12 +183,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         {
             if (Stopped || Paused) return;
             _position += dt;
-            double len = Clip.LengthSeconds;
+            double len = _length;
             if (_position < len) return;
             if (!Looping || len <= 0) { _position = len; return; }
-            double loopStart = (double)Clip.LoopStartSample / Clip.SampleRate;
-            double span = len - loopStart;
-            _position = span > 0 ? loopStart + (_position - len) % span : loopStart;
+            double span = len - _loopStart;
+            _position = span > 0 ? _loopStart + (_position - len) % span : _loopStart;
         }
 
         protected abstract bool Looping { get; }
@@ -208,12 +239,16 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         private readonly DynamicSoundEffectInstance _instance;
         private readonly float[] _chunk = new float[StreamChunk];
+        private readonly float[] _samples;
+        private readonly int _loopSample;
         private readonly byte[][] _buffers = new byte[StreamAhead + 2][];
         private int _nextBuffer;
         private int _cursor;
 
         public StreamVoice(AudioClip clip, float volume) : base(clip)
         {
+            _samples = clip.Samples;
+            _loopSample = clip.LoopStartSample;
             _instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono) { Volume = volume };
             Instance = _instance;
             for (int i = 0; i < _buffers.Length; i++) _buffers[i] = new byte[StreamChunk * 2];
@@ -235,13 +270,13 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         private void TopUp()
         {
             if (Stopped || _instance.IsDisposed) return;
-            var samples = Clip.Samples;
+            var samples = _samples;
             while (_instance.PendingBufferCount < StreamAhead)
             {
                 for (int i = 0; i < StreamChunk; i++)
                 {
                     _chunk[i] = samples[_cursor];
-                    if (++_cursor >= samples.Length) _cursor = Clip.LoopStartSample;
+                    if (++_cursor >= samples.Length) _cursor = _loopSample;
                 }
                 var buffer = _buffers[_nextBuffer];
                 _nextBuffer = (_nextBuffer + 1) % _buffers.Length;

@@ -2,7 +2,8 @@ namespace Valnesia.Desktop.Platform;
 
 /// <summary>
 /// Between screens the game hands back what the screen it left was using: the pictures the new
-/// screen does not draw, the collector's garbage and the C heap's free pages. The game asks for it
+/// screen does not draw, the sounds nothing is playing, the collector's garbage and the C heap's
+/// free pages. The game asks for it
 /// from its side (<see cref="Request"/>, any thread); the window does it right after the next
 /// frame is drawn, inside the screen's transition, where its few milliseconds are not seen.
 /// Without it the leftovers of every stage played would pile up until the collector and the

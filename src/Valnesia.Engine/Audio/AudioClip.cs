@@ -24,20 +24,36 @@ public sealed class AudioClip
     /// A clip whose samples are made the first time they are asked for (on any thread, once), so
     /// the game can start while its sounds are still being rendered.
     /// </summary>
-    public AudioClip(string name, int sampleRate, bool loop, Func<(float[] samples, int loopStartSample)> render)
+    /// <param name="isKept">
+    /// Whether the samples, once made, could be read back in a moment (from the sounds kept by
+    /// earlier starts) rather than rendered again; only then may <see cref="LetGo"/> drop them.
+    /// </param>
+    public AudioClip(string name, int sampleRate, bool loop, Func<(float[] samples, int loopStartSample)> render, Func<bool>? isKept = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(render);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name;
         SampleRate = sampleRate;
         Loop = loop;
-        _render = new Lazy<(float[], int)>(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        _make = render;
+        _isKept = isKept;
     }
 
     private readonly (float[] Samples, int LoopStart)? _rendered;
-    private readonly Lazy<(float[], int)>? _render;
+    private readonly Func<(float[], int)>? _make;
+    private readonly Func<bool>? _isKept;
+    private readonly Lock _gate = new();
+    private (float[] Samples, int LoopStart)? _made;
 
-    private (float[] Samples, int LoopStart) Rendered => _rendered ?? _render!.Value;
+    private (float[] Samples, int LoopStart) Rendered
+    {
+        get
+        {
+            if (_rendered is { } given) return given;
+            lock (_gate) return _made ??= _make!();
+        }
+    }
 
     public string Name { get; }
     public float[] Samples => Rendered.Samples;
@@ -45,8 +61,31 @@ public sealed class AudioClip
     public bool Loop { get; }
     public int LoopStartSample => Rendered.LoopStart;
     /// <summary>Whether the samples exist yet (always, for a clip made from samples).</summary>
-    public bool IsRendered => _render is null || _render.IsValueCreated;
+    public bool IsRendered
+    {
+        get
+        {
+            if (_make is null) return true;
+            lock (_gate) return _made is not null;
+        }
+    }
     public float LengthSeconds => (float)Samples.Length / SampleRate;
+
+    /// <summary>
+    /// Drops the samples of a clip nothing is playing when they can be read back in a moment; the
+    /// next play reads them again. True when they went. A whole game's music is many megabytes,
+    /// and a screen needs its own.
+    /// </summary>
+    public bool LetGo()
+    {
+        if (_isKept is null) return false;
+        lock (_gate)
+        {
+            if (_made is null || !_isKept()) return false;
+            _made = null;
+            return true;
+        }
+    }
 
     public override string ToString() => $"{Name} ({LengthSeconds:0.00} s{(Loop ? ", loops" : "")})";
 }

@@ -97,6 +97,22 @@ public sealed class ContentCache
         return file is not null && length == into.Length && Fill(file, into, check);
     }
 
+    /// <summary>Where the rest of an entry's payload goes, given its length; a buffer of another length refuses the entry.</summary>
+    public delegate Span<byte> BodyBuffer(int length);
+
+    /// <summary>
+    /// Reads an intact entry whose payload is <paramref name="head"/>'s length of bytes and then a
+    /// body, straight into the buffer <paramref name="body"/> gives for the body's length (a sound
+    /// lands in its own array); false, with both left in any state, when there is none.
+    /// </summary>
+    public bool ReadInto(string kind, string key, Span<byte> head, BodyBuffer body)
+    {
+        using var file = OpenEntry(kind, key, out int length, out ulong check);
+        if (file is null || length < head.Length) return false;
+        var rest = body(length - head.Length);
+        return rest.Length == length - head.Length && Fill(file, head, rest, check);
+    }
+
     /// <summary>The entry's file, read up to its payload, when its header is whole and names this key; else null.</summary>
     private FileStream? OpenEntry(string kind, string key, out int length, out ulong check)
     {
@@ -132,12 +148,16 @@ public sealed class ContentCache
     }
 
     /// <summary>Reads the payload into <paramref name="into"/>; whether it was all there and hashes as written.</summary>
-    private static bool Fill(FileStream file, Span<byte> into, ulong check)
+    private static bool Fill(FileStream file, Span<byte> into, ulong check) => Fill(file, into, [], check);
+
+    /// <summary>Reads the payload into <paramref name="head"/> and then <paramref name="body"/>; whether it was all there and hashes as written.</summary>
+    private static bool Fill(FileStream file, Span<byte> head, Span<byte> body, ulong check)
     {
         try
         {
-            file.ReadExactly(into);
-            return XxHash3.HashToUInt64(into) == check;
+            file.ReadExactly(head);
+            file.ReadExactly(body);
+            return Hash(head, body) == check;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -145,11 +165,24 @@ public sealed class ContentCache
         }
     }
 
+    /// <summary>The payload's hash, the payload given in two pieces.</summary>
+    private static ulong Hash(ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    {
+        if (head.IsEmpty) return XxHash3.HashToUInt64(body);
+        var hash = new XxHash3();
+        hash.Append(head);
+        hash.Append(body);
+        return hash.GetCurrentHashAsUInt64();
+    }
+
     /// <summary>
     /// Keeps <paramref name="payload"/> under the name. The entry appears whole or not at all (it
     /// is written aside and moved into place), so another copy of the game never reads half of one.
     /// </summary>
-    public void Write(string kind, string key, ReadOnlySpan<byte> payload)
+    public void Write(string kind, string key, ReadOnlySpan<byte> payload) => Write(kind, key, [], payload);
+
+    /// <summary>Keeps <paramref name="head"/> followed by <paramref name="body"/> under the name, as one payload.</summary>
+    public void Write(string kind, string key, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
         if (!IsKey(key)) throw new ArgumentException($"\"{key}\" is not a cache key", nameof(key));
         string? temp = null;
@@ -163,10 +196,11 @@ public sealed class ContentCache
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 Magic.CopyTo(header);
                 Convert.FromHexString(key).CopyTo(header.Slice(4, KeyBytes));
-                BinaryPrimitives.WriteInt64LittleEndian(header.Slice(4 + KeyBytes, 8), payload.Length);
-                BinaryPrimitives.WriteUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8), XxHash3.HashToUInt64(payload));
+                BinaryPrimitives.WriteInt64LittleEndian(header.Slice(4 + KeyBytes, 8), (long)head.Length + body.Length);
+                BinaryPrimitives.WriteUInt64LittleEndian(header.Slice(4 + KeyBytes + 8, 8), Hash(head, body));
                 file.Write(header);
-                file.Write(payload);
+                file.Write(head);
+                file.Write(body);
             }
             File.Move(temp, path, overwrite: true);
             temp = null;

@@ -1,3 +1,4 @@
+using Valnesia.Engine.Audio;
 using Valnesia.Engine.Audio.Synth;
 using Valnesia.Engine.Storage;
 using Xunit;
@@ -28,6 +29,32 @@ public class ContentCacheTests
         };
         Assert.Equal(keys.Length, keys.Distinct().Count());
         Assert.Equal(key, new ContentCache(dir.Path, "build 1").Key("<svg/>"u8, "sprite 4x4"));
+    }
+
+    [Fact]
+    public void An_entry_written_or_read_in_two_pieces_is_the_entry_of_the_whole()
+    {
+        using var dir = new TempFolder();
+        var cache = new ContentCache(dir.Path, "build 1");
+        string key = cache.Key("music"u8, "music 44100 Hz");
+        cache.Write("sounds", key, Payload.AsSpan(0, 4), Payload.AsSpan(4));
+        Assert.Equal(Payload, cache.Read("sounds", key));
+
+        cache.Write("sounds", key, Payload);
+        var head = new byte[4];
+        var body = new byte[Payload.Length - 4];
+        Assert.True(cache.ReadInto("sounds", key, head, length => length == body.Length ? body : []));
+        Assert.Equal(Payload, head.Concat(body));
+
+        // A buffer of another length, or a payload shorter than the head, is no entry.
+        Assert.False(cache.ReadInto("sounds", key, head, length => new byte[length - 1]));
+        Assert.False(cache.ReadInto("sounds", key, new byte[Payload.Length + 1], length => new byte[Math.Max(0, length)]));
+        // One byte changed in the body fails its hash like that of any entry.
+        var file = Directory.GetFiles(Path.Combine(dir.Path, "sounds")).Single();
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 1;
+        File.WriteAllBytes(file, bytes);
+        Assert.False(cache.ReadInto("sounds", key, head, length => new byte[length]));
     }
 
     public static TheoryData<string, Action<string>> Damage() => new()
@@ -233,6 +260,36 @@ public sealed class RenderedSoundsTests : IDisposable
         Assert.All(clips, c => Assert.False(c.IsRendered));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(_cacheDir.Path, "sounds")).Length);
         Assert.Equal(Rendered(), clips.ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample)), new SoundsEqual());
+    }
+
+    [Fact]
+    public void A_sound_let_go_of_comes_back_from_the_cache_and_one_the_cache_does_not_hold_is_kept()
+    {
+        var source = File.ReadAllText(_sources.File("Theme.music"));
+        var expected = Rendered()["Theme"];
+        int renders = 0;
+        (float[], int) Render() { renders++; return expected; }
+
+        var kept = new RenderedSounds(Cache());
+        var (make, isKept) = kept.Around(source, "music test", Render);
+        var clip = new AudioClip("Theme", Synthesizer.SampleRate, loop: true, make, isKept);
+        Assert.False(clip.LetGo()); // nothing made yet
+        Assert.Equal(expected.Samples, clip.Samples);
+        Assert.True(clip.LetGo());
+        Assert.False(clip.IsRendered);
+        Assert.Equal(expected.Samples, clip.Samples);
+        Assert.Equal(expected.LoopStart, clip.LoopStartSample);
+        Assert.Equal(1, renders);
+
+        // Where the entry is gone (or was never written), the samples stay: rendering them again
+        // would cost far more than keeping them.
+        foreach (var f in Directory.GetFiles(Path.Combine(_cacheDir.Path, "sounds"))) File.Delete(f);
+        Assert.False(clip.LetGo());
+        Assert.True(clip.IsRendered);
+        var unkept = new AudioClip("Theme", Synthesizer.SampleRate, loop: true, Render);
+        _ = unkept.Samples;
+        Assert.False(unkept.LetGo());
+        Assert.True(unkept.IsRendered);
     }
 
     private sealed class SoundsEqual : IEqualityComparer<Dictionary<string, (float[] Samples, int LoopStart)>>

@@ -16,21 +16,24 @@ public sealed class RenderedSounds
 
     public RenderedSounds(ContentCache cache) => _cache = cache;
 
-    /// <summary>A render that first looks for its result in the cache and leaves it there when it had to render.</summary>
-    public Func<(float[] Samples, int LoopStart)> Around(string source, string details, Func<(float[] Samples, int LoopStart)> render)
+    /// <summary>
+    /// A render that first looks for its result in the cache and leaves it there when it had to
+    /// render, and whether the result is in the cache now (so it could be read back).
+    /// </summary>
+    public (Func<(float[] Samples, int LoopStart)> Make, Func<bool> IsKept) Around(string source, string details, Func<(float[] Samples, int LoopStart)> render)
     {
         string key = _cache.Key(Encoding.UTF8.GetBytes(source), details);
         _fillers[key] = () =>
         {
-            if (!_cache.Has(Kind, key)) _cache.Write(Kind, key, Encode(render()));
+            if (!_cache.Has(Kind, key)) Write(key, render());
         };
-        return () =>
+        return (() =>
         {
-            if (Decode(_cache.Read(Kind, key)) is { } kept) return kept;
+            if (Read(key) is { } kept) return kept;
             var made = render();
-            _cache.Write(Kind, key, Encode(made));
+            Write(key, made);
             return made;
-        };
+        }, () => _cache.Has(Kind, key));
     }
 
     /// <summary>
@@ -57,22 +60,29 @@ public sealed class RenderedSounds
         return done.Task;
     }
 
-    private static byte[] Encode((float[] Samples, int LoopStart) sound) => Encode(sound.Samples, sound.LoopStart);
+    // An entry is the loop's start, then the samples as they lie in memory; both go straight
+    // between the file and the clip's own array, so a minute of music is never copied whole.
 
-    private static byte[] Encode(float[] samples, int loopStart)
+    private void Write(string key, (float[] Samples, int LoopStart) sound)
     {
-        var bytes = new byte[4 + samples.Length * 4];
-        BitConverter.TryWriteBytes(bytes.AsSpan(0, 4), loopStart);
-        MemoryMarshal.AsBytes(samples.AsSpan()).CopyTo(bytes.AsSpan(4));
-        return bytes;
+        Span<byte> head = stackalloc byte[4];
+        BitConverter.TryWriteBytes(head, sound.LoopStart);
+        _cache.Write(Kind, key, head, MemoryMarshal.AsBytes(sound.Samples.AsSpan()));
     }
 
-    private static (float[], int)? Decode(byte[]? bytes)
+    private (float[], int)? Read(string key)
     {
-        if (bytes is null || bytes.Length < 4 || (bytes.Length - 4) % 4 != 0) return null;
-        int loopStart = BitConverter.ToInt32(bytes, 0);
-        var samples = new float[(bytes.Length - 4) / 4];
-        bytes.AsSpan(4).CopyTo(MemoryMarshal.AsBytes(samples.AsSpan()));
+        Span<byte> head = stackalloc byte[4];
+        float[] samples = [];
+        bool whole = _cache.ReadInto(Kind, key, head, length =>
+        {
+            // A length that is no whole number of samples gets no buffer of its length: no entry.
+            if (length % 4 != 0) return [];
+            samples = GC.AllocateUninitializedArray<float>(length / 4);
+            return MemoryMarshal.AsBytes(samples.AsSpan());
+        });
+        if (!whole) return null;
+        int loopStart = BitConverter.ToInt32(head);
         // An entry the clip would refuse is no entry.
         if (loopStart < 0 || (samples.Length > 0 ? loopStart >= samples.Length : loopStart != 0)) return null;
         return (samples, loopStart);
