@@ -12,7 +12,7 @@ public sealed class RenderedSounds
 {
     private const string Kind = "sounds";
     private readonly ContentCache _cache;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action> _fillers = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Func<bool>> _fillers = new();
 
     public RenderedSounds(ContentCache cache) => _cache = cache;
 
@@ -25,7 +25,9 @@ public sealed class RenderedSounds
         string key = _cache.Key(Encoding.UTF8.GetBytes(source), details);
         _fillers[key] = () =>
         {
-            if (!_cache.Has(Kind, key)) Write(key, render());
+            if (_cache.Has(Kind, key)) return false;
+            Write(key, render());
+            return true;
         };
         return (() =>
         {
@@ -49,7 +51,11 @@ public sealed class RenderedSounds
         {
             try
             {
-                foreach (var fill in fillers) fill();
+                foreach (var fill in fillers)
+                    // A rendered sound is left as garbage of the size of its samples, too large
+                    // for the young generation: it is collected at once, beside the game, so
+                    // the first start's sounds do not pile up before the collector gets to them.
+                    if (fill()) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
                 done.SetResult();
             }
             catch (Exception ex)
