@@ -92,6 +92,14 @@ void WindowBenchmarks()
     Console.WriteLine($"  idle empty window: {emptyCores:0.000} cores");
     foreach (var screen in new[] { "title", "stage" })
         Console.WriteLine($"idle {screen} / empty window CPU ratio: {Cores(frames, screen) / emptyCores:0.00}");
+    // The same peaks after standing: the empty window and the title each presenting frames for
+    // as long, the title both on the cache the starts above left and on an empty one.
+    var coldFrameData = Path.Combine(work, "data-frames-cold");
+    Directory.CreateDirectory(coldFrameData);
+    var coldFrames = Run(exe, new[] { "--bench-frames", "--data-dir", coldFrameData, "--skip-opening" }, Env(Path.Combine(work, "cache-frames-cold")));
+    double emptyStanding = Peak(emptyIdle, "empty_standing"), warmStanding = Peak(frames, "title_standing"), coldStanding = Peak(coldFrames, "title_standing");
+    Console.WriteLine($"peak resident memory after standing 11 s (60 frames of settling, 600 presented): empty window {emptyStanding:0} MiB; the title cold {coldStanding:0} MiB, warm {warmStanding:0} MiB");
+    Console.WriteLine($"peak memory ratio standing at the title / the empty window standing: cold {coldStanding / emptyStanding:0.00}, warm {warmStanding / emptyStanding:0.00}");
     if (play)
     {
         // Every built stage, in the window: first on the cache the starts above left (the stages'
@@ -132,6 +140,13 @@ void HeadlessBenchmarks()
         finally { Directory.Delete(dir, true); }
     }
     Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
+}
+
+static double Peak(string output, string where)
+{
+    var m = Regex.Match(output, $@"bench rss_{where}_mb peak=(\d+)");
+    if (!m.Success) throw new InvalidOperationException($"no memory figure for {where}:\n{output}");
+    return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
 }
 
 static double Cores(string output, string name)

@@ -47,6 +47,7 @@ public static class BenchMode
                 if (_frames < 60 + IdleFrames) return;
                 var (cores, _) = _meter.Stop();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench idle_empty cores={cores:0.000}"));
+                PrintMemory("empty_standing");
                 Exit();
                 return;
             }
@@ -120,6 +121,9 @@ public static class BenchMode
                     if (++frames >= IdleFrames)
                     {
                         idle["title"] = cpu.Stop(g);
+                        // The title's peak after it has stood a while (its music on, its
+                        // animations round), not only at its first frame.
+                        PrintMemory("title_standing");
                         // Straight to the stage-select screen and into stage 1, as taps.
                         input.Tap(title.titleScreen.Element.Find("StartBtn")!.WorldCenter);
                         phase = "to-select";
