@@ -111,9 +111,11 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     /// <summary>
-    /// Makes every picture the gathering pass noted, on worker threads, and uploads them. Pictures
-    /// that only replace one already shown at another size are left for a later frame once the
-    /// frame's rasterizing time is spent; those with nothing to stand in for them are always made.
+    /// Makes every picture the gathering pass noted, on worker threads, and uploads each as soon as
+    /// it is made (so only the few being made and uploaded at a time are in memory besides their
+    /// textures, not a whole screen of them). Pictures that only replace one already shown at
+    /// another size are left for a later frame once the frame's rasterizing time is spent; those
+    /// with nothing to stand in for them are always made.
     /// </summary>
     public void MakeGathered()
     {
@@ -122,24 +124,35 @@ public sealed class SvgRasterizer : IDisposable
         var wanted = _wanted.ToArray();
         _wanted.Clear();
         _wantedKeys.Clear();
-        var made = new (SKBitmap? Pixels, string? Error)?[wanted.Length];
+        using var made = new System.Collections.Concurrent.BlockingCollection<(int Index, SKBitmap? Pixels, string? Error)>();
         _frameWork.Start();
+        var making = Task.Run(() =>
+        {
+            try
+            {
+                Parallel.For(0, wanted.Length, Parallelism, i =>
+                {
+                    var (sprite, w, h, hasStandIn) = wanted[i];
+                    if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
+                    var (pixels, error) = _pixels.Make(sprite, w, h);
+                    made.Add((i, pixels, error));
+                });
+            }
+            finally { made.CompleteAdding(); }
+        });
         try
         {
-            Parallel.For(0, wanted.Length, Parallelism, i =>
-            {
-                var (sprite, w, h, hasStandIn) = wanted[i];
-                if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
-                made[i] = _pixels.Make(sprite, w, h);
-            });
-            for (int i = 0; i < wanted.Length; i++)
-                if (made[i] is { } m) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), m.Pixels, m.Error);
+            // Textures are made on this thread, which holds the graphics context.
+            foreach (var (i, pixels, error) in made.GetConsumingEnumerable())
+                using (pixels) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), pixels, error);
         }
         finally
         {
-            foreach (var m in made) m?.Pixels?.Dispose();
+            // After a failed upload the rest are still made; their memory goes all the same.
+            foreach (var (_, pixels, _) in made.GetConsumingEnumerable()) pixels?.Dispose();
             _frameWork.Stop();
         }
+        making.GetAwaiter().GetResult();
     }
 
     /// <summary>
