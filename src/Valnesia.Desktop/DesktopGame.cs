@@ -439,16 +439,18 @@ public sealed class DesktopGame : Game
         }
         _modes.SyncViewport();
         if (!_capture.SaveIfPending(GraphicsDevice, Viewport, () => _renderer.Draw(World, Viewport), GameTime)) ExitCode = 1;
-        _renderer.Draw(World, Viewport);
-        // The frame just drawn is the new screen's: what it did not draw belongs to the one left.
-        if (_tidy.TakeRequest())
-        {
-            _sprites!.ReleaseUndrawn();
-            (Audio as MonoGameAudioBackend)?.LetGoOfIdleClips();
-            Platform.MemoryTidy.ReturnGarbage();
-        }
+        // This frame is the new screen's: what its first pass does not draw belongs to the one
+        // left, and goes before the new screen's pictures are made.
+        _renderer.Draw(World, Viewport, _tidy.TakeRequest() ? TidyAfterGathering : null);
         base.Draw(gameTime);
         FrameDrawn?.Invoke(this);
+    }
+
+    private void TidyAfterGathering()
+    {
+        _sprites!.ReleaseUngathered();
+        (Audio as MonoGameAudioBackend)?.LetGoOfIdleClips();
+        Platform.MemoryTidy.ReturnGarbage();
     }
 
     /// <summary>

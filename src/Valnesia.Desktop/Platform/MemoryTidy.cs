@@ -4,8 +4,9 @@ namespace Valnesia.Desktop.Platform;
 /// Between screens the game hands back what the screen it left was using: the pictures the new
 /// screen does not draw, the sounds nothing is playing, the collector's garbage and the C heap's
 /// free pages. The game asks for it
-/// from its side (<see cref="Request"/>, any thread); the window does it right after the next
-/// frame is drawn, inside the screen's transition, where its few milliseconds are not seen.
+/// from its side (<see cref="Request"/>, any thread); the window does it in the next frame, once
+/// its first pass has noted what the new screen draws and before the new screen's pictures are
+/// made, inside the screen's transition, where its few milliseconds are not seen.
 /// Without it the leftovers of every stage played would pile up until the collector and the
 /// heap happened to give them back.
 /// </summary>
@@ -13,7 +14,7 @@ public sealed class MemoryTidy
 {
     private int _requested;
 
-    /// <summary>A new screen is showing: tidy after the next frame.</summary>
+    /// <summary>A new screen is showing: tidy in the next frame.</summary>
     public void Request() => Volatile.Write(ref _requested, 1);
 
     /// <summary>Whether a tidy was asked for since the last one; the request is used up.</summary>

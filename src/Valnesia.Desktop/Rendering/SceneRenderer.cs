@@ -72,13 +72,15 @@ public sealed class SceneRenderer : IDisposable
     public int DrawnGraphics { get; private set; }
 
     /// <summary>Clears the target (black bars included) and draws the world into the viewport's layout area.</summary>
-    public void Draw(World world, LayoutViewport viewport)
+    /// <param name="afterGathering">Run between the pass that notes the frame's missing pictures and their making.</param>
+    public void Draw(World world, LayoutViewport viewport, Action? afterGathering = null)
     {
         // Pictures not yet at hand are all made at once between two passes, on every core,
         // rather than one after another in the middle of drawing.
         _fonts.BeginFrame();
         _sprites.BeginGathering();
         DrawPass(world, viewport);
+        afterGathering?.Invoke();
         if (!_sprites.HasGathered) { _sprites.EndFrame(); return; }
         _sprites.MakeGathered();
         DrawPass(world, viewport);

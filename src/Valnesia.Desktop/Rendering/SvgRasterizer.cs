@@ -207,11 +207,19 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     /// <summary>
-    /// Releases every texture the frame just ended did not draw, with the documents of the sprites
-    /// left without one: the game has gone on to another screen, and the one it left will not
-    /// be back soon (if it is, its pictures come from the cache folder).
+    /// Between a frame's gathering pass and the making of its pictures: releases every texture
+    /// that pass did not draw, save those standing in for a picture still to be made. The game
+    /// has gone on to another screen; the one it left goes before the new one's pictures are
+    /// made, so the two are never in memory together.
     /// </summary>
-    public void ReleaseUndrawn() => ReleaseUndrawnFor(1);
+    public void ReleaseUngathered()
+    {
+        var standingIn = _wanted.Select(w => w.Sprite.Name).ToHashSet();
+        List<(string, int, int)>? drop = null;
+        foreach (var (key, e) in _textures)
+            if (e.LastUsed < _frame && !standingIn.Contains(key.Name)) (drop ??= new()).Add(key);
+        if (drop is not null) foreach (var k in drop) Release(k);
+    }
 
     /// <summary>Releases the textures not drawn in the last <paramref name="frames"/> frames.</summary>
     private void ReleaseUndrawnFor(int frames)
