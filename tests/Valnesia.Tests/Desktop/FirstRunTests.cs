@@ -7,58 +7,24 @@ namespace Valnesia.Tests.Desktop;
 /// what they gave (or what to set), nothing of the libraries' own, and the sound device left alone.</summary>
 public class FirstRunTests
 {
-    /// <summary>What the game's own exit code is said as, under a virtual screen, where the screen's runner would otherwise say its own.</summary>
-    private const string ExitMarker = "[the game exited with ";
-
     private static (int code, string output) Run(string[] args, Dictionary<string, string?> env, bool window = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Valnesia.Desktop.dll");
-        var psi = new ProcessStartInfo(window ? WindowSmokeTests.FindOnPath("xvfb-run")! : "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
-        // Under the virtual screen the game's exit code is said by a shell right after it ends: the
-        // screen's runner may fail to tidy its own temporary files, or be slow to end, and neither
-        // is the game's doing.
-        if (window) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"dotnet \"$@\"; echo \"{ExitMarker}$?]\" >&2", "sh" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = WindowSmokeTests.TestCacheHome;
         foreach (var (k, v) in env)
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = new System.Text.StringBuilder();
-        var gameExited = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var errLines = Task.Run(() =>
-        {
-            while (p.StandardError.ReadLine() is { } line)
-            {
-                if (window && line.StartsWith(ExitMarker, StringComparison.Ordinal)) gameExited.TrySetResult(int.Parse(line[ExitMarker.Length..^1]));
-                else if (!(window && line.StartsWith("xvfb-run: ", StringComparison.Ordinal))) lock (stderr) stderr.Append(line).Append('\n');
-            }
-        });
-        if (!window)
-        {
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, "timed out\n" + stdout.Result + stderr);
-            }
-            errLines.Wait();
-            return (p.ExitCode, (stdout.Result + stderr).ReplaceLineEndings("\n"));
-        }
-        bool ended = gameExited.Task.Wait(60_000);
-        // The virtual screen is given a moment to go, then made to.
-        if (!p.WaitForExit(ended ? 20_000 : 0)) p.Kill(entireProcessTree: true);
-        errLines.Wait(10_000);
-        string output;
-        lock (stderr) output = (stdout.Result + stderr).ReplaceLineEndings("\n");
-        return ended ? (gameExited.Task.Result, output) : (-1, "timed out\n" + output);
+        var (code, output) = window ? VirtualScreen.Run(psi, 60_000) : WindowSmokeTests.RunToEnd(psi, 60_000);
+        return (code, output.ReplaceLineEndings("\n"));
     }
 
     public static TheoryData<string, string[], string, int, string> BadStarts()

@@ -66,7 +66,7 @@ public class PublishTests
         }
     }
 
-    private static (int code, string output) Run(string file, IEnumerable<string> args, string workingDirectory, int timeoutMs, IDictionary<string, string>? env = null)
+    private static (int code, string output) Run(string file, IEnumerable<string> args, string workingDirectory, int timeoutMs, IDictionary<string, string>? env = null, bool window = false)
     {
         var psi = new ProcessStartInfo(file)
         {
@@ -78,7 +78,7 @@ public class PublishTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = WindowSmokeTests.TestCacheHome;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        return WindowSmokeTests.RunToEnd(psi, timeoutMs);
+        return window ? VirtualScreen.Run(psi, timeoutMs) : WindowSmokeTests.RunToEnd(psi, timeoutMs);
     }
 
     /// <summary>
@@ -131,10 +131,9 @@ public class PublishTests
             var elsewhere = Directory.CreateDirectory(Path.Combine(place, "elsewhere")).FullName;
             var data = Path.Combine(place, "data");
             var shot = Path.Combine(place, "title.png");
-            var (code, output) = Run(WindowSmokeTests.FindOnPath("xvfb-run")!,
-                new[] { "-a", "-s", "-screen 0 1280x720x24", Path.Combine(game, "Valnesia.Desktop"),
-                        "--data-dir", data, "--skip-opening", "--screenshot", shot, "--quit-after", "2.5" },
-                elsewhere, 120_000, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" });
+            var (code, output) = Run(Path.Combine(game, "Valnesia.Desktop"),
+                new[] { "--data-dir", data, "--skip-opening", "--screenshot", shot, "--quit-after", "2.5" },
+                elsewhere, 120_000, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "null" }, window: true);
             Assert.True(code == 0, output);
             using var bmp = SKBitmap.Decode(shot);
             Assert.NotNull(bmp);

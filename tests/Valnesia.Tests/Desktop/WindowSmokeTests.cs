@@ -17,22 +17,18 @@ public class WindowSmokeTests
     internal static (int code, string output) RunDesktop(IEnumerable<string> args, bool window, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Valnesia.Desktop.dll");
-        var psi = new ProcessStartInfo(window ? FindOnPath("xvfb-run")! : "dotnet")
+        var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (window)
-        {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ALSOFT_DRIVERS"] = "null";
         psi.Environment["XDG_CACHE_HOME"] = TestCacheHome;
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        return RunToEnd(psi, timeoutMs);
+        return window ? VirtualScreen.Run(psi, timeoutMs) : RunToEnd(psi, timeoutMs);
     }
 
     /// <summary>Runs a process to its end (killed, with all it started, past the timeout); its exit code and everything it printed.</summary>

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Valnesia.Tests.Desktop;
+
+/// <summary>
+/// Runs a command under a virtual screen of its own, and reports the command's exit code and
+/// output, not the screen runner's: the runner may fail to tidy its temporary files, or be slow
+/// to end, and neither is the command's doing.
+/// </summary>
+internal static class VirtualScreen
+{
+    private const string ExitMarker = "[the command exited with ";
+
+    /// <summary>The command of <paramref name="psi"/> run under a 1280 × 720 virtual screen; killed, with all it started, past the timeout.</summary>
+    public static (int code, string output) Run(ProcessStartInfo psi, int timeoutMs)
+    {
+        // A shell says the command's exit code right after it ends.
+        var command = new[] { psi.FileName }.Concat(psi.ArgumentList).ToArray();
+        psi.FileName = WindowSmokeTests.FindOnPath("xvfb-run")!;
+        psi.ArgumentList.Clear();
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?]\" >&2", "sh" }.Concat(command))
+            psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = new StringBuilder();
+        var exited = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reading = Task.Run(() =>
+        {
+            while (p.StandardError.ReadLine() is { } line)
+            {
+                if (line.StartsWith(ExitMarker, StringComparison.Ordinal)) exited.TrySetResult(int.Parse(line[ExitMarker.Length..^1]));
+                else if (!line.StartsWith("xvfb-run: ", StringComparison.Ordinal)) lock (stderr) stderr.Append(line).Append('\n');
+            }
+        });
+        bool ended = exited.Task.Wait(timeoutMs);
+        // The screen is given a moment to go, then made to.
+        if (!p.WaitForExit(ended ? 20_000 : 0)) p.Kill(entireProcessTree: true);
+        reading.Wait(10_000);
+        string output;
+        lock (stderr) output = stdout.Result + stderr;
+        return ended ? (exited.Task.Result, output) : (-1, "timed out\n" + output);
+    }
+}
