@@ -6,8 +6,9 @@ namespace Valnesia.Desktop.Audio;
 
 /// <summary>
 /// Plays the game's clips on the sound device. Each clip becomes 16-bit PCM once and is kept
-/// until <see cref="LetGoOfIdleClips"/>; effects are instances of it and overlap freely. Music that loops back to a point after its
-/// start is streamed in short buffers that wrap to the loop point, so the jump is seamless.
+/// until <see cref="LetGoOfIdleClips"/>; effects are instances of it and overlap freely. Music
+/// that loops back to a point after its start is streamed in short buffers that wrap to the loop
+/// point, so the jump is seamless.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {

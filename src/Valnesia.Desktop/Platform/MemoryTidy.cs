@@ -3,10 +3,10 @@ namespace Valnesia.Desktop.Platform;
 /// <summary>
 /// Between screens the game hands back what the screen it left was using: the pictures the new
 /// screen does not draw, the sounds nothing is playing, the collector's garbage and the C heap's
-/// free pages. The game asks for it
-/// from its side (<see cref="Request"/>, any thread); the window does it in the next frame, once
-/// its first pass has noted what the new screen draws and before the new screen's pictures are
-/// made, inside the screen's transition, where its few milliseconds are not seen.
+/// free pages. The game asks for it from its side (<see cref="Request"/>, any thread); the window
+/// does it in the next frame, once its first pass has noted what the new screen draws and before
+/// the new screen's pictures are made, inside the screen's transition, where its few
+/// milliseconds are not seen.
 /// Without it the leftovers of every stage played would pile up until the collector and the
 /// heap happened to give them back.
 /// </summary>

@@ -196,7 +196,7 @@ public sealed class SvgRasterizer : IDisposable
         _wantedKeys.Clear();
         LastFrameUsedStandIns = _standInsThisFrame;
         _standInsThisFrame = false;
-        ReleaseUndrawnFor(KeepFrames);
+        ReleaseWhere((_, e) => _frame - e.LastUsed > KeepFrames);
         if (_bytes <= BudgetBytes) return;
         // Oldest first, but never what the frame just drawn used.
         foreach (var (key, e) in _textures.OrderBy(kv => kv.Value.LastUsed).ToList())
@@ -215,18 +215,15 @@ public sealed class SvgRasterizer : IDisposable
     public void ReleaseUngathered()
     {
         var standingIn = _wanted.Select(w => w.Sprite.Name).ToHashSet();
-        List<(string, int, int)>? drop = null;
-        foreach (var (key, e) in _textures)
-            if (e.LastUsed < _frame && !standingIn.Contains(key.Name)) (drop ??= new()).Add(key);
-        if (drop is not null) foreach (var k in drop) Release(k);
+        ReleaseWhere((key, e) => e.LastUsed < _frame && !standingIn.Contains(key.Name));
     }
 
-    /// <summary>Releases the textures not drawn in the last <paramref name="frames"/> frames.</summary>
-    private void ReleaseUndrawnFor(int frames)
+    /// <summary>Releases every texture the test picks.</summary>
+    private void ReleaseWhere(Func<(string Name, int W, int H), Entry, bool> release)
     {
         List<(string, int, int)>? drop = null;
         foreach (var (key, e) in _textures)
-            if (_frame - e.LastUsed > frames) (drop ??= new()).Add(key);
+            if (release(key, e)) (drop ??= new()).Add(key);
         if (drop is not null) foreach (var k in drop) Release(k);
     }
 
