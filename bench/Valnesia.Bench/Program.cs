@@ -75,6 +75,9 @@ void WindowBenchmarks()
     foreach (var phase in warm[0].Phases.Keys)
         Console.WriteLine($"  {phase,-18} {Median(cold.Select(s => s.Phases.GetValueOrDefault(phase))),6:0} {Median(warm.Select(s => s.Phases.GetValueOrDefault(phase))),6:0}");
 
+    Console.WriteLine($"compiled at run time up to the first frame (medians): empty window {Median(empty.Select(s => s.JitMethods)):0} methods in {Median(empty.Select(s => s.JitMs)):0} ms; "
+        + $"game cold {Median(cold.Select(s => s.JitMethods)):0} in {Median(cold.Select(s => s.JitMs)):0} ms, warm {Median(warm.Select(s => s.JitMethods)):0} in {Median(warm.Select(s => s.JitMs)):0} ms (compiling time of all threads)");
+
     double emptyRss = Median(empty.Select(s => s.PeakMb));
     Console.WriteLine($"peak resident memory: empty window {emptyRss:0} MiB; at the title cold {Median(cold.Select(s => s.PeakMb)):0} MiB, warm {Median(warm.Select(s => s.PeakMb)):0} MiB");
     Console.WriteLine($"peak memory ratio at the title / empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
@@ -183,8 +186,8 @@ static string FindRoot()
     throw new InvalidOperationException("run from inside the repository");
 }
 
-/// <summary>One start as the program reported it: when its first interactive frame came, its phases, its peak memory.</summary>
-sealed record Start(double Ms, Dictionary<string, double> Phases, double PeakMb)
+/// <summary>One start as the program reported it: when its first interactive frame came, its phases, its peak memory, what it compiled at run time.</summary>
+sealed record Start(double Ms, Dictionary<string, double> Phases, double PeakMb, double JitMethods, double JitMs)
 {
     public static Start Parse(string output)
     {
@@ -194,7 +197,8 @@ sealed record Start(double Ms, Dictionary<string, double> Phases, double PeakMb)
         foreach (Match m in Regex.Matches(output, @"bench phase (\S+) (\d+) ms"))
             phases[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
         var rss = Regex.Match(output, @"bench rss_\w+_mb peak=(\d+)");
-        return new Start(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture), phases,
-            rss.Success ? double.Parse(rss.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN);
+        var jit = Regex.Match(output, @"bench jit methods=(\d+) ms=(\d+)");
+        double Number(Match m, int group) => m.Success ? double.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture) : double.NaN;
+        return new Start(double.Parse(ms.Groups[1].Value, CultureInfo.InvariantCulture), phases, Number(rss, 1), Number(jit, 1), Number(jit, 2));
     }
 }

@@ -54,6 +54,7 @@ public static class BenchMode
             if (_shown) return;
             _shown = true;
             Console.WriteLine($"bench start_ms {ProcessMillis()}");
+            StartupTrace.PrintCompiled();
             PrintMemory("empty");
             Exit();
         }
@@ -85,6 +86,7 @@ public static class BenchMode
                 StartupTrace.Mark("interactive");
                 Console.WriteLine($"bench start_ms {ProcessMillis()}");
                 StartupTrace.Print();
+                StartupTrace.PrintCompiled();
                 PrintMemory("title");
                 w.Exit();
             };
