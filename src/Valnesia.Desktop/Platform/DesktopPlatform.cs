@@ -28,6 +28,17 @@ public sealed class DesktopPlatform : IPlatform
 
     public void ScreenChanged() => _tidy?.Request();
 
+    /// <summary>On a worker thread: drawing a picture from its SVG file on a first start is tens of milliseconds the window need not wait for.</summary>
+    public void RunBehind(Action work) =>
+        Task.Run(() =>
+        {
+            try { work(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _log.Error($"background work failed: {ex.Message.ReplaceLineEndings(" ")}");
+            }
+        });
+
     public void Share(string text, string link, string imagePath)
     {
         _setClipboard(string.IsNullOrEmpty(link) ? text : text + "\n" + link);

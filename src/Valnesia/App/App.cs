@@ -116,7 +116,8 @@ public sealed class App : Behaviour
         stageScreenMgr.HintButton.Interactable = true;
         yield return Wait.EndOfFrame;
 
-        WriteScreenshotIfMissing();
+        // The picture is the share sheet's, not the title's: the title does not wait for it.
+        Services.Platform.RunBehind(WriteScreenshotIfMissing);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
 

@@ -18,6 +18,11 @@ public interface IPlatform
     /// for the one left may be handed back. Comes in a transition, where a short pause is not seen.
     /// </summary>
     void ScreenChanged() { }
+    /// <summary>
+    /// Runs work that nothing on screen waits for (a file written once). A platform may run it on
+    /// another thread, so the frames go on meanwhile; the work says its own failures.
+    /// </summary>
+    void RunBehind(Action work) => work();
 }
 
 /// <summary>The debug switches of the application, set from the command line.</summary>

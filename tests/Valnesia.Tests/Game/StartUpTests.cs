@@ -1,3 +1,4 @@
+using Valnesia.Engine.Services;
 using Xunit;
 
 namespace Valnesia.Tests.Game;
@@ -18,6 +19,36 @@ public class StartUpTests
         Assert.True(File.Exists(Path.Combine(t.Folder, "sukusyo.png")));
         Assert.False(t.App.loading.ActiveSelf);
         Assert.Equal(App.BgmVolume, t.App.sources[0].Volume);
+    }
+
+    [Fact]
+    public void The_title_is_started_without_waiting_for_the_share_picture_which_is_written_behind_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("valnesia-game-").FullName;
+        try
+        {
+            var platform = new HeldBackPlatform();
+            var game = new HeadlessGame(folder, platform: platform).Start();
+            var picture = Path.Combine(folder, "sukusyo.png");
+            Assert.False(game.App.loading.ActiveSelf);
+            Assert.True(game.App.IsStarted);
+            Assert.False(File.Exists(picture));
+            var work = Assert.Single(platform.Held);
+            work();
+            Assert.True(File.Exists(picture));
+            Assert.Equal(PngWriter.Solid(8, 8, 1, 2, 3), File.ReadAllBytes(picture));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>A platform that keeps the work it is asked to run behind the game, for the test to run.</summary>
+    private sealed class HeldBackPlatform : IPlatform
+    {
+        public List<Action> Held { get; } = new();
+        public void Share(string text, string link, string imagePath) { }
+        public void OpenUrl(string url) { }
+        public byte[] SharePicturePng(Engine.Scene.Sprite picture) => PngWriter.Solid(8, 8, 1, 2, 3);
+        public void RunBehind(Action work) => Held.Add(work);
     }
 
     [Theory]
