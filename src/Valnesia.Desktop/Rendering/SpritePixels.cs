@@ -26,12 +26,12 @@ public sealed class SpritePixels : IDisposable
     /// <summary>Premultiplied RGBA bytes, row by row from the top, in a new array; null with the reason when the sprite cannot be drawn.</summary>
     public (byte[]? Rgba, string? Error) Get(Sprite sprite, int w, int h)
     {
-        var (bitmap, error) = Make(sprite, w, h);
-        if (bitmap is null) return (null, error);
-        using (bitmap)
+        var (pixels, error) = Make(sprite, w, h);
+        if (pixels is null) return (null, error);
+        using (pixels)
         {
             var rgba = new byte[w * h * 4];
-            SvgRasterizer.CopyPixels(bitmap, rgba);
+            pixels.CopyTo(rgba);
             return (rgba, null);
         }
     }
@@ -42,15 +42,15 @@ public sealed class SpritePixels : IDisposable
     /// the reason when the sprite cannot be drawn. A picture that had to be drawn is left in the
     /// cache before this returns.
     /// </summary>
-    public (SKBitmap? Pixels, string? Error) Make(Sprite sprite, int w, int h)
+    public (PixelBuffer? Pixels, string? Error) Make(Sprite sprite, int w, int h)
     {
         if (sprite.SourcePath is not { } path) return (null, $"sprite {sprite.Name} has no file to draw from");
         string? key = null;
         if (_cache is not null && ReadSource(path) is { } source)
         {
             key = _cache.Key(source, $"sprite {w}x{h}");
-            var kept = SvgRasterizer.NewBitmap(w, h);
-            if (kept.RowBytes == w * 4 && _cache.ReadInto(Kind, key, kept.GetPixelSpan())) return (kept, null);
+            var kept = PixelBuffer.Allocate(w, h);
+            if (_cache.ReadInto(Kind, key, kept.Bytes)) return (kept, null);
             kept.Dispose();
         }
         var (svg, error) = Document(path);
@@ -69,7 +69,7 @@ public sealed class SpritePixels : IDisposable
                 _cache!.Write(Kind, key, tight);
             }
         }
-        return (bitmap, null);
+        return (PixelBuffer.Of(bitmap), null);
     }
 
     /// <summary>Lets go of a sprite's parsed document: nothing shows it any more.</summary>

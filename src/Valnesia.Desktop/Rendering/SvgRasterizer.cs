@@ -124,7 +124,7 @@ public sealed class SvgRasterizer : IDisposable
         var wanted = _wanted.ToArray();
         _wanted.Clear();
         _wantedKeys.Clear();
-        using var made = new System.Collections.Concurrent.BlockingCollection<(int Index, SKBitmap? Pixels, string? Error)>();
+        using var made = new System.Collections.Concurrent.BlockingCollection<(int Index, PixelBuffer? Pixels, string? Error)>();
         _frameWork.Start();
         var making = Task.Run(() =>
         {
@@ -164,7 +164,7 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Uploads go through this in bands of rows, so no picture needs a managed copy of its own.</summary>
     private readonly byte[] _band = new byte[256 * 1024];
 
-    private Entry? Add(Sprite sprite, (string Name, int W, int H) key, SKBitmap? pixels, string? error)
+    private Entry? Add(Sprite sprite, (string Name, int W, int H) key, PixelBuffer? pixels, string? error)
     {
         if (pixels is null)
         {
@@ -172,7 +172,7 @@ public sealed class SvgRasterizer : IDisposable
             return null;
         }
         var texture = new Texture2D(_device, key.W, key.H, false, SurfaceFormat.Color);
-        var source = pixels.GetPixelSpan();
+        var source = pixels.Bytes;
         int row = key.W * 4, rows = Math.Max(1, _band.Length / row);
         for (int y = 0; y < key.H; y += rows)
         {
@@ -264,10 +264,10 @@ public sealed class SvgRasterizer : IDisposable
         return error;
     }
 
-    /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
     /// <summary>A bitmap of premultiplied RGBA pixels in byte order R, G, B, A, its memory Skia's own.</summary>
-    public static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+    private static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
 
+    /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
     public static SKBitmap Rasterize(SKPicture picture, int w, int h)
     {
         var bitmap = NewBitmap(w, h);
