@@ -68,7 +68,7 @@ public static class StartupWork
     {
         var path = Path.Combine(AssetPaths.Sprites(assetsDir), "common", "app_icon.svg");
         if (!File.Exists(path)) return null;
-        using var pixels = new Rendering.SpritePixels(cache);
+        var pixels = new Rendering.SpritePixels(cache);
         var (rgba, error) = pixels.Get(new Engine.Scene.Sprite("common/app_icon", DesktopGame.IconSize, DesktopGame.IconSize, path), DesktopGame.IconSize, DesktopGame.IconSize);
         if (rgba is null)
         {

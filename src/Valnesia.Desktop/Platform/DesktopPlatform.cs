@@ -73,7 +73,7 @@ public sealed class DesktopPlatform : IPlatform
         int w = (int)MathF.Round(picture.Width), h = (int)MathF.Round(picture.Height);
         if (picture.SourcePath is { } file && w > 0 && h > 0)
         {
-            using var pixels = new SpritePixels(_cache);
+            var pixels = new SpritePixels(_cache);
             var (rgba, error) = pixels.Get(picture, w, h);
             if (rgba is not null) return PngWriter.Encode(w, h, rgba);
             _log.Error($"share picture {file}: {error}");

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 using Valnesia.Engine.Scene;
@@ -8,14 +7,18 @@ namespace Valnesia.Desktop.Rendering;
 
 /// <summary>
 /// The pixels of a sprite at a size: read from the cache of earlier starts when they are there,
-/// otherwise drawn from the sprite's SVG file (parsed once, on whichever thread needs it first)
-/// and left in the cache for the next start. Safe to ask from several threads at once.
+/// otherwise drawn from the sprite's SVG file and left in the cache for the next start. Safe to
+/// ask from several threads at once.
+/// <para>
+/// A file is parsed for each picture drawn from it and let go of at once: a parsed document is
+/// many times the memory of the picture, a screen's worth of them stayed for as long as the
+/// screen, and the picture at another size (a window resized) is seldom asked for again.
+/// </para>
 /// </summary>
-public sealed class SpritePixels : IDisposable
+public sealed class SpritePixels
 {
     private const string Kind = "sprites";
     private readonly ContentCache? _cache;
-    private readonly ConcurrentDictionary<string, Lazy<(SKSvg? Svg, string? Error)>> _documents = new();
     private int _drawn;
 
     public SpritePixels(ContentCache? cache) => _cache = cache;
@@ -53,11 +56,10 @@ public sealed class SpritePixels : IDisposable
             if (_cache.ReadInto(Kind, key, kept.Bytes)) return (kept, null);
             kept.Dispose();
         }
-        var (svg, error) = Document(path);
+        var (svg, error) = SvgRasterizer.Parse(path);
         if (svg?.Picture is not { } picture) return (null, $"sprite {path} cannot be drawn: {error}");
         SKBitmap bitmap;
-        // A parsed document draws from one thread at a time.
-        lock (svg) bitmap = SvgRasterizer.Rasterize(picture, w, h);
+        using (svg) bitmap = SvgRasterizer.Rasterize(picture, w, h);
         Interlocked.Increment(ref _drawn);
         if (key is not null)
         {
@@ -72,25 +74,9 @@ public sealed class SpritePixels : IDisposable
         return (PixelBuffer.Of(bitmap), null);
     }
 
-    /// <summary>Lets go of a sprite's parsed document: nothing shows it any more.</summary>
-    public void Forget(Sprite sprite)
-    {
-        if (sprite.SourcePath is { } path && _documents.TryRemove(path, out var doc) && doc.IsValueCreated) doc.Value.Svg?.Dispose();
-    }
-
-    private (SKSvg? Svg, string? Error) Document(string path) =>
-        _documents.GetOrAdd(path, p => new Lazy<(SKSvg?, string?)>(() => SvgRasterizer.Parse(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
     private static byte[]? ReadSource(string path)
     {
         try { return File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-    }
-
-    public void Dispose()
-    {
-        foreach (var doc in _documents.Values)
-            if (doc.IsValueCreated) doc.Value.Svg?.Dispose();
-        _documents.Clear();
     }
 }

@@ -13,8 +13,8 @@ namespace Valnesia.Desktop.Rendering;
 /// sharp at any window size. Pixels are premultiplied RGBA in byte order R, G, B, A on every
 /// platform (Skia's native order differs between platforms), matching the premultiplied blend
 /// the renderer draws with. Textures are cached by sprite and size; ones not drawn for a while,
-/// or the oldest ones once the cache grows past its budget, are released, and with a sprite's
-/// last texture goes its parsed document, so a stage's pictures leave memory with the stage.
+/// or the oldest ones once the cache grows past its budget, are released, so a stage's pictures
+/// leave memory with the stage.
 /// <para>
 /// A frame asks for its pictures in two passes: the first only notes the ones missing
 /// (<see cref="BeginGathering"/>), they are then made all at once on worker threads
@@ -232,9 +232,6 @@ public sealed class SvgRasterizer : IDisposable
         if (!_textures.Remove(key, out var e)) return;
         _bytes -= e.Bytes;
         e.Texture.Dispose();
-        // With its last texture goes the sprite's parsed document: drawn again later, the
-        // picture comes back from the cache folder, or is parsed afresh.
-        if (!_textures.Keys.Any(k => k.Name == key.Name)) _pixels.Forget(e.Sprite);
     }
 
     private Entry? Nearest(string name, int pixelWidth)
@@ -251,7 +248,6 @@ public sealed class SvgRasterizer : IDisposable
         foreach (var e in _textures.Values) e.Texture.Dispose();
         _textures.Clear();
         _bytes = 0;
-        _pixels.Dispose();
     }
 
     // ------------------------------------------------------------------ headless parts

@@ -85,7 +85,7 @@ public class SpritePixelsTests
 
         void Make(byte[] wanted, int drawn, string when)
         {
-            using var pixels = new SpritePixels(new Valnesia.Engine.Storage.ContentCache(cacheDir, "v"));
+            var pixels = new SpritePixels(new Valnesia.Engine.Storage.ContentCache(cacheDir, "v"));
             var (rgba, error) = pixels.Get(sprite, 12, 9);
             Assert.Null(error);
             Assert.True(wanted.SequenceEqual(rgba!), $"{when}: other pixels");
