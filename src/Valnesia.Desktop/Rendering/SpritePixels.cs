@@ -1,5 +1,3 @@
-using SkiaSharp;
-using Svg.Skia;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Storage;
 
@@ -58,20 +56,20 @@ public sealed class SpritePixels
         }
         var (svg, error) = SvgRasterizer.Parse(path);
         if (svg?.Picture is not { } picture) return (null, $"sprite {path} cannot be drawn: {error}");
-        SKBitmap bitmap;
-        using (svg) bitmap = SvgRasterizer.Rasterize(picture, w, h);
+        PixelBuffer drawn;
+        using (svg) drawn = PixelBuffer.Of(SvgRasterizer.Rasterize(picture, w, h));
         Interlocked.Increment(ref _drawn);
         if (key is not null)
         {
-            if (bitmap.RowBytes == w * 4) _cache!.Write(Kind, key, bitmap.GetPixelSpan()[..(w * h * 4)]);
+            if (drawn.RowBytes == w * 4) _cache!.Write(Kind, key, drawn.Bytes[..(w * h * 4)]);
             else
             {
                 var tight = new byte[w * h * 4];
-                SvgRasterizer.CopyPixels(bitmap, tight);
+                drawn.CopyTo(tight);
                 _cache!.Write(Kind, key, tight);
             }
         }
-        return (PixelBuffer.Of(bitmap), null);
+        return (drawn, null);
     }
 
     private static byte[]? ReadSource(string path)

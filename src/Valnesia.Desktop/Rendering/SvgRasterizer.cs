@@ -285,23 +285,10 @@ public sealed class SvgRasterizer : IDisposable
     {
         using var svg = SKSvg.CreateFromSvg(svgText);
         if (svg.Picture is null) throw new InvalidDataException("the SVG has nothing to draw");
-        using var bitmap = Rasterize(svg.Picture, w, h);
+        using var pixels = PixelBuffer.Of(Rasterize(svg.Picture, w, h));
         var bytes = new byte[w * h * 4];
-        CopyPixels(bitmap, bytes);
+        pixels.CopyTo(bytes);
         return bytes;
-    }
-
-    internal static void CopyPixels(SKBitmap bitmap, Span<byte> target)
-    {
-        var src = bitmap.GetPixelSpan();
-        int row = bitmap.Width * 4;
-        if (bitmap.RowBytes == row)
-        {
-            src[..(row * bitmap.Height)].CopyTo(target);
-            return;
-        }
-        for (int y = 0; y < bitmap.Height; y++)
-            src.Slice(y * bitmap.RowBytes, row).CopyTo(target.Slice(y * row, row));
     }
 
     internal static (SKSvg? svg, string? error) Parse(string path)
