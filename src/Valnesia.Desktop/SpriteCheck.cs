@@ -6,9 +6,9 @@ namespace Valnesia.Desktop;
 public static class SpriteCheck
 {
     /// <summary>
-    /// Every sprite must be a well-formed SVG document before the window opens; the first problem,
-    /// or null. Drawing them is left to the first frame that shows each one (a sprite that then
-    /// fails to draw is logged once and left out), which keeps start-up short.
+    /// Every sprite must read as a drawing the game can draw before the window opens; the first
+    /// problem, or null. Drawing them is left to the first frame that shows each one, which keeps
+    /// start-up short.
     /// </summary>
     /// <param name="cache">
     /// Where a check that passed is remembered, by the name and content of every sprite file: the
@@ -53,27 +53,6 @@ public static class SpriteCheck
         return cache.Key(all.GetCurrentHash(), "sprite check");
     }
 
-    private static string? CheckSvgDocument(string file)
-    {
-        try
-        {
-            using var reader = System.Xml.XmlReader.Create(file, new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Prohibit, XmlResolver = null });
-            bool root = true;
-            while (reader.Read())
-            {
-                if (reader.NodeType != System.Xml.XmlNodeType.Element) continue;
-                if (root && reader.LocalName != "svg") return $"the document is <{reader.LocalName}>, not <svg>";
-                root = false;
-            }
-            return root ? "the file holds no SVG element" : null;
-        }
-        catch (System.Xml.XmlException ex)
-        {
-            return $"not a well-formed SVG (line {ex.LineNumber}): {ex.Message}";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot read the file ({ex.Message})";
-        }
-    }
+    /// <summary>The whole file is read as it will be drawn, so art the game cannot draw is named here, with its line.</summary>
+    private static string? CheckSvgDocument(string file) => Rendering.SvgRasterizer.Validate(file);
 }

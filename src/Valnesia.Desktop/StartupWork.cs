@@ -91,7 +91,6 @@ public static class StartupWork
         CommandLine.Version,
         typeof(StartupWork).Assembly.ManifestModule.ModuleVersionId,
         typeof(ContentCache).Assembly.ManifestModule.ModuleVersionId,
-        typeof(Svg.Skia.SKSvg).Assembly.ManifestModule.ModuleVersionId,
         typeof(SkiaSharp.SKBitmap).Assembly.ManifestModule.ModuleVersionId);
 
     /// <summary>How much of the cache folder each kind of entry may fill; the oldest go first.</summary>

@@ -55,9 +55,9 @@ public sealed class SpritePixels
             kept.Dispose();
         }
         var (svg, error) = SvgRasterizer.Parse(path);
-        if (svg?.Picture is not { } picture) return (null, $"sprite {path} cannot be drawn: {error}");
+        if (svg is null) return (null, $"sprite {path} cannot be drawn: {error}");
         PixelBuffer drawn;
-        using (svg) drawn = PixelBuffer.Of(SvgRasterizer.Rasterize(picture, w, h));
+        using (svg) drawn = PixelBuffer.Of(SvgRasterizer.Rasterize(svg, w, h));
         Interlocked.Increment(ref _drawn);
         if (key is not null)
         {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
-using Svg.Skia;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
@@ -252,7 +251,7 @@ public sealed class SvgRasterizer : IDisposable
 
     // ------------------------------------------------------------------ headless parts
 
-    /// <summary>Checks that a sprite file parses into something drawable; the error, or null when it is fine.</summary>
+    /// <summary>Checks that a sprite file reads into something drawable; the error, or null when it is fine.</summary>
     public static string? Validate(string svgPath)
     {
         var (svg, error) = Parse(svgPath);
@@ -263,19 +262,13 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>A bitmap of premultiplied RGBA pixels in byte order R, G, B, A, its memory Skia's own.</summary>
     private static SKBitmap NewBitmap(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
 
-    /// <summary>Draws a picture stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
-    public static SKBitmap Rasterize(SKPicture picture, int w, int h)
+    /// <summary>Draws a sprite stretched over exactly <paramref name="w"/> × <paramref name="h"/> premultiplied RGBA pixels.</summary>
+    public static SKBitmap Rasterize(SpriteDocument sprite, int w, int h)
     {
         var bitmap = NewBitmap(w, h);
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(SKColors.Transparent);
-        var cull = picture.CullRect;
-        if (cull.Width > 0 && cull.Height > 0)
-        {
-            canvas.Scale(w / cull.Width, h / cull.Height);
-            canvas.Translate(-cull.Left, -cull.Top);
-        }
-        canvas.DrawPicture(picture);
+        sprite.Draw(canvas, w, h);
         canvas.Flush();
         return bitmap;
     }
@@ -283,30 +276,26 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>SVG text to premultiplied RGBA bytes, row by row from the top.</summary>
     public static byte[] RasterizeToRgba(string svgText, int w, int h)
     {
-        using var svg = SKSvg.CreateFromSvg(svgText);
-        if (svg.Picture is null) throw new InvalidDataException("the SVG has nothing to draw");
-        using var pixels = PixelBuffer.Of(Rasterize(svg.Picture, w, h));
+        using var svg = SpriteDocument.Parse(svgText);
+        using var pixels = PixelBuffer.Of(Rasterize(svg, w, h));
         var bytes = new byte[w * h * 4];
         pixels.CopyTo(bytes);
         return bytes;
     }
 
-    internal static (SKSvg? svg, string? error) Parse(string path)
+    internal static (SpriteDocument? svg, string? error) Parse(string path)
     {
-        SKSvg? svg = null;
+        string text;
         try
         {
             if (!File.Exists(path)) return (null, "the file is missing");
-            svg = SKSvg.CreateFromFile(path);
-            if (svg.Picture is null) { svg.Dispose(); return (null, "the SVG has nothing to draw"); }
-            var cull = svg.Picture.CullRect;
-            if (!(cull.Width > 0 && cull.Height > 0)) { svg.Dispose(); return (null, "the SVG has no size"); }
-            return (svg, null);
+            text = File.ReadAllText(path);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            svg?.Dispose();
-            return (null, ex.Message.ReplaceLineEndings(" "));
+            return (null, $"cannot read the file ({ex.Message.ReplaceLineEndings(" ")})");
         }
+        try { return (SpriteDocument.Parse(text), null); }
+        catch (SpriteFormatException ex) { return (null, ex.Message); }
     }
 }
