@@ -60,7 +60,7 @@ public sealed class SpriteDocument : IDisposable
         {
             if (Opacity <= 0) return;
             int saved = canvas.Save();
-            if (Transform is { } m) canvas.Concat(ref m);
+            if (Transform is { } m) canvas.Concat(in m);
             if (Clip is not null) canvas.ClipPath(Clip, SKClipOperation.Intersect, antialias: true);
             if (Opacity < 1)
             {
@@ -159,16 +159,16 @@ public sealed class SpriteDocument : IDisposable
         /// <summary>The figure as a new outline (for clipping).</summary>
         public SKPath ToPath()
         {
-            var path = new SKPath();
+            if (Kind == FigureKind.Outline) return new SKPath(Path);
+            using var builder = new SKPathBuilder();
             switch (Kind)
             {
-                case FigureKind.Outline: path.AddPath(Path); break;
-                case FigureKind.Rect: path.AddRect(Box); break;
-                case FigureKind.RoundRect: path.AddRoundRect(Box, Rx, Ry); break;
-                case FigureKind.Circle: path.AddCircle(Box.MidX, Box.MidY, Box.Width / 2); break;
-                case FigureKind.Oval: path.AddOval(Box); break;
+                case FigureKind.Rect: builder.AddRect(Box, SKPathDirection.Clockwise); break;
+                case FigureKind.RoundRect: builder.AddRoundRect(Box, Rx, Ry, SKPathDirection.Clockwise); break;
+                case FigureKind.Circle: builder.AddCircle(Box.MidX, Box.MidY, Box.Width / 2, SKPathDirection.Clockwise); break;
+                case FigureKind.Oval: builder.AddOval(Box, SKPathDirection.Clockwise); break;
             }
-            return path;
+            return builder.Detach();
         }
     }
 
