@@ -387,6 +387,7 @@ public sealed class SpriteDocument : IDisposable
         {
             if (_clips.TryGetValue(id, out var made)) return made;
             if (!_clipTags.TryGetValue(id, out var tag)) throw Fail(user, $"clip-path names #{id}, which is not in the file");
+            CheckAttributes(tag);
             var outer = tag["transform"] is { } t ? Transform(tag, t) : SKMatrix.Identity;
             var style = ApplyStyle(tag, Style.Initial);
             SKPath? union = null;

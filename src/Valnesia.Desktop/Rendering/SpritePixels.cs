@@ -8,9 +8,9 @@ namespace Valnesia.Desktop.Rendering;
 /// otherwise drawn from the sprite's SVG file and left in the cache for the next start. Safe to
 /// ask from several threads at once.
 /// <para>
-/// A file is parsed for each picture drawn from it and let go of at once: a parsed document is
-/// many times the memory of the picture, a screen's worth of them stayed for as long as the
-/// screen, and the picture at another size (a window resized) is seldom asked for again.
+/// A file is read for each picture drawn from it and let go of at once: a screen's worth of read
+/// drawings would stay for as long as the screen, and the picture at another size (a window
+/// resized) is seldom asked for again.
 /// </para>
 /// </summary>
 public sealed class SpritePixels
@@ -47,14 +47,16 @@ public sealed class SpritePixels
     {
         if (sprite.SourcePath is not { } path) return (null, $"sprite {sprite.Name} has no file to draw from");
         string? key = null;
-        if (_cache is not null && ReadSource(path) is { } source)
+        byte[]? source = null;
+        if (_cache is not null && (source = ReadSource(path)) is not null)
         {
             key = _cache.Key(source, $"sprite {w}x{h}");
             var kept = PixelBuffer.Allocate(w, h);
             if (_cache.ReadInto(Kind, key, kept.Bytes)) return (kept, null);
             kept.Dispose();
         }
-        var (svg, error) = SvgRasterizer.Parse(path);
+        // The file's bytes, once read for the cache's key, are the ones drawn.
+        var (svg, error) = source is null ? SvgRasterizer.Parse(path) : SvgRasterizer.ParseText(System.Text.Encoding.UTF8.GetString(source));
         if (svg is null) return (null, $"sprite {path} cannot be drawn: {error}");
         PixelBuffer drawn;
         using (svg) drawn = PixelBuffer.Of(SvgRasterizer.Rasterize(svg, w, h));

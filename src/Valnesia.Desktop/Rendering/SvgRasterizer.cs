@@ -295,6 +295,11 @@ public sealed class SvgRasterizer : IDisposable
         {
             return (null, $"cannot read the file ({ex.Message.ReplaceLineEndings(" ")})");
         }
+        return ParseText(text);
+    }
+
+    internal static (SpriteDocument? svg, string? error) ParseText(string text)
+    {
         try { return (SpriteDocument.Parse(text), null); }
         catch (SpriteFormatException ex) { return (null, ex.Message); }
     }
