@@ -71,7 +71,16 @@ public static class BenchMode
     /// <summary>Hooks into a window running the game.</summary>
     public static void Attach(DesktopGame w, string mode)
     {
-        App? App() => w.World?.Find<App>();
+        // Found once per world: a search of the whole tree every frame would be garbage the
+        // frames measured here do not make themselves.
+        World? searched = null;
+        App? app = null;
+        App? App()
+        {
+            if (w.World is not { } world) return null;
+            if (world != searched || app is null) { app = world.Find<App>(); searched = world; }
+            return app;
+        }
         bool Interactive() => App() is { IsStarted: true } a && !a.loading.ActiveSelf;
         if (mode == "start")
         {
@@ -98,7 +107,7 @@ public static class BenchMode
         string phase = "wait";
         var dragFrom = System.Numerics.Vector2.Zero;
         int frames = 0;
-        long drawnBefore = 0;
+        long drawnBefore = 0, allocatedBefore = 0;
         bool counted = false;
         var cpu = new IdleMeter();
         w.FrameUpdated += g =>
@@ -116,13 +125,15 @@ public static class BenchMode
             switch (phase)
             {
                 case "wait":
-                    if (++frames > 60) { phase = "title"; frames = 0; cpu.Start(g); }
+                    if (++frames > 60) { phase = "title"; frames = 0; cpu.Start(g); allocatedBefore = GC.GetTotalAllocatedBytes(false); }
                     break;
                 case "title":
                     phases["title"].Add(ms);
                     if (++frames >= IdleFrames)
                     {
                         idle["title"] = cpu.Stop(g);
+                        // Garbage made standing at the title, every thread's (the music streams beside it).
+                        Console.WriteLine($"bench frame_title_garbage bytes_per_frame={(GC.GetTotalAllocatedBytes(false) - allocatedBefore) / IdleFrames}");
                         // The title's peak after it has stood a while (its music on, its
                         // animations round), not only at its first frame.
                         PrintMemory("title_standing");

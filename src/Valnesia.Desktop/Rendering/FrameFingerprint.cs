@@ -48,9 +48,12 @@ public static class FrameFingerprint
         h.Add(m.M11); h.Add(m.M12); h.Add(m.M21); h.Add(m.M22); h.Add(m.M31); h.Add(m.M32);
         var r = e.LocalRect;
         h.Add(r.X); h.Add(r.Y); h.Add(r.Width); h.Add(r.Height);
-        foreach (var c in e.Components)
+        // Indexed loops: this runs over the whole tree every frame, and a foreach over a read-only
+        // list boxes an enumerator each time.
+        var components = e.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            switch (c)
+            switch (components[i])
             {
                 case Image image:
                     h.Add(RuntimeHelpers.GetHashCode(image.Sprite));
@@ -78,6 +81,7 @@ public static class FrameFingerprint
                     break;
             }
         }
-        foreach (var child in e.Children) Add(ref h, child, ref count);
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++) Add(ref h, children[i], ref count);
     }
 }

@@ -145,8 +145,10 @@ public sealed class SceneRenderer : IDisposable
             DrawnGraphics++;
         }
 
-        foreach (var child in e.Children)
-            DrawElement(child, child.LocalMatrix * world, alpha, tint);
+        // Indexed: a foreach over the read-only list would box an enumerator per element per frame.
+        var children = e.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawElement(children[i], children[i].LocalMatrix * world, alpha, tint);
 
         if (clipped) PopClip();
     }

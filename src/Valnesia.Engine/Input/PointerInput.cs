@@ -150,8 +150,11 @@ public sealed class PointerInput
     private static T? FindHandler<T>(Element hit) where T : class
     {
         for (var e = hit; e is not null; e = e.Parent)
-            foreach (var c in e.Components)
-                if (c is T t) return t;
+        {
+            var components = e.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t) return t;
+        }
         return null;
     }
 
@@ -178,8 +181,9 @@ public sealed class PointerInput
             var hit = HitTest(children[i], p);
             if (hit is not null) return hit;
         }
-        foreach (var c in e.Components)
-            if (c is Graphic { RaycastTarget: true } && e.Parent is not null && e.ContainsWorldPoint(p))
+        var components = e.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { RaycastTarget: true } && e.Parent is not null && e.ContainsWorldPoint(p))
                 return e;
         return null;
     }

@@ -88,12 +88,22 @@ public sealed class World
         foreach (var b in _hookSnapshot)
         {
             if (!b.Element.ActiveInHierarchy) continue;
-            if (!b.Started)
+            // Called here rather than through Guard: a lambda capturing the loop's behaviour is
+            // a closure made for every behaviour, every frame.
+            try
             {
-                b.Started = true;
-                Guard(b, () => b.Start());
+                if (!b.Started)
+                {
+                    b.Started = true;
+                    b.Start();
+                }
             }
-            if (b.WantsFrame) Guard(b, () => b.OnFrame(deltaTime));
+            catch (Exception ex) { Report(b, ex); }
+            if (b.WantsFrame)
+            {
+                try { b.OnFrame(deltaTime); }
+                catch (Exception ex) { Report(b, ex); }
+            }
         }
 
         Routines.Step(endOfFrame: false);
@@ -104,8 +114,10 @@ public sealed class World
     private void Guard(Component c, Action a)
     {
         try { a(); }
-        catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Element.Path}: {ex.Message}"); }
+        catch (Exception ex) { Report(c, ex); }
     }
+
+    private void Report(Component c, Exception ex) => Log.Error($"{c.GetType().Name} on {c.Element.Path}: {ex.Message}");
 
     internal void OnActiveChanged(Element element, bool wasActive, bool nowActive)
     {
