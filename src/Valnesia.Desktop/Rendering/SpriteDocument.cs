@@ -124,7 +124,7 @@ public sealed class SpriteDocument : IDisposable
 
         public override SKRect ContentBounds()
         {
-            var b = figure.Bounds;
+            var b = figure.Box;
             if (stroke is null || figure.IsEmpty) return b;
             // How far a stroke can reach past the outline: half its width, or more at a mitred
             // corner or a square end.
@@ -138,11 +138,10 @@ public sealed class SpriteDocument : IDisposable
 
     private enum FigureKind { Nothing, Outline, Rect, RoundRect, Circle, Oval }
 
-    /// <summary>What a shape element outlines, in its own coordinates.</summary>
+    /// <summary>What a shape element outlines, in its own coordinates, and the box that holds it (empty for nothing).</summary>
     private readonly record struct Figure(FigureKind Kind, SKRect Box, float Rx = 0, float Ry = 0, SKPath? Path = null)
     {
         public bool IsEmpty => Kind == FigureKind.Nothing;
-        public SKRect Bounds => Kind == FigureKind.Outline ? Path!.Bounds : Kind == FigureKind.Nothing ? SKRect.Empty : Box;
 
         public void Draw(SKCanvas canvas, SKPaint paint)
         {
@@ -156,10 +155,9 @@ public sealed class SpriteDocument : IDisposable
             }
         }
 
-        /// <summary>The figure as a new outline (for clipping).</summary>
-        public SKPath ToPath()
+        /// <summary>The outline of a figure given as a box (a rectangle, circle or oval), as a new path.</summary>
+        public SKPath BoxToPath()
         {
-            if (Kind == FigureKind.Outline) return new SKPath(Path);
             using var builder = new SKPathBuilder();
             switch (Kind)
             {
@@ -397,8 +395,7 @@ public sealed class SpriteDocument : IDisposable
                 if (!ShapeNames.Contains(child.Name)) throw Fail(child, $"a clip path may only hold shapes, not <{child.Name}>");
                 if (child["clip-path"] is not null) throw Fail(child, "a clip path's shapes are not clipped again");
                 var figure = FigureOf(child);
-                using var shape = figure.ToPath();
-                figure.Path?.Dispose();
+                using var shape = figure.Path ?? figure.BoxToPath();
                 shape.FillType = ApplyStyle(child, style).ClipRule;
                 var m = child["transform"] is { } ct ? outer.PreConcat(Transform(child, ct)) : outer;
                 shape.Transform(m);
