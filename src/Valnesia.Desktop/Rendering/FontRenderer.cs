@@ -35,11 +35,12 @@ public sealed class FontRenderer : IDisposable
         public IReadOnlyList<TextLine> Lines = Array.Empty<TextLine>();
     }
 
-    public FontRenderer(string fontPath) : this(File.ReadAllBytes(fontPath)) { }
+    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath)) { }
 
+    /// <summary>The renderer of a font file's bytes, which it reads from for as long as it lives.</summary>
     public FontRenderer(byte[] fontData)
     {
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide });
+        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
         _fonts.AddFont(fontData);
         _measureFont = _fonts.GetFont(MeasureSize);
     }

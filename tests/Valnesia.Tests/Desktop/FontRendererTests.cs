@@ -63,3 +63,73 @@ public class MessageBoxFitTests
         Assert.All(lines, l => Assert.True(l.Width <= text.Element.Width + 0.5f, $"a line {l.Width} wide in {text.Element.Width}"));
     }
 }
+
+public class TrueTypeSourceTests
+{
+    /// <summary>
+    /// The game's own glyph reader against the text library's: for every character the game's
+    /// scenes and scripts write, and one the font lacks, at the sizes text is drawn at, the same
+    /// glyph, the same metrics and the same pixels.
+    /// </summary>
+    [Fact]
+    public void Every_character_of_the_game_comes_out_as_the_libraries_own_reader_draws_it()
+    {
+        var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
+        var data = TrueTypeSource.ReadFile(AssetPaths.Font(assets));
+        using var ours = TrueTypeSource.Loader.Load(data);
+        using var theirs = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(data.ToArray());
+        var repository = Path.GetDirectoryName(assets)!;
+        var written = Directory.EnumerateFiles(Path.Combine(assets, "scenes"), "*.json", SearchOption.AllDirectories)
+            .Concat(Directory.EnumerateFiles(Path.Combine(repository, "src", "Valnesia"), "*.cs", SearchOption.AllDirectories))
+            .SelectMany(f => File.ReadAllText(f).EnumerateRunes()).Select(r => r.Value);
+        int[] characters = written.Append(0xE000).Distinct().Order().ToArray();
+        Assert.Contains('勇', characters);
+
+        int drawn = 0;
+        foreach (float size in new[] { 9f, 14, 20, 27, 31, 32, 46, 64 })
+        {
+            ours.GetMetricsForSize(size, out var a1, out var d1, out var l1);
+            theirs.GetMetricsForSize(size, out var a2, out var d2, out var l2);
+            Assert.Equal((a2, d2, l2), (a1, d1, l1));
+            int? previous = null;
+            foreach (int c in characters)
+            {
+                var glyph = ours.GetGlyphId(c);
+                Assert.Equal(theirs.GetGlyphId(c), glyph);
+                if (glyph is not int g) continue;
+                ours.GetGlyphMetrics(g, size, out var adv1, out var x01, out var y01, out var x11, out var y11);
+                theirs.GetGlyphMetrics(g, size, out var adv2, out var x02, out var y02, out var x12, out var y12);
+                Assert.Equal((adv2, x02, y02, x12, y12), (adv1, x01, y01, x11, y11));
+                if (previous is int p) Assert.Equal(theirs.GetGlyphKernAdvance(p, g, size), ours.GetGlyphKernAdvance(p, g, size));
+                previous = g;
+                int w = x11 - x01, h = y11 - y01;
+                if (w <= 0 || h <= 0) continue;
+                // Into a wider buffer at an offset, as the library lays glyphs out in its atlas.
+                var mine = new byte[5 + (w + 3) * h];
+                var library = new byte[mine.Length];
+                ours.RasterizeGlyphBitmap(g, size, mine, 5, w, h, w + 3);
+                theirs.RasterizeGlyphBitmap(g, size, library, 5, w, h, w + 3);
+                Assert.True(library.AsSpan().SequenceEqual(mine), $"U+{c:X4} at {size} px differs");
+                drawn++;
+            }
+        }
+        Assert.True(drawn > 1000, $"only {drawn} glyphs had pixels");
+    }
+
+    [Fact]
+    public void A_glyph_that_would_run_past_its_buffer_is_refused()
+    {
+        var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
+        using var font = TrueTypeSource.Loader.Load(TrueTypeSource.ReadFile(AssetPaths.Font(assets)));
+        int glyph = font.GetGlyphId('勇')!.Value;
+        Assert.Throws<ArgumentOutOfRangeException>(() => font.RasterizeGlyphBitmap(glyph, 32, new byte[100], 0, 20, 20, 20));
+        Assert.Throws<ArgumentOutOfRangeException>(() => font.RasterizeGlyphBitmap(glyph, 32, new byte[400], 0, 20, 20, 19));
+    }
+
+    [Fact]
+    public void Bytes_that_are_no_font_are_refused_rather_than_read()
+    {
+        Assert.Throws<InvalidDataException>(() => TrueTypeSource.Loader.Load([]));
+        Assert.Throws<InvalidDataException>(() => TrueTypeSource.Loader.Load(new byte[64]));
+    }
+}
