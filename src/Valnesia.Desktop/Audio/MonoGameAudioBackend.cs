@@ -5,14 +5,15 @@ using Valnesia.Engine.Services;
 namespace Valnesia.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's clips on the sound device. Each clip becomes 16-bit PCM once and is kept
-/// until <see cref="LetGoOfIdleClips"/>; effects are instances of it and overlap freely. Music
+/// Plays the game's clips on the sound device. An effect becomes a device buffer of its 16-bit
+/// samples once and is kept until <see cref="LetGoOfIdleClips"/>; effects are instances of it
+/// and overlap freely. Music
 /// that loops back to a point after its start is streamed in short buffers that wrap to the loop
 /// point, so the jump is seamless.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
-    /// <summary>Samples per streamed buffer (about 0.1 s at 44.1 kHz).</summary>
+    /// <summary>Samples per streamed buffer (about 0.19 s at the game's 22,050 Hz).</summary>
     internal const int StreamChunk = 4096;
     /// <summary>Buffers kept queued ahead, so a slow frame never starves the music.</summary>
     internal const int StreamAhead = 5;
@@ -63,7 +64,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         _held.Add(clip);
         try
         {
-            VoiceBase voice = loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Samples.Length
+            VoiceBase voice = loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Pcm.Length
                 ? new StreamVoice(clip, volume)
                 : new EffectVoice(clip, Effect(clip), volume, loop);
             _voices.Add(voice);
@@ -122,23 +123,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (!_effects.TryGetValue(clip, out var effect))
         {
-            effect = new SoundEffect(ToPcm16(clip.Samples, 0, clip.Samples.Length), clip.SampleRate, AudioChannels.Mono);
+            effect = new SoundEffect(PcmBytes(clip.Pcm, 0, clip.Pcm.Length), clip.SampleRate, AudioChannels.Mono);
             _effects[clip] = effect;
         }
         return effect;
     }
 
-    /// <summary>Mono float samples in -1..1 to little-endian signed 16-bit PCM.</summary>
-    internal static byte[] ToPcm16(float[] samples, int start, int count, byte[]? into = null)
+    /// <summary>16-bit samples as the little-endian bytes the device takes.</summary>
+    internal static byte[] PcmBytes(short[] pcm, int start, int count, byte[]? into = null)
     {
         var bytes = into ?? new byte[count * 2];
-        for (int i = 0; i < count; i++)
-        {
-            float f = Math.Clamp(samples[start + i], -1f, 1f);
-            short s = (short)MathF.Round(f * 32767f);
-            bytes[2 * i] = (byte)s;
-            bytes[2 * i + 1] = (byte)(s >> 8);
-        }
+        var samples = pcm.AsSpan(start, count);
+        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples).CopyTo(bytes);
+        else for (int i = 0; i < count; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), samples[i]);
         return bytes;
     }
 
@@ -239,8 +236,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private sealed class StreamVoice : VoiceBase
     {
         private readonly DynamicSoundEffectInstance _instance;
-        private readonly float[] _chunk = new float[StreamChunk];
-        private readonly float[] _samples;
+        private readonly short[] _chunk = new short[StreamChunk];
+        private readonly short[] _samples;
         private readonly int _loopSample;
         private readonly byte[][] _buffers = new byte[StreamAhead + 2][];
         private int _nextBuffer;
@@ -248,7 +245,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
         public StreamVoice(AudioClip clip, float volume) : base(clip)
         {
-            _samples = clip.Samples;
+            _samples = clip.Pcm;
             _loopSample = clip.LoopStartSample;
             _instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono) { Volume = volume };
             Instance = _instance;
@@ -281,7 +278,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
                 }
                 var buffer = _buffers[_nextBuffer];
                 _nextBuffer = (_nextBuffer + 1) % _buffers.Length;
-                ToPcm16(_chunk, 0, StreamChunk, buffer);
+                PcmBytes(_chunk, 0, StreamChunk, buffer);
                 _instance.SubmitBuffer(buffer);
             }
         }

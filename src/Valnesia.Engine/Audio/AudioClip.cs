@@ -1,21 +1,26 @@
 namespace Valnesia.Engine.Audio;
 
 /// <summary>
-/// A rendered sound held in memory: mono samples in -1..1. Music loops back to
+/// A rendered sound held in memory: mono 16-bit samples, as the sound device plays them (a
+/// float sample would be twice the memory for nothing the device keeps). Music loops back to
 /// <see cref="LoopStartSample"/> when it reaches the end; effects play once.
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of samples in -1..1, made 16-bit here.</summary>
     public AudioClip(string name, float[] samples, int sampleRate, bool loop, int loopStartSample)
+        : this(name, Pcm16.From(samples ?? throw new ArgumentNullException(nameof(samples))), sampleRate, loop, loopStartSample) { }
+
+    public AudioClip(string name, short[] pcm, int sampleRate, bool loop, int loopStartSample)
     {
         ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentNullException.ThrowIfNull(pcm);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
-        if (loopStartSample < 0 || (samples.Length > 0 && loopStartSample >= samples.Length) || (samples.Length == 0 && loopStartSample != 0))
+        if (!Pcm16.LoopFits(pcm.Length, loopStartSample))
             throw new ArgumentOutOfRangeException(nameof(loopStartSample), loopStartSample, "the loop must start inside the clip");
 
         Name = name;
-        _rendered = (samples, loopStartSample);
+        _rendered = (pcm, loopStartSample);
         SampleRate = sampleRate;
         Loop = loop;
     }
@@ -28,7 +33,7 @@ public sealed class AudioClip
     /// Whether the samples, once made, could be read back in a moment (from the sounds kept by
     /// earlier starts) rather than rendered again; only then may <see cref="LetGo"/> drop them.
     /// </param>
-    public AudioClip(string name, int sampleRate, bool loop, Func<(float[] samples, int loopStartSample)> render, Func<bool>? isKept = null)
+    public AudioClip(string name, int sampleRate, bool loop, Func<(short[] Pcm, int LoopStart)> render, Func<bool>? isKept = null)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(render);
@@ -40,13 +45,13 @@ public sealed class AudioClip
         _isKept = isKept;
     }
 
-    private readonly (float[] Samples, int LoopStart)? _rendered;
-    private readonly Func<(float[], int)>? _make;
+    private readonly (short[] Pcm, int LoopStart)? _rendered;
+    private readonly Func<(short[], int)>? _make;
     private readonly Func<bool>? _isKept;
     private readonly Lock _gate = new();
-    private (float[] Samples, int LoopStart)? _made;
+    private (short[] Pcm, int LoopStart)? _made;
 
-    private (float[] Samples, int LoopStart) Rendered
+    private (short[] Pcm, int LoopStart) Rendered
     {
         get
         {
@@ -56,7 +61,10 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
-    public float[] Samples => Rendered.Samples;
+    /// <summary>The samples as signed 16-bit values, made first if they are not yet.</summary>
+    public short[] Pcm => Rendered.Pcm;
+    /// <summary>The samples in -1..1, in a new array: for measuring a sound, not for playing it.</summary>
+    public float[] ReadSamples() => Pcm16.ToFloats(Pcm);
     public int SampleRate { get; }
     public bool Loop { get; }
     public int LoopStartSample => Rendered.LoopStart;
@@ -69,7 +77,7 @@ public sealed class AudioClip
             lock (_gate) return _made is not null;
         }
     }
-    public float LengthSeconds => (float)Samples.Length / SampleRate;
+    public float LengthSeconds => (float)Pcm.Length / SampleRate;
 
     /// <summary>
     /// Drops the samples of a clip nothing is playing when they can be read back in a moment; the

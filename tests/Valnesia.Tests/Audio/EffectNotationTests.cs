@@ -7,7 +7,7 @@ public class EffectNotationTests
 {
     private const int Rate = Synthesizer.SampleRate;
 
-    private static float[] Render(string source) => Synthesizer.RenderEffect("t", source).Samples;
+    private static float[] Render(string source) => Synthesizer.RenderEffect("t", source).ReadSamples();
 
     private static double Quarter(float[] samples, int quarter) =>
         Signal.ZeroCrossingRate(samples.AsSpan(quarter * samples.Length / 4, samples.Length / 4), Rate);
@@ -41,9 +41,9 @@ public class EffectNotationTests
             "pitch 440\nduration 0.2\nlayer\npitch 880\ndelay 0.5\nduration 0.3\n");
         Assert.False(clip.Loop);
         Assert.Equal(0.8, clip.LengthSeconds, 3);
-        var gap = clip.Samples.AsSpan((int)(0.2 * Rate) + 1, (int)(0.3 * Rate) - 2);
+        var gap = clip.ReadSamples().AsSpan((int)(0.2 * Rate) + 1, (int)(0.3 * Rate) - 2);
         Assert.Equal(0f, Signal.Peak(gap));
-        Assert.True(Signal.Rms(clip.Samples.AsSpan((int)(0.55 * Rate), (int)(0.2 * Rate))) > 0.1);
+        Assert.True(Signal.Rms(clip.ReadSamples().AsSpan((int)(0.55 * Rate), (int)(0.2 * Rate))) > 0.1);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public class MusicNotationTests
     private const int Rate = Synthesizer.SampleRate;
 
     private static float[] Render(string body, int tempo = 120, string voices = "voice a triangle vol 0.5") =>
-        Synthesizer.RenderMusic("t", $"tempo {tempo}\n{voices}\n{body}\n").Samples;
+        Synthesizer.RenderMusic("t", $"tempo {tempo}\n{voices}\n{body}\n").ReadSamples();
 
     [Theory]
     [InlineData(120, "a: c4", 11025)]          // a quarter is one beat: 0.5 s at 120
@@ -83,8 +83,10 @@ public class MusicNotationTests
         var both = Render("a: o4 c2 e2\nb: o5 g1", voices: quiet);
         var onlyA = Render("a: o4 c2 e2\nb: r1", voices: quiet);
         var onlyB = Render("a: r1\nb: o5 g1", voices: quiet);
+        // Each of the three is kept to the nearest 16-bit step, half a step off at most.
+        const double steps = 1.5 / short.MaxValue + 1e-6;
         for (int i = 0; i < both.Length; i++)
-            Assert.Equal(onlyA[i] + onlyB[i], both[i], 5);
+            Assert.Equal(onlyA[i] + onlyB[i], both[i], steps);
 
         var loud = Render("a: c1\nb: e1\nc: g1",
             voices: "voice a square50 vol 1\nvoice b square50 vol 1\nvoice c square50 vol 1");

@@ -41,15 +41,16 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
     {
         Assert.True(File.Exists(Path.Combine(assets.AudioFolder, "BGM", slot + ".music")), $"{slot}.music is missing");
         var clip = assets.Clips[slot];
+        var samples = clip.ReadSamples();
 
         Assert.True(clip.Loop);
         Assert.InRange(clip.LengthSeconds, 16f, 40f);
-        Assert.InRange(clip.LoopStartSample, 0, clip.Samples.Length / 2);
-        Assert.InRange(Signal.Rms(clip.Samples), 0.05, 0.5);
-        Assert.True(Signal.Peak(clip.Samples) <= 1f);
+        Assert.InRange(clip.LoopStartSample, 0, samples.Length / 2);
+        Assert.InRange(Signal.Rms(samples), 0.05, 0.5);
+        Assert.True(Signal.Peak(samples) <= 1f);
         // Jumping from the last sample back to the loop start must not step.
-        Assert.True(Math.Abs(clip.Samples[^1]) < 0.01, $"ends at {clip.Samples[^1]}");
-        Assert.True(Math.Abs(clip.Samples[clip.LoopStartSample]) < 0.01, $"loop starts at {clip.Samples[clip.LoopStartSample]}");
+        Assert.True(Math.Abs(samples[^1]) < 0.01, $"ends at {samples[^1]}");
+        Assert.True(Math.Abs(samples[clip.LoopStartSample]) < 0.01, $"loop starts at {samples[clip.LoopStartSample]}");
     }
 
     [Theory]
@@ -58,11 +59,12 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
     {
         Assert.True(File.Exists(Path.Combine(assets.AudioFolder, "SE", slot + ".sfx")), $"{slot}.sfx is missing");
         var clip = assets.Clips[slot];
+        var samples = clip.ReadSamples();
 
         Assert.False(clip.Loop);
         Assert.InRange(clip.LengthSeconds, 0.02f, 3f);
-        Assert.True(Signal.Rms(clip.Samples) > 0.05, $"RMS {Signal.Rms(clip.Samples)}");
-        Assert.True(Signal.Peak(clip.Samples) <= 1f);
-        Assert.True(Math.Abs(clip.Samples[^1]) < 0.01, $"ends at {clip.Samples[^1]}");
+        Assert.True(Signal.Rms(samples) > 0.05, $"RMS {Signal.Rms(samples)}");
+        Assert.True(Signal.Peak(samples) <= 1f);
+        Assert.True(Math.Abs(samples[^1]) < 0.01, $"ends at {samples[^1]}");
     }
 }

@@ -27,7 +27,7 @@ public class SoundDeviceTests
         public AudioClip Clip => _clip ??= new AudioClip(name, 22050, loop, () =>
         {
             Made++;
-            return (Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.05f) * 0.5f).ToArray(), loopStart);
+            return (Pcm16.From(Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.05f) * 0.5f).ToArray()), loopStart);
         }, isKept: () => true);
         private AudioClip? _clip;
     }

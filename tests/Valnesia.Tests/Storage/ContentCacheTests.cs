@@ -203,11 +203,11 @@ public sealed class RenderedSoundsTests : IDisposable
 
     private ContentCache Cache() => new(_cacheDir.Path, "v");
 
-    private Dictionary<string, (float[] Samples, int LoopStart)> Load(ContentCache cache) =>
-        AudioSourceFiles.LoadFolderDeferred(_sources.Path, new RenderedSounds(cache)).ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample));
+    private Dictionary<string, (short[] Pcm, int LoopStart)> Load(ContentCache cache) =>
+        AudioSourceFiles.LoadFolderDeferred(_sources.Path, new RenderedSounds(cache)).ToDictionary(c => c.Name, c => (c.Pcm, c.LoopStartSample));
 
-    private Dictionary<string, (float[] Samples, int LoopStart)> Rendered() =>
-        AudioSourceFiles.LoadFolder(_sources.Path).ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample));
+    private Dictionary<string, (short[] Pcm, int LoopStart)> Rendered() =>
+        AudioSourceFiles.LoadFolder(_sources.Path).ToDictionary(c => c.Name, c => (c.Pcm, c.LoopStartSample));
 
     [Fact]
     public void A_sound_kept_from_an_earlier_start_is_read_back_rather_than_rendered()
@@ -217,15 +217,15 @@ public sealed class RenderedSoundsTests : IDisposable
         var cache = Cache();
         foreach (var clip in AudioSourceFiles.LoadFolder(_sources.Path))
         {
-            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), clip.Loop ? $"music {Synthesizer.SampleRate} Hz" : $"effect {Synthesizer.SampleRate} Hz");
+            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), clip.Loop ? $"music {Synthesizer.SampleRate} Hz pcm16" : $"effect {Synthesizer.SampleRate} Hz pcm16");
             var bytes = cache.Read("sounds", key);
             Assert.NotNull(bytes);
-            var halved = new float[(bytes!.Length - 4) / 4];
-            Buffer.BlockCopy(bytes, 4, halved, 0, halved.Length * 4);
+            var halved = new short[(bytes!.Length - 4) / 2];
+            Buffer.BlockCopy(bytes, 4, halved, 0, halved.Length * 2);
             for (int i = 0; i < halved.Length; i++) halved[i] /= 2;
             var rewritten = new byte[bytes.Length];
             Buffer.BlockCopy(bytes, 0, rewritten, 0, 4);
-            Buffer.BlockCopy(halved, 0, rewritten, 4, halved.Length * 4);
+            Buffer.BlockCopy(halved, 0, rewritten, 4, halved.Length * 2);
             cache.Write("sounds", key, rewritten);
         }
 
@@ -233,7 +233,7 @@ public sealed class RenderedSoundsTests : IDisposable
         foreach (var (name, fresh) in Rendered())
         {
             Assert.Equal(fresh.LoopStart, again[name].LoopStart);
-            Assert.Equal(fresh.Samples.Select(s => s / 2), again[name].Samples);
+            Assert.Equal(fresh.Pcm.Select(s => (short)(s / 2)), again[name].Pcm);
         }
     }
 
@@ -246,8 +246,8 @@ public sealed class RenderedSoundsTests : IDisposable
 
         File.WriteAllText(_sources.File("Blip.sfx"), "pitch 440\nduration 0.2\n");
         var edited = Load(Cache());
-        Assert.Equal(Rendered()["Blip"].Samples, edited["Blip"].Samples);
-        Assert.InRange(edited["Blip"].Samples.Length, (int)(0.19 * Synthesizer.SampleRate), (int)(0.21 * Synthesizer.SampleRate));
+        Assert.Equal(Rendered()["Blip"].Pcm, edited["Blip"].Pcm);
+        Assert.InRange(edited["Blip"].Pcm.Length, (int)(0.19 * Synthesizer.SampleRate), (int)(0.21 * Synthesizer.SampleRate));
     }
 
     [Fact]
@@ -259,7 +259,7 @@ public sealed class RenderedSoundsTests : IDisposable
         await kept.FillInBackground();
         Assert.All(clips, c => Assert.False(c.IsRendered));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(_cacheDir.Path, "sounds")).Length);
-        Assert.Equal(Rendered(), clips.ToDictionary(c => c.Name, c => (c.Samples, c.LoopStartSample)), new SoundsEqual());
+        Assert.Equal(Rendered(), clips.ToDictionary(c => c.Name, c => (c.Pcm, c.LoopStartSample)), new SoundsEqual());
     }
 
     [Fact]
@@ -268,16 +268,16 @@ public sealed class RenderedSoundsTests : IDisposable
         var source = File.ReadAllText(_sources.File("Theme.music"));
         var expected = Rendered()["Theme"];
         int renders = 0;
-        (float[], int) Render() { renders++; return expected; }
+        (short[], int) Render() { renders++; return expected; }
 
         var kept = new RenderedSounds(Cache());
         var (make, isKept) = kept.Around(source, "music test", Render);
         var clip = new AudioClip("Theme", Synthesizer.SampleRate, loop: true, make, isKept);
         Assert.False(clip.LetGo()); // nothing made yet
-        Assert.Equal(expected.Samples, clip.Samples);
+        Assert.Equal(expected.Pcm, clip.Pcm);
         Assert.True(clip.LetGo());
         Assert.False(clip.IsRendered);
-        Assert.Equal(expected.Samples, clip.Samples);
+        Assert.Equal(expected.Pcm, clip.Pcm);
         Assert.Equal(expected.LoopStart, clip.LoopStartSample);
         Assert.Equal(1, renders);
 
@@ -287,15 +287,15 @@ public sealed class RenderedSoundsTests : IDisposable
         Assert.False(clip.LetGo());
         Assert.True(clip.IsRendered);
         var unkept = new AudioClip("Theme", Synthesizer.SampleRate, loop: true, Render);
-        _ = unkept.Samples;
+        _ = unkept.Pcm;
         Assert.False(unkept.LetGo());
         Assert.True(unkept.IsRendered);
     }
 
-    private sealed class SoundsEqual : IEqualityComparer<Dictionary<string, (float[] Samples, int LoopStart)>>
+    private sealed class SoundsEqual : IEqualityComparer<Dictionary<string, (short[] Pcm, int LoopStart)>>
     {
-        public bool Equals(Dictionary<string, (float[] Samples, int LoopStart)>? a, Dictionary<string, (float[] Samples, int LoopStart)>? b) =>
-            a!.Count == b!.Count && a.All(kv => b.TryGetValue(kv.Key, out var o) && o.LoopStart == kv.Value.LoopStart && o.Samples.SequenceEqual(kv.Value.Samples));
-        public int GetHashCode(Dictionary<string, (float[] Samples, int LoopStart)> d) => d.Count;
+        public bool Equals(Dictionary<string, (short[] Pcm, int LoopStart)>? a, Dictionary<string, (short[] Pcm, int LoopStart)>? b) =>
+            a!.Count == b!.Count && a.All(kv => b.TryGetValue(kv.Key, out var o) && o.LoopStart == kv.Value.LoopStart && o.Pcm.SequenceEqual(kv.Value.Pcm));
+        public int GetHashCode(Dictionary<string, (short[] Pcm, int LoopStart)> d) => d.Count;
     }
 }

@@ -29,7 +29,7 @@ public static class AudioSourceFiles
     public static Task RenderInBackground(IEnumerable<AudioClip> clips)
     {
         var list = clips.Where(c => !c.IsRendered).ToArray();
-        return Task.Run(() => Parallel.ForEach(list, c => _ = c.Samples));
+        return Task.Run(() => Parallel.ForEach(list, c => _ = c.Pcm));
     }
 
     /// <summary>Reads a source file and hands it to the maker for its notation, chosen by the extension.</summary>

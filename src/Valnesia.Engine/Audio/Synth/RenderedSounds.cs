@@ -20,9 +20,9 @@ public sealed class RenderedSounds
     /// A render that first looks for its result in the cache and leaves it there when it had to
     /// render, and whether the result is in the cache now (so it could be read back).
     /// </summary>
-    public (Func<(float[] Samples, int LoopStart)> Make, Func<bool> IsKept) Around(string source, string details, Func<(float[] Samples, int LoopStart)> render)
+    public (Func<(short[] Pcm, int LoopStart)> Make, Func<bool> IsKept) Around(string source, string details, Func<(short[] Pcm, int LoopStart)> render)
     {
-        string key = _cache.Key(Encoding.UTF8.GetBytes(source), details);
+        string key = _cache.Key(Encoding.UTF8.GetBytes(source), $"{details} pcm16");
         _fillers[key] = () =>
         {
             if (_cache.Has(Kind, key)) return false;
@@ -66,31 +66,33 @@ public sealed class RenderedSounds
         return done.Task;
     }
 
-    // An entry is the loop's start, then the samples as they lie in memory; both go straight
-    // between the file and the clip's own array, so a minute of music is never copied whole.
+    // An entry is the loop's start, then the 16-bit samples as they lie in memory; both go
+    // straight between the file and the clip's own array, so a minute of music is never copied
+    // whole. (Every platform the game is built for stores numbers low byte first, so an entry
+    // reads back the same wherever it was written.)
 
-    private void Write(string key, (float[] Samples, int LoopStart) sound)
+    private void Write(string key, (short[] Pcm, int LoopStart) sound)
     {
         Span<byte> head = stackalloc byte[4];
         BitConverter.TryWriteBytes(head, sound.LoopStart);
-        _cache.Write(Kind, key, head, MemoryMarshal.AsBytes(sound.Samples.AsSpan()));
+        _cache.Write(Kind, key, head, MemoryMarshal.AsBytes(sound.Pcm.AsSpan()));
     }
 
-    private (float[], int)? Read(string key)
+    private (short[], int)? Read(string key)
     {
         Span<byte> head = stackalloc byte[4];
-        float[] samples = [];
+        short[] pcm = [];
         bool whole = _cache.ReadInto(Kind, key, head, length =>
         {
             // A length that is no whole number of samples gets no buffer of its length: no entry.
-            if (length % 4 != 0) return [];
-            samples = GC.AllocateUninitializedArray<float>(length / 4);
-            return MemoryMarshal.AsBytes(samples.AsSpan());
+            if (length % sizeof(short) != 0) return [];
+            pcm = GC.AllocateUninitializedArray<short>(length / sizeof(short));
+            return MemoryMarshal.AsBytes(pcm.AsSpan());
         });
         if (!whole) return null;
         int loopStart = BitConverter.ToInt32(head);
         // An entry the clip would refuse is no entry.
-        if (loopStart < 0 || (samples.Length > 0 ? loopStart >= samples.Length : loopStart != 0)) return null;
-        return (samples, loopStart);
+        if (!Pcm16.LoopFits(pcm.Length, loopStart)) return null;
+        return (pcm, loopStart);
     }
 }

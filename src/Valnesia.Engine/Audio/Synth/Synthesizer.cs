@@ -29,7 +29,7 @@ public static class Synthesizer
         var (make, isKept) = Kept(kept, source, "music", () =>
         {
             var samples = MusicRenderer.Render(score, SampleRate, out int loopStart);
-            return (samples, loopStart);
+            return (Pcm16.From(samples), loopStart);
         });
         return new AudioClip(name, SampleRate, loop: true, make, isKept);
     }
@@ -37,12 +37,12 @@ public static class Synthesizer
     internal static AudioClip DeferEffect(string name, string source, string sourcePath, RenderedSounds? kept = null)
     {
         var layers = EffectParser.Parse(source, sourcePath);
-        var (make, isKept) = Kept(kept, source, "effect", () => (EffectRenderer.Render(layers, SampleRate), 0));
+        var (make, isKept) = Kept(kept, source, "effect", () => (Pcm16.From(EffectRenderer.Render(layers, SampleRate)), 0));
         return new AudioClip(name, SampleRate, loop: false, make, isKept);
     }
 
     /// <summary>The render, through the cache of rendered sounds when there is one; without one, a made sound is never let go (it would be rendered again).</summary>
-    private static (Func<(float[], int)> Make, Func<bool>? IsKept) Kept(RenderedSounds? kept, string source, string notation, Func<(float[], int)> render) =>
+    private static (Func<(short[], int)> Make, Func<bool>? IsKept) Kept(RenderedSounds? kept, string source, string notation, Func<(short[], int)> render) =>
         kept is null ? (render, null) : kept.Around(source, $"{notation} {SampleRate} Hz", render);
 
     internal static AudioClip RenderEffect(string name, string source, string sourcePath)
