@@ -93,10 +93,14 @@ public static class BenchMode
                 done = true;
                 // The frame just drawn is presented right after this event.
                 StartupTrace.Mark("interactive");
-                Console.WriteLine($"bench start_ms {ProcessMillis()}");
+                long ms = ProcessMillis();
+                // Read before anything is printed: the work held back for the first frame has
+                // begun by now, and its memory is not the first frame's.
+                string memory = MemoryLine("title");
+                Console.WriteLine($"bench start_ms {ms}");
                 StartupTrace.Print();
                 StartupTrace.PrintCompiled();
-                PrintMemory("title");
+                Console.WriteLine(memory);
                 w.Exit();
             };
             return;
@@ -203,11 +207,13 @@ public static class BenchMode
     }
 
     /// <summary>Peak resident memory so far, and how much of what is resident now is the managed heap.</summary>
-    public static void PrintMemory(string where)
+    public static void PrintMemory(string where) => Console.WriteLine(MemoryLine(where));
+
+    private static string MemoryLine(string where)
     {
         using var p = Process.GetCurrentProcess();
         var gc = GC.GetGCMemoryInfo();
-        Console.WriteLine($"bench rss_{where}_mb peak={p.PeakWorkingSet64 >> 20} now={p.WorkingSet64 >> 20} managed={GC.GetTotalMemory(false) >> 20} managed_committed={gc.TotalCommittedBytes >> 20}");
+        return $"bench rss_{where}_mb peak={p.PeakWorkingSet64 >> 20} now={p.WorkingSet64 >> 20} managed={GC.GetTotalMemory(false) >> 20} managed_committed={gc.TotalCommittedBytes >> 20}";
     }
 
     /// <summary>Frames an item is carried about for.</summary>

@@ -48,6 +48,8 @@ public sealed class DesktopGameOptions
     public Engine.Storage.ContentCache? Cache { get; init; }
     /// <summary>How the game asks for memory to be handed back between screens (the window makes one when none is given).</summary>
     public Platform.MemoryTidy? Tidy { get; init; }
+    /// <summary>Told of each frame of the game drawn, so the work held behind the first ones can begin.</summary>
+    public Platform.AfterFirstFrame? FirstFrame { get; init; }
     /// <summary>
     /// Whether the game stands still while the window does not have the focus. A play script in
     /// the window runs on regardless: it is driven, not played.
@@ -256,7 +258,7 @@ public sealed class DesktopGame : Game
         _sprites = new SvgRasterizer(GraphicsDevice, _log, _options.Cache);
         _fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new FontRenderer(AssetPaths.Font(_options.Assets));
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
-        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache, _tidy);
+        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache, _tidy, _options.FirstFrame?.Drawn);
         try
         {
             _source = _buildWorld(services);
@@ -443,6 +445,7 @@ public sealed class DesktopGame : Game
         // left, and goes before the new screen's pictures are made.
         _renderer.Draw(World, Viewport, _tidy.TakeRequest() ? TidyAfterGathering : null);
         base.Draw(gameTime);
+        _options.FirstFrame?.FrameDrawn();
         FrameDrawn?.Invoke(this);
     }
 

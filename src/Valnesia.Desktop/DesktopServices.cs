@@ -12,5 +12,6 @@ namespace Valnesia.Desktop;
 /// <param name="Assets">The assets folder everything loads from.</param>
 /// <param name="Cache">Pictures and sounds made by earlier starts, when there is a cache folder.</param>
 /// <param name="Tidy">The window's tidying between screens, which the game's platform asks for.</param>
+/// <param name="Behind">What work behind the game waits for (the window's first frame), or null for nothing.</param>
 public sealed record DesktopServices(IAudioBackend Audio, GlyphAdvance Advance, ILog Log, Action<string> SetClipboard, string Assets,
-    Engine.Storage.ContentCache? Cache = null, Platform.MemoryTidy? Tidy = null);
+    Engine.Storage.ContentCache? Cache = null, Platform.MemoryTidy? Tidy = null, Task? Behind = null);

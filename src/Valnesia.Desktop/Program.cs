@@ -70,7 +70,10 @@ public static class Program
         // the sound device opens once the checks have passed.
         var cache = StartupWork.OpenCache();
         var icon = Task.Run(() => StartupWork.Icon(assetsDir, cache, log));
-        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache, withFont: o.PlayFile is null));
+        // A play script runs the game without the window's start: nothing waits for a first frame.
+        var firstFrame = new AfterFirstFrame();
+        if (o.PlayFile is not null) firstFrame.Open();
+        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache, withFont: o.PlayFile is null, behind: firstFrame.Drawn));
         if (ResolveDataFolder(o.DataDir, out var dataProblem) is not { } dataDir)
         {
             // The assets' problem, if there is one, is the one to put right first.
@@ -100,7 +103,7 @@ public static class Program
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy);
+            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy, firstFrame.Drawn);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes
@@ -119,6 +122,7 @@ public static class Program
             Icon = icon,
             Cache = cache,
             Tidy = tidy,
+            FirstFrame = firstFrame,
             Fonts = prepared.ContinueWith(t => t.Result.Fonts, TaskScheduler.Default),
             StartProblem = prepared.ContinueWith(t => t.Result.Problem is { } problem ? $"cannot start: {problem}" : null, TaskScheduler.Default),
         };
@@ -176,7 +180,7 @@ public static class Program
             Prefs = new PreferenceStore(dataDir, log),
             DataFolder = dataDir,
             Audio = desktop.Audio,
-            Platform = new DesktopPlatform(desktop.SetClipboard, log, desktop.Cache, desktop.Tidy),
+            Platform = new DesktopPlatform(desktop.SetClipboard, log, desktop.Cache, desktop.Tidy, desktop.Behind),
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,

@@ -19,7 +19,8 @@ public static class StartupWork
     /// Reads the assets folder and checks every sprite and the scene, and with <paramref name="withFont"/>
     /// makes the text renderer from the font; never throws for a bad file.
     /// </summary>
-    public static Prepared Prepare(string assetsDir, ILog log, ContentCache? cache, bool withFont = false)
+    /// <param name="behind">What rendering the sounds other than the title's music waits for (nothing when null).</param>
+    public static Prepared Prepare(string assetsDir, ILog log, ContentCache? cache, bool withFont = false, Task? behind = null)
     {
         try
         {
@@ -27,7 +28,7 @@ public static class StartupWork
             var sprites = Task.Run(() => SpriteCheck.FirstProblem(assetsDir, cache));
             var assets = GameAssets.Load(assetsDir, deferAudio: true, cache is null ? null : new RenderedSounds(cache));
             StartupTrace.Mark("assets-read");
-            _ = assets.RenderSoundsInBackground();
+            _ = assets.RenderSoundsInBackground(behind);
             GameSession.LoadedScene? scene = null;
             SceneLoadException? sceneProblem = null;
             try { scene = GameSession.Validate(assets, log); }

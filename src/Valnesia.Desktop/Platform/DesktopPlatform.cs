@@ -15,29 +15,36 @@ public sealed class DesktopPlatform : IPlatform
     private readonly ILog _log;
     private readonly Engine.Storage.ContentCache? _cache;
     private readonly MemoryTidy? _tidy;
+    private readonly Task _behind;
 
     /// <param name="cache">Where a share picture drawn by an earlier start may be found.</param>
     /// <param name="tidy">The window's tidying between screens.</param>
-    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null, MemoryTidy? tidy = null)
+    /// <param name="behind">What work run behind the game waits for first (nothing when null).</param>
+    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null, MemoryTidy? tidy = null, Task? behind = null)
     {
         _setClipboard = setClipboard;
         _log = log;
         _cache = cache;
         _tidy = tidy;
+        _behind = behind ?? Task.CompletedTask;
     }
 
     public void ScreenChanged() => _tidy?.Request();
 
-    /// <summary>On a worker thread: drawing a picture from its SVG file on a first start is tens of milliseconds the window need not wait for.</summary>
+    /// <summary>
+    /// On a worker thread once what the platform was told to wait for is done (the window's
+    /// first frame): drawing a picture from its SVG file on a first start is tens of
+    /// milliseconds the window need not wait for.
+    /// </summary>
     public void RunBehind(Action work) =>
-        Task.Run(() =>
+        _behind.ContinueWith(_ =>
         {
             try { work(); }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 _log.Error($"background work failed: {ex.Message.ReplaceLineEndings(" ")}");
             }
-        });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     public void Share(string text, string link, string imagePath)
     {

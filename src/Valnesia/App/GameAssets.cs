@@ -60,12 +60,14 @@ public sealed class GameAssets : ISceneAssets
     /// only the title's music is held in memory from the start; every other sound is left rendered
     /// in the cache and read from it (in well under a millisecond) when it is first played.
     /// </summary>
-    public Task RenderSoundsInBackground()
+    /// <param name="restAfter">What the sounds other than the title's music wait for besides it (nothing when null).</param>
+    public Task RenderSoundsInBackground(Task? restAfter = null)
     {
-        var title = Bgm.Values.Where(c => c.Name == "TitleBgm");
-        if (_kept is null) return AudioSourceFiles.RenderInBackground(title.Concat(Bgm.Values.Where(c => c.Name != "TitleBgm")).Concat(Se.Values));
-        var kept = _kept;
-        return AudioSourceFiles.RenderInBackground(title).ContinueWith(_ => kept.FillInBackground()).Unwrap();
+        var title = AudioSourceFiles.RenderInBackground(Bgm.Values.Where(c => c.Name == "TitleBgm"));
+        var ready = restAfter is null ? title : Task.WhenAll(title, restAfter);
+        if (_kept is not { } kept)
+            return ready.ContinueWith(_ => AudioSourceFiles.RenderInBackground(Bgm.Values.Where(c => c.Name != "TitleBgm").Concat(Se.Values)), TaskScheduler.Default).Unwrap();
+        return ready.ContinueWith(_ => kept.FillInBackground(), TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>

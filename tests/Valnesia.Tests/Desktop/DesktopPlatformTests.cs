@@ -24,3 +24,44 @@ public class DesktopPlatformTests
         Assert.Equal("ERROR background work failed: the disk is full", Assert.Single(log.Lines));
     }
 }
+
+public class AfterFirstFrameTests
+{
+    [Fact]
+    public void Work_behind_the_game_waits_for_the_first_frames_and_then_all_of_it_runs()
+    {
+        var firstFrame = new AfterFirstFrame();
+        var platform = new DesktopPlatform(_ => { }, new MemoryLog(), behind: firstFrame.Drawn);
+        using var first = new ManualResetEventSlim();
+        using var second = new ManualResetEventSlim();
+        platform.RunBehind(first.Set);
+        platform.RunBehind(second.Set);
+        for (int i = 1; i < AfterFirstFrame.FramesToWait; i++) firstFrame.FrameDrawn();
+        Assert.False(first.Wait(TimeSpan.FromMilliseconds(300)));
+        firstFrame.FrameDrawn();
+        firstFrame.FrameDrawn(); // every later frame says so again
+        Assert.True(first.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(second.Wait(TimeSpan.FromSeconds(10)));
+        // Work asked for once the frame is up runs at once.
+        using var late = new ManualResetEventSlim();
+        platform.RunBehind(late.Set);
+        Assert.True(late.Wait(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task Only_the_title_music_is_rendered_before_the_first_frame()
+    {
+        using var cacheDir = new Valnesia.Tests.Storage.TempFolder();
+        var cache = new Valnesia.Engine.Storage.ContentCache(cacheDir.Path, "v");
+        var assets = Valnesia.GameAssets.Load(Valnesia.Desktop.AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!, deferAudio: true, new Valnesia.Engine.Audio.Synth.RenderedSounds(cache));
+        var firstFrame = new AfterFirstFrame();
+        var all = assets.RenderSoundsInBackground(firstFrame.Drawn);
+        Assert.True(SpinWait.SpinUntil(() => assets.Bgm["TitleBgm"].IsRendered, TimeSpan.FromSeconds(30)));
+        Assert.False(all.Wait(TimeSpan.FromMilliseconds(300)));
+        string sounds = Path.Combine(cacheDir.Path, "sounds");
+        Assert.Single(Directory.GetFiles(sounds));
+        firstFrame.Open();
+        await all.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(assets.Bgm.Count + assets.Se.Count, Directory.GetFiles(sounds).Length);
+    }
+}
