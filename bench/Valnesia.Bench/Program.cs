@@ -81,6 +81,8 @@ void WindowBenchmarks()
     double emptyRss = Median(empty.Select(s => s.PeakMb));
     Console.WriteLine($"peak resident memory: empty window {emptyRss:0} MiB; at the title cold {Median(cold.Select(s => s.PeakMb)):0} MiB, warm {Median(warm.Select(s => s.PeakMb)):0} MiB");
     Console.WriteLine($"peak memory ratio at the title / empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
+    static string Each(IEnumerable<Start> runs) => string.Join(", ", runs.Select(r => r.PeakMb.ToString("0")));
+    Console.WriteLine($"  each run, MiB: empty window [{Each(empty)}], cold [{Each(cold)}], warm [{Each(warm)}]");
 
     // CPU time per frame (update + draw) in the window, and the cores used standing still,
     // against an empty window presenting 60 frames a second.
