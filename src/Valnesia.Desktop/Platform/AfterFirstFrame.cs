@@ -10,21 +10,26 @@ namespace Valnesia.Desktop.Platform;
 /// </summary>
 public sealed class AfterFirstFrame
 {
-    /// <summary>Frames of the game drawn before the work begins: half a second at 60 a second.</summary>
-    public const int FramesToWait = 30;
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TimeSpan _wait;
+    private int _drawn;
 
-    private readonly TaskCompletionSource _drawn = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private int _frames;
+    /// <param name="wait">How long after the first frame the work begins; half a second when not given.</param>
+    public AfterFirstFrame(TimeSpan? wait = null) => _wait = wait ?? TimeSpan.FromSeconds(0.5);
 
-    /// <summary>Done once the game has been drawn for <see cref="FramesToWait"/> frames.</summary>
-    public Task Drawn => _drawn.Task;
+    /// <summary>Done a moment after the game's first frame was drawn.</summary>
+    public Task Drawn => _ready.Task;
 
-    /// <summary>The window has drawn a frame of the game (called on the window's thread).</summary>
+    /// <summary>
+    /// The window has drawn a frame of the game. Counted from the first: a title standing still
+    /// draws hardly any frames, so the moment is a time, not a number of frames.
+    /// </summary>
     public void FrameDrawn()
     {
-        if (++_frames >= FramesToWait) _drawn.TrySetResult();
+        if (Interlocked.Exchange(ref _drawn, 1) == 1) return;
+        _ = Task.Delay(_wait).ContinueWith(_ => _ready.TrySetResult(), TaskScheduler.Default);
     }
 
     /// <summary>Lets the work begin now (a game run without the window's start).</summary>
-    public void Open() => _drawn.TrySetResult();
+    public void Open() => _ready.TrySetResult();
 }

@@ -30,16 +30,16 @@ public class AfterFirstFrameTests
     [Fact]
     public void Work_behind_the_game_waits_for_the_first_frames_and_then_all_of_it_runs()
     {
-        var firstFrame = new AfterFirstFrame();
+        var firstFrame = new AfterFirstFrame(wait: TimeSpan.FromSeconds(1));
         var platform = new DesktopPlatform(_ => { }, new MemoryLog(), behind: firstFrame.Drawn);
         using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
         platform.RunBehind(first.Set);
         platform.RunBehind(second.Set);
-        for (int i = 1; i < AfterFirstFrame.FramesToWait; i++) firstFrame.FrameDrawn();
         Assert.False(first.Wait(TimeSpan.FromMilliseconds(300)));
         firstFrame.FrameDrawn();
-        firstFrame.FrameDrawn(); // every later frame says so again
+        Assert.False(first.Wait(TimeSpan.FromMilliseconds(300)));
+        // No more frames need come: a title standing still draws hardly any.
         Assert.True(first.Wait(TimeSpan.FromSeconds(10)));
         Assert.True(second.Wait(TimeSpan.FromSeconds(10)));
         // Work asked for once the frame is up runs at once.

@@ -46,7 +46,7 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
-    public void The_program_opens_a_window_that_shows_the_title_and_saves_the_sound_flag()
+    public void The_program_opens_a_window_that_shows_the_title_saves_the_sound_flag_and_writes_the_share_picture()
     {
         Skip.If(FindOnPath("xvfb-run") is null, "xvfb-run is not installed");
         var data = Directory.CreateTempSubdirectory("valnesia-smoke-").FullName;
@@ -82,6 +82,10 @@ public class WindowSmokeTests
 
             var prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
             Assert.Matches("\"EnabledAudio\"\\s*:\\s*1", prefs);
+
+            // The share picture of a first start is drawn behind the title, a moment after its first frame.
+            using var share = SKBitmap.Decode(Path.Combine(data, "sukusyo.png"));
+            Assert.NotNull(share);
         }
         finally
         {
