@@ -123,20 +123,35 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (!_effects.TryGetValue(clip, out var effect))
         {
-            effect = new SoundEffect(PcmBytes(clip.Pcm, 0, clip.Pcm.Length), clip.SampleRate, AudioChannels.Mono);
+            var bytes = new byte[clip.Pcm.Length * 2];
+            PcmBytes(clip.Pcm, bytes);
+            effect = new SoundEffect(bytes, clip.SampleRate, AudioChannels.Mono);
             _effects[clip] = effect;
         }
         return effect;
     }
 
-    /// <summary>16-bit samples as the little-endian bytes the device takes.</summary>
-    internal static byte[] PcmBytes(short[] pcm, int start, int count, byte[]? into = null)
+    /// <summary>16-bit samples into the start of <paramref name="into"/>, as the little-endian bytes the device takes.</summary>
+    internal static void PcmBytes(ReadOnlySpan<short> pcm, Span<byte> into)
     {
-        var bytes = into ?? new byte[count * 2];
-        var samples = pcm.AsSpan(start, count);
-        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples).CopyTo(bytes);
-        else for (int i = 0; i < count; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(2 * i), samples[i]);
-        return bytes;
+        if (BitConverter.IsLittleEndian) System.Runtime.InteropServices.MemoryMarshal.AsBytes(pcm).CopyTo(into);
+        else for (int i = 0; i < pcm.Length; i++) System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(into[(2 * i)..], pcm[i]);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the samples from <paramref name="cursor"/> on, going on
+    /// from <paramref name="loopStart"/> each time the clip ends, and leaves the cursor after them.
+    /// </summary>
+    internal static void Looped(short[] pcm, int loopStart, ref int cursor, Span<byte> into)
+    {
+        for (int filled = 0; filled < into.Length / 2;)
+        {
+            int n = Math.Min(into.Length / 2 - filled, pcm.Length - cursor);
+            PcmBytes(pcm.AsSpan(cursor, n), into[(2 * filled)..]);
+            filled += n;
+            cursor += n;
+            if (cursor >= pcm.Length) cursor = loopStart;
+        }
     }
 
     public void Dispose()
@@ -236,7 +251,6 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private sealed class StreamVoice : VoiceBase
     {
         private readonly DynamicSoundEffectInstance _instance;
-        private readonly short[] _chunk = new short[StreamChunk];
         private readonly short[] _samples;
         private readonly int _loopSample;
         private readonly byte[][] _buffers = new byte[StreamAhead + 2][];
@@ -268,17 +282,11 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         private void TopUp()
         {
             if (Stopped || _instance.IsDisposed) return;
-            var samples = _samples;
             while (_instance.PendingBufferCount < StreamAhead)
             {
-                for (int i = 0; i < StreamChunk; i++)
-                {
-                    _chunk[i] = samples[_cursor];
-                    if (++_cursor >= samples.Length) _cursor = _loopSample;
-                }
                 var buffer = _buffers[_nextBuffer];
                 _nextBuffer = (_nextBuffer + 1) % _buffers.Length;
-                PcmBytes(_chunk, 0, StreamChunk, buffer);
+                Looped(_samples, _loopSample, ref _cursor, buffer);
                 _instance.SubmitBuffer(buffer);
             }
         }

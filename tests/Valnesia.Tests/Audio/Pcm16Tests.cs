@@ -1,3 +1,4 @@
+using Valnesia.Desktop.Audio;
 using Valnesia.Engine.Audio;
 using Xunit;
 
@@ -33,10 +34,28 @@ public class Pcm16Tests
     public void The_device_gets_each_sample_low_byte_first()
     {
         short[] pcm = [0, 1, -1, 0x1234, short.MinValue, short.MaxValue];
-        Assert.Equal(new byte[] { 0x01, 0x00, 0xFF, 0xFF, 0x34, 0x12 }, Valnesia.Desktop.Audio.MonoGameAudioBackend.PcmBytes(pcm, 1, 3));
+        var bytes = new byte[6];
+        MonoGameAudioBackend.PcmBytes(pcm.AsSpan(1, 3), bytes);
+        Assert.Equal(new byte[] { 0x01, 0x00, 0xFF, 0xFF, 0x34, 0x12 }, bytes);
         var into = new byte[8];
-        Valnesia.Desktop.Audio.MonoGameAudioBackend.PcmBytes(pcm, 4, 2, into);
+        MonoGameAudioBackend.PcmBytes(pcm.AsSpan(4, 2), into);
         Assert.Equal(new byte[] { 0x00, 0x80, 0xFF, 0x7F, 0, 0, 0, 0 }, into);
+    }
+
+    [Fact]
+    public void Streamed_music_goes_on_from_its_loop_point_each_time_it_ends()
+    {
+        short[] pcm = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
+        int cursor = 7;
+        var buffer = new byte[2 * 12];
+        MonoGameAudioBackend.Looped(pcm, loopStart: 4, ref cursor, buffer);
+        var played = new short[12];
+        Buffer.BlockCopy(buffer, 0, played, 0, buffer.Length);
+        Assert.Equal(new short[] { 7, 8, 9, 4, 5, 6, 7, 8, 9, 4, 5, 6 }, played);
+        Assert.Equal(7, cursor);
+        // A buffer that ends exactly at the clip's end leaves the cursor on the loop point.
+        MonoGameAudioBackend.Looped(pcm, loopStart: 4, ref cursor, new byte[2 * 3]);
+        Assert.Equal(4, cursor);
     }
 
     [Theory]
