@@ -20,10 +20,13 @@ public static class SpriteCheck
         var dir = AssetPaths.Sprites(assets);
         if (!Directory.Exists(dir)) return null;
         var files = Directory.EnumerateFiles(dir, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        string? passed = cache is null ? null : PassKey(cache, dir, files);
+        // Each file is read once: the pass is looked up by the very bytes that are then checked.
+        var read = new (byte[]? Bytes, string? Error)[files.Length];
+        for (int i = 0; i < files.Length; i++) read[i] = Rendering.SvgRasterizer.ReadFile(files[i]);
+        string? passed = cache is null ? null : PassKey(cache, dir, files, read);
         if (passed is not null && cache!.Read(Kind, passed) is not null) return null;
         var errors = new string?[files.Length];
-        Parallel.For(0, files.Length, Rendering.SvgRasterizer.Parallelism, i => errors[i] = CheckSvgDocument(files[i]));
+        Parallel.For(0, files.Length, Rendering.SvgRasterizer.Parallelism, i => errors[i] = read[i].Bytes is { } bytes ? Rendering.SvgRasterizer.Validate(bytes) : read[i].Error);
         for (int i = 0; i < files.Length; i++)
             if (errors[i] is { } error) return (files[i], error);
         if (passed is not null) cache!.Write(Kind, passed, []);
@@ -32,27 +35,17 @@ public static class SpriteCheck
 
     private const string Kind = "checks";
 
-    /// <summary>The name of a passed check of exactly these files; null when one cannot be read (the check then says why).</summary>
-    private static string? PassKey(ContentCache cache, string dir, string[] files)
+    /// <summary>The name of a passed check of exactly these files; null when one could not be read (the check then says why).</summary>
+    private static string? PassKey(ContentCache cache, string dir, string[] files, (byte[]? Bytes, string? Error)[] read)
     {
         var all = new System.IO.Hashing.XxHash128();
-        try
+        for (int i = 0; i < files.Length; i++)
         {
-            foreach (var file in files)
-            {
-                all.Append(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(dir, file) + "\n"));
-                var content = File.ReadAllBytes(file);
-                all.Append(BitConverter.GetBytes(content.Length));
-                all.Append(content);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
+            if (read[i].Bytes is not { } content) return null;
+            all.Append(System.Text.Encoding.UTF8.GetBytes(Path.GetRelativePath(dir, files[i]) + "\n"));
+            all.Append(BitConverter.GetBytes(content.Length));
+            all.Append(content);
         }
         return cache.Key(all.GetCurrentHash(), "sprite check");
     }
-
-    /// <summary>The whole file is read as it will be drawn, so art the game cannot draw is named here, with its line.</summary>
-    private static string? CheckSvgDocument(string file) => Rendering.SvgRasterizer.Validate(file);
 }

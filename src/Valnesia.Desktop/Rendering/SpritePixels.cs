@@ -46,9 +46,10 @@ public sealed class SpritePixels
     public (PixelBuffer? Pixels, string? Error) Make(Sprite sprite, int w, int h)
     {
         if (sprite.SourcePath is not { } path) return (null, $"sprite {sprite.Name} has no file to draw from");
+        var (source, readError) = SvgRasterizer.ReadFile(path);
+        if (source is null) return (null, $"sprite {path} cannot be drawn: {readError}");
         string? key = null;
-        byte[]? source = null;
-        if (_cache is not null && (source = ReadSource(path)) is not null)
+        if (_cache is not null)
         {
             key = _cache.Key(source, $"sprite {w}x{h}");
             var kept = PixelBuffer.Allocate(w, h);
@@ -56,7 +57,7 @@ public sealed class SpritePixels
             kept.Dispose();
         }
         // The file's bytes, once read for the cache's key, are the ones drawn.
-        var (svg, error) = source is null ? SvgRasterizer.Parse(path) : SvgRasterizer.ParseText(System.Text.Encoding.UTF8.GetString(source));
+        var (svg, error) = SvgRasterizer.ParseText(SvgRasterizer.Decode(source));
         if (svg is null) return (null, $"sprite {path} cannot be drawn: {error}");
         PixelBuffer drawn;
         using (svg) drawn = PixelBuffer.Of(SvgRasterizer.Rasterize(svg, w, h));
@@ -72,11 +73,5 @@ public sealed class SpritePixels
             }
         }
         return (drawn, null);
-    }
-
-    private static byte[]? ReadSource(string path)
-    {
-        try { return File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }

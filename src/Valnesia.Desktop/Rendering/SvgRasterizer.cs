@@ -254,7 +254,14 @@ public sealed class SvgRasterizer : IDisposable
     /// <summary>Checks that a sprite file reads into something drawable; the error, or null when it is fine.</summary>
     public static string? Validate(string svgPath)
     {
-        var (svg, error) = Parse(svgPath);
+        var (bytes, error) = ReadFile(svgPath);
+        return bytes is null ? error : Validate(bytes);
+    }
+
+    /// <summary>Checks that a sprite file's bytes read into something drawable; the error, or null when they are fine.</summary>
+    public static string? Validate(byte[] content)
+    {
+        var (svg, error) = ParseText(Decode(content));
         svg?.Dispose();
         return error;
     }
@@ -283,19 +290,25 @@ public sealed class SvgRasterizer : IDisposable
         return bytes;
     }
 
-    internal static (SpriteDocument? svg, string? error) Parse(string path)
+    /// <summary>A sprite file's bytes, or why there are none.</summary>
+    internal static (byte[]? Bytes, string? Error) ReadFile(string path)
     {
-        string text;
         try
         {
             if (!File.Exists(path)) return (null, "the file is missing");
-            text = File.ReadAllText(path);
+            return (File.ReadAllBytes(path), null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return (null, $"cannot read the file ({ex.Message.ReplaceLineEndings(" ")})");
         }
-        return ParseText(text);
+    }
+
+    /// <summary>A sprite file's text: UTF-8 unless a byte-order mark says otherwise, as a text file is read.</summary>
+    internal static string Decode(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     internal static (SpriteDocument? svg, string? error) ParseText(string text)
