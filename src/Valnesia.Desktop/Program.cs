@@ -73,7 +73,7 @@ public static class Program
         // A play script runs the game without the window's start: nothing waits for a first frame.
         var firstFrame = new AfterFirstFrame();
         if (o.PlayFile is not null) firstFrame.Open();
-        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache, withFont: o.PlayFile is null, behind: firstFrame.Drawn));
+        var prepared = Task.Run(() => StartupWork.Prepare(assetsDir, log, cache, withFont: o.PlayFile is null, behind: firstFrame.Ready));
         if (ResolveDataFolder(o.DataDir, out var dataProblem) is not { } dataDir)
         {
             // The assets' problem, if there is one, is the one to put right first.
@@ -103,7 +103,7 @@ public static class Program
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy, firstFrame.Drawn);
+            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy, firstFrame.Ready);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes

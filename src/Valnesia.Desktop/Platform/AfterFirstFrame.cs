@@ -18,7 +18,7 @@ public sealed class AfterFirstFrame
     public AfterFirstFrame(TimeSpan? wait = null) => _wait = wait ?? TimeSpan.FromSeconds(0.5);
 
     /// <summary>Done a moment after the game's first frame was drawn.</summary>
-    public Task Drawn => _ready.Task;
+    public Task Ready => _ready.Task;
 
     /// <summary>
     /// The window has drawn a frame of the game. Counted from the first: a title standing still

@@ -31,7 +31,7 @@ public class AfterFirstFrameTests
     public void Work_behind_the_game_waits_for_the_first_frames_and_then_all_of_it_runs()
     {
         var firstFrame = new AfterFirstFrame(wait: TimeSpan.FromSeconds(1));
-        var platform = new DesktopPlatform(_ => { }, new MemoryLog(), behind: firstFrame.Drawn);
+        var platform = new DesktopPlatform(_ => { }, new MemoryLog(), behind: firstFrame.Ready);
         using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
         platform.RunBehind(first.Set);
@@ -55,7 +55,7 @@ public class AfterFirstFrameTests
         var cache = new Valnesia.Engine.Storage.ContentCache(cacheDir.Path, "v");
         var assets = Valnesia.GameAssets.Load(Valnesia.Desktop.AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!, deferAudio: true, new Valnesia.Engine.Audio.Synth.RenderedSounds(cache));
         var firstFrame = new AfterFirstFrame();
-        var all = assets.RenderSoundsInBackground(firstFrame.Drawn);
+        var all = assets.RenderSoundsInBackground(firstFrame.Ready);
         Assert.True(SpinWait.SpinUntil(() => assets.Bgm["TitleBgm"].IsRendered, TimeSpan.FromSeconds(30)));
         Assert.False(all.Wait(TimeSpan.FromMilliseconds(300)));
         string sounds = Path.Combine(cacheDir.Path, "sounds");
