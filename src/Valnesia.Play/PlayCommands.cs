@@ -3,7 +3,7 @@ using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// What the play-script commands tap, shared by the runner that carries them out and the monkey

@@ -3,7 +3,7 @@ using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A command of a play script that could not be carried out.</summary>
 public sealed class PlayScriptException : Exception
