@@ -151,7 +151,7 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
         Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts));
         Window.ItemCardShown += name => Write("item " + name);
@@ -159,11 +159,13 @@ public sealed class PlayScriptRunner
         {
             _endings.Add(end);
             Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
         {
             _clears++;
             Write($"clear {n}");
+            WriteBroughtUpPictures();
         };
     }
 
@@ -217,6 +219,8 @@ public sealed class PlayScriptRunner
         var (cmd, rest) = Split(line);
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
+        if (cmd != "expect") _picturesAtFirstSight.Clear();
+        NoteFullScreenPictures();
         switch (cmd)
         {
             case "stage": EnterStage(Int(rest, "stage")); break;
@@ -431,8 +435,9 @@ public sealed class PlayScriptRunner
         {
             var text = rows[i].Find("Text")!.Text!.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
+            var number = rows[i].Find("NumberLabel")?.Text?.Content ?? "-";
             _galleryRows.Add(text);
-            Write($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {number} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
@@ -658,11 +663,13 @@ public sealed class PlayScriptRunner
         ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
+            ObserveScene();
             WriteTap("message");
             AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
+            ObserveScene();
             WriteTap("item card");
             AnswerTap(Screen.itemGetPanel, "the item card");
         }
@@ -689,13 +696,53 @@ public sealed class PlayScriptRunner
             if (IsWaitingForPlayer())
             {
                 // Settled for a few frames in a row: routines resume a frame after what they waited for.
-                if (++quiet >= 3) return;
+                if (++quiet >= 3)
+                {
+                    ObserveScene();
+                    return;
+                }
             }
             else quiet = 0;
             AnswerPendingTap();
             _game.Driver.Frame();
         }
         throw new PlayScriptException($"did not settle within {SettleLimitSeconds} s after {after}: {WaitingFor()}");
+    }
+
+    // ---------------------------------------------------------------- what is on screen
+
+    private string? _lastScene;
+    private readonly Dictionary<Element, List<string>> _picturesAtFirstSight = new();
+
+    /// <summary>Writes a "scene" line when the figures seen, their pictures or their places have changed since the last one.</summary>
+    private void ObserveScene()
+    {
+        var line = SceneLines.Describe(_game.InStage ? SceneLines.Figures(Screen.stageRoot) : new List<SceneLines.Figure>());
+        NoteFullScreenPictures();
+        if (line == _lastScene) return;
+        // A run starts with nothing on screen: the title says nothing until a stage shows something.
+        if (_lastScene is null && line == SceneLines.Describe(Array.Empty<SceneLines.Figure>())) return;
+        _lastScene = line;
+        Write(line);
+    }
+
+    /// <summary>
+    /// What fills the screen in a view the first time the current command shows it, so that an
+    /// ending's or a clear's own picture can be told from the view's backdrop.
+    /// </summary>
+    private void NoteFullScreenPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view || _picturesAtFirstSight.ContainsKey(view)) return;
+        _picturesAtFirstSight[view] = SceneLines.FullScreenPictures(Screen.stageRoot);
+    }
+
+    /// <summary>Writes a "picture" line for each full-screen picture the ending or the clear has brought up behind its view.</summary>
+    private void WriteBroughtUpPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view) return;
+        var before = _picturesAtFirstSight.GetValueOrDefault(view) ?? new List<string>();
+        foreach (var picture in SceneLines.FullScreenPictures(Screen.stageRoot))
+            if (!before.Contains(picture)) Write("picture " + picture);
     }
 
     private bool IsWaitingForPlayer()
