@@ -41,7 +41,7 @@ public sealed class App : Behaviour
     public bool skipMsg;
     /// <summary>
     /// The opening at start-up starts its music and ends at once, without being saved as seen:
-    /// how headless runs start unless they ask for the opening (see <see cref="HeadlessGame.PlaysOpening"/>).
+    /// how headless runs start unless they ask for the opening (the headless game's <c>PlaysOpening</c>).
     /// </summary>
     public bool passOverOpening;
 
