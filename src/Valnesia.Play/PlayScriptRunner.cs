@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
@@ -69,6 +68,8 @@ public sealed class PlayScriptRunner
     private MessageWindow Window => _game.Window;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
+    private PlayerView View => _view ??= new PlayerView(_game);
+    private PlayerView? _view;
 
     /// <summary>Runs a whole script; returns the exit code (0 when every check held and no command failed).</summary>
     public int Run(string scriptText, string scriptName = "script")
@@ -311,13 +312,9 @@ public sealed class PlayScriptRunner
     private void Drop(string field, string handler)
     {
         var stage = CurrentStageOrFail();
-        var script = stage.GetComponent<Stage>()!;
-        var f = script.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f?.GetValue(script) is not ItemDef def) throw new PlayScriptException($"{script.GetType().Name} has no item definition field {field}");
-        int slot = -1;
-        for (int i = 0; i < Screen.Items.Count; i++)
-            if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
-        if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
+        var def = View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
+        int slot = View.SlotShowing(def);
+        if (slot < 0) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
         var (target, view) = PlayCommands.FindBound(stage, handler, drop: true)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
         PageTo(view);
@@ -341,13 +338,13 @@ public sealed class PlayScriptRunner
 
     private void PageTo(int view)
     {
-        CurrentStageOrFail();
-        if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
+        var stage = CurrentStageOrFail();
+        if (view < 0 || view >= stage.Children.Count) throw new PlayScriptException($"stage {stage.SiblingIndex + 1} has no view {view}");
         int guard = 0;
-        while (Screen.CurrentViewIndex != view)
+        while (View.ShownViewIndex != view)
         {
             if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
-            var btn = Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            var btn = View.ShownViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
@@ -401,7 +398,7 @@ public sealed class PlayScriptRunner
 
     private void Hint()
     {
-        if (Screen.CurrentStageElement is not { ActiveInHierarchy: true }) throw new PlayScriptException("hint needs a stage being played");
+        if (View.ShownStage is null) throw new PlayScriptException("hint needs a stage being played");
         if (!Screen.IsMenuOpen) OpenMenu();
         TapElement(Screen.HintButton.Element, "the hint button");
     }
@@ -530,10 +527,9 @@ public sealed class PlayScriptRunner
                 break;
             case "item":
             case "noitem":
-                var name = ItemNameOfField(arg);
-                bool holds = Screen.Items.Any(d => d.itemName == name);
+                bool holds = View.SlotShowing(ItemOfField(arg)) >= 0;
                 ok = what == "item" ? holds : !holds;
-                detail = $"inventory: [{string.Join(", ", Screen.Items.Select(d => d.itemName))}]";
+                detail = $"inventory: [{string.Join(", ", Enumerable.Range(0, StageScreenMgr.MaxItemCount).Select(SlotText).Where(t => t is not null))}]";
                 break;
             case "open":
             case "locked":
@@ -575,17 +571,20 @@ public sealed class PlayScriptRunner
         }
     }
 
-    private string ItemNameOfField(string field)
+    private ItemDef ItemOfField(string field)
     {
-        var stage = Screen.CurrentStageElement?.GetComponent<Stage>() ?? throw new PlayScriptException("no stage is current");
-        var f = stage.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return f?.GetValue(stage) is ItemDef def ? def.itemName : throw new PlayScriptException($"{stage.GetType().Name} has no item definition field {field}");
+        var stage = View.ShownStage ?? throw new PlayScriptException("no stage is current");
+        return View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
     }
+
+    /// <summary>What a slot shows, by the item's name where the stage names its picture; null for an empty slot.</summary>
+    private string? SlotText(int slot) =>
+        View.ItemShownIn(slot) is { } shown ? shown.Def.itemName : View.SlotPicture(slot)?.Name;
 
     // ---------------------------------------------------------------- tapping and settling
 
     private Element CurrentStageOrFail() =>
-        Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
+        View.ShownStage ?? throw new PlayScriptException("no stage is being played");
 
     private void TapBound(Element root, string handler, string what)
     {

@@ -131,3 +131,39 @@ public class SceneLinesTests
         Assert.Equal(side, SceneLines.FaceSide(panel, face));
     }
 }
+
+/// <summary>The runner takes the inventory as its slots show it, not as the game's list says.</summary>
+public class PlayerViewTests
+{
+    [Fact]
+    public void An_item_is_held_when_a_slot_shows_its_picture()
+    {
+        var dir = Directory.CreateTempSubdirectory("valnesia-view-").FullName;
+        try
+        {
+            var game = new HeadlessGame(dir);
+            var output = new StringWriter();
+            var runner = new PlayScriptRunner(game, output);
+            runner.ApplyGivenLines(new[] { "given cleared 1" });
+            Bounded.Within(PlayScriptTests.ScriptSeconds, "stage 2 up to the golden slime", () =>
+            {
+                runner.Begin();
+                foreach (var line in new[] { "stage 2", "choose 毎日一万", "expect item _goldenSlimeDef", "expect noitem _paintDef" }) runner.Step(line);
+            });
+            Assert.True(runner.Failed == 0, output.ToString());
+
+            // The list still holds the slime, but the slot now shows the paint.
+            var paint = PlayerView.ItemFields(game.StageScreen.CurrentStageElement).Single(f => f.Field == "_paintDef").Def;
+            game.StageScreen.ItemSlots[0].image.Sprite = paint.sprite;
+            runner.Step("expect item _goldenSlimeDef");
+            runner.Step("expect item _paintDef");
+            Assert.Equal(1, runner.Failed);
+            Assert.Contains("failed: expect item _goldenSlimeDef (inventory: [ペンキ])", output.ToString());
+            Assert.Equal(new[] { "ゴールドスライム" }, game.StageScreen.Items.Select(d => d.itemName));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
