@@ -14,6 +14,7 @@ namespace Valnesia;
 public sealed class MessageWindow : Behaviour
 {
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
 
@@ -68,7 +69,7 @@ public sealed class MessageWindow : Behaviour
     public void Init()
     {
         Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
+        Tint.SetAlpha(novelBgFilter, 0);
         RootFade.Alpha = 1;
         chara1.Hide();
         chara2.Hide();
@@ -108,7 +109,7 @@ public sealed class MessageWindow : Behaviour
     public IEnumerator Msg(string msg, Sprite? speakerFace, FaceType faceType, bool closeMsgPanel)
     {
         MsgPanel.Show();
-        if (Game.skipMsg)
+        if (Game.Debug.SkipMsg)
         {
             if (closeMsgPanel) MsgPanel.Hide();
             yield break;
@@ -153,7 +154,7 @@ public sealed class MessageWindow : Behaviour
         _skippable = false;
         if (tapped)
         {
-            Game.PlaySe(Game.MessageSe);
+            Sound.PlaySe(Sound.MessageSe);
             read.MarkRead(faceName, msg);
         }
         if (closeMsgPanel) MsgPanel.Hide();
@@ -208,7 +209,7 @@ public sealed class MessageWindow : Behaviour
         OptionsShown?.Invoke(OfferedOptions);
         yield return Wait.While(() => selectedOptionIndex == -1);
         _optionsOpen = false;
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
     public void AddClickOptionListener(Button btn, int index)
@@ -244,7 +245,7 @@ public sealed class MessageWindow : Behaviour
     public IEnumerator ShowGetItemPanel(ItemDef itemDef)
     {
         var app = Game;
-        app.PlaySe(app.ItemGetSe);
+        Sound.PlaySe(Sound.ItemGetSe);
         itemAlphaFilter.Show();
         novelBtnFilter.Hide();
         novelBgFilter.Element.Hide();
@@ -261,7 +262,7 @@ public sealed class MessageWindow : Behaviour
         IsWaitingForItemCardTap = true;
         yield return Wait.Until(() => _getItemPanelClicked);
         IsWaitingForItemCardTap = false;
-        app.PlaySe(app.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         novelBtnFilter.Show();
         novelBgFilter.Element.Show();
         itemAlphaFilter.Hide();
@@ -307,7 +308,7 @@ public sealed class MessageWindow : Behaviour
     public void OnClickSkipOpening()
     {
         if (!IsPlayingOpening || _openingSkipped) return;
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         _openingSkipped = true;
     }
 
@@ -356,7 +357,7 @@ public sealed class MessageWindow : Behaviour
         while (t < seconds)
         {
             t += World.DeltaTime;
-            Globals.SetAlpha(novelBgFilter, from + (to - from) * Math.Min(1, t / seconds));
+            Tint.SetAlpha(novelBgFilter, from + (to - from) * Math.Min(1, t / seconds));
             yield return null;
         }
     }
@@ -369,7 +370,7 @@ public sealed class MessageWindow : Behaviour
         yield return Wait.ForTween(seq);
         chara1.AnchoredPosition = new Vector2(-158, 105);
         Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
+        Tint.SetAlpha(novelBgFilter, 0);
         RootFade.Alpha = 1;
         chara1.Hide();
         chara2.Hide();
@@ -380,7 +381,7 @@ public sealed class MessageWindow : Behaviour
         RootFade.Alpha = 1;
         chara1.AnchoredPosition = new Vector2(-158, 105);
         Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
+        Tint.SetAlpha(novelBgFilter, 0);
         chara1.Hide();
         chara2.Hide();
     }

@@ -15,7 +15,7 @@ public sealed class OpeningTests : IDisposable
 
     private HeadlessGame Launch() => new HeadlessGame(_folder) { PlaysOpening = true }.Start();
 
-    private static string Music(HeadlessGame g) => g.App.sources[0].Clip!.Name;
+    private static string Music(HeadlessGame g) => g.Sound.Music.Clip!.Name;
 
     /// <summary>Taps every message of the opening away until it has faded out.</summary>
     private static List<string> WatchToTheEnd(HeadlessGame g)
