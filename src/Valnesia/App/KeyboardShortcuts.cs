@@ -165,7 +165,7 @@ public sealed class KeyboardShortcuts
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         // The opening covers everything while it plays: Esc skips it.
-        if (app.messageWindow.openingSkipBtn.ActiveInHierarchy) return app.messageWindow.openingSkipBtn;
+        if (app.titleScreenMgr.opening.skipButton.ActiveInHierarchy) return app.titleScreenMgr.opening.skipButton;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
         var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.EndScreens.reviewPanelRoot, history?.Element, stage.menuPanel);

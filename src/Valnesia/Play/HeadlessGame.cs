@@ -108,6 +108,7 @@ public sealed class HeadlessGame
     public TitleScreenMgr Title => App.titleScreenMgr;
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
     public MessageWindow Window => App.messageWindow;
+    public Opening Opening => Title.opening;
 
     // ---------------------------------------------------------------- where the player is
 

@@ -188,7 +188,5 @@ public sealed class StageScreenMgr : Behaviour
     public IEnumerator GoToEnd(Ends.EndType endType, bool backdrop, bool gameOverLabel) =>
         EndScreens.GoToEnd(endType, backdrop, gameOverLabel);
 
-    public IEnumerator ShowEndView(bool backdrop, bool gameOverLabel) => EndScreens.ShowEndView(backdrop, gameOverLabel);
-
     public void StageClear() => EndScreens.StageClear();
 }

@@ -18,6 +18,7 @@ public sealed class TitleScreenMgr : Behaviour
     [SceneField] public Text showStageNumberLabel = null!;
     [SceneField] public Element stageBtnGroup = null!;
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
+    [SceneField] public Opening opening = null!;
 
     private bool _initedEnds;
     [SceneField] public Element endsRoot = null!;
@@ -229,9 +230,9 @@ public sealed class TitleScreenMgr : Behaviour
     {
         var window = World.Provided<MessageWindow>();
         window.Element.Show();
-        yield return window.Opening();
+        yield return opening.Play();
         Game.Progress.SaveOpeningSeen();
-        yield return window.FadeResetOp();
+        yield return opening.FadeOut();
         Sound.PlayBgm(Sound.TitleBgm);
     }
 

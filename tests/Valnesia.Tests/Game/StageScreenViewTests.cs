@@ -75,7 +75,7 @@ public sealed class StageScreenViewTests : IDisposable
         var retry = Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!;
         var view = Screen.EndScreens.gameOverView;
         var samples = new List<(float T, float Group, float View)>();
-        G.World.Routines.Start(Screen.Element, Screen.ShowEndView(blackBg, showGameOver));
+        G.World.Routines.Start(Screen.Element, Screen.EndScreens.ShowEndView(blackBg, showGameOver));
         for (int i = 1; i <= 4 * 60; i++)
         {
             G.Driver.Frame();
