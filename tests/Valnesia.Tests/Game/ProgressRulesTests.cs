@@ -77,13 +77,22 @@ public class ProgressRulesTests
         Assert.False(later.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
     }
 
-    [Fact]
-    public void An_ending_that_leaves_two_unseen_brings_no_notice()
+    /// <summary>The notice tells that the last stage has just opened, so it comes with the ending that opens it and no other.</summary>
+    [Theory]
+    [InlineData(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber, Ends.EndType.TrueEnd }, false)] // two still to find
+    // Thirty-nine seen, but one of them is the true ending's: the stage stays locked, so there is nothing to tell.
+    [InlineData(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber }, false)]
+    // The stage was open already (seeing this ending again opens nothing).
+    [InlineData(new[] { Ends.EndType.TrueEnd }, false)]
+    [InlineData(new[] { Ends.EndType.LimitedLife }, true)]
+    public void The_notice_comes_with_the_ending_that_opens_the_last_stage(Ends.EndType[] unseen, bool notice)
     {
-        using var t = new TestGame(f => TestGame.WritePrefs(f, Prefs(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber, Ends.EndType.TrueEnd })));
+        using var t = new TestGame(f => TestGame.WritePrefs(f, Prefs(unseen)));
         DieInStage1(t.Game);
-        Assert.False(t.Game.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
-        Assert.Equal(-1, Saved(t, Progress.PrefAllEndingsNoticeShown));
+        Assert.True(t.App.Progress.IsSeen(Ends.EndType.LimitedLife));
+        Assert.Equal(notice, t.Game.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
+        Assert.Equal(notice ? 1 : -1, Saved(t, Progress.PrefAllEndingsNoticeShown));
+        Assert.Equal(!unseen.Contains(Ends.EndType.Robber), t.App.Progress.IsStageOpen(Progress.LastStage));
     }
 
     // The sixth stage's script is not built yet: its placeholder is entered from the stage select
