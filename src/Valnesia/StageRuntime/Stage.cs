@@ -190,7 +190,7 @@ public abstract class Stage : Behaviour
         Sound.PlayBgm(Sound.SadBgm);
         yield return closingNarration;
         Window.HideMsgPanel();
-        yield return stageScreenMgr.GoToEnd(ending, false, true);
+        yield return stageScreenMgr.GoToEnd(ending, backdrop: false, gameOverLabel: true);
     }
 
     /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>
