@@ -67,14 +67,50 @@ public sealed class KeyFocus
         SyncCarry();
         var list = new List<Element>();
         Collect(World.Root, list);
-        list.Sort((a, b) =>
+        return ReadingOrder(list, WorldBox);
+    }
+
+    /// <summary>
+    /// The screen's reading order: rows from the top, each read left to right. Two things share
+    /// a row when each one's centre lies within the other's height (a tall gate and the knight
+    /// standing beside it), or when their centres are within <see cref="RowTolerance"/>; a row is
+    /// started by the highest centre not yet placed, so a small button above a tall figure still
+    /// comes first.
+    /// </summary>
+    public static List<T> ReadingOrder<T>(IEnumerable<T> items, Func<T, RectF> rectOf)
+    {
+        var left = items.Select(i => (Item: i, Rect: rectOf(i))).OrderByDescending(p => p.Rect.Center.Y).ThenBy(p => p.Rect.Center.X).ToList();
+        var result = new List<T>(left.Count);
+        while (left.Count > 0)
         {
-            var ca = a.WorldCenter;
-            var cb = b.WorldCenter;
-            if (MathF.Abs(ca.Y - cb.Y) > RowTolerance) return cb.Y.CompareTo(ca.Y);
-            return ca.X.CompareTo(cb.X);
-        });
-        return list;
+            var head = left[0].Rect;
+            var row = left.Where(p => SameRow(head, p.Rect)).ToList();
+            foreach (var p in row) left.Remove(p);
+            result.AddRange(row.OrderBy(p => p.Rect.Center.X).Select(p => p.Item));
+        }
+        return result;
+    }
+
+    /// <summary>The element's box on the screen (y up), around its turned and scaled corners.</summary>
+    public static RectF WorldBox(Element e)
+    {
+        var r = e.LocalRect;
+        var m = e.WorldMatrix;
+        Span<Vector2> c = stackalloc Vector2[]
+        {
+            Vector2.Transform(new Vector2(r.X, r.Y), m), Vector2.Transform(new Vector2(r.X + r.Width, r.Y), m),
+            Vector2.Transform(new Vector2(r.X, r.Y + r.Height), m), Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m),
+        };
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        foreach (var v in c) { x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X); y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y); }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool SameRow(RectF a, RectF b)
+    {
+        float ca = a.Center.Y, cb = b.Center.Y;
+        if (MathF.Abs(ca - cb) <= RowTolerance) return true;
+        return ca >= b.Y && ca <= b.Y + b.Height && cb >= a.Y && cb <= a.Y + a.Height;
     }
 
     private void Collect(Element e, List<Element> list)

@@ -69,6 +69,21 @@ public sealed class MessageWindow : Behaviour
         HideMsgPanel();
         _originalFacePanelX = facePanel.AnchoredPosition.X;
         _originalMsgComponentOffsetX = MsgComponent.Element.OffsetMin.X;
+        SideMargin = FacelessMargin(MsgPanel.Width, facePanel.AnchoredPosition.X, facePanel.Width, _originalMsgComponentOffsetX);
+    }
+
+    /// <summary>
+    /// The inset of the text on a side with no face: as far from the box's inner border as the
+    /// faced text is from its face frame. The frame sits inside that border by the same inset.
+    /// </summary>
+    public float SideMargin { get; private set; } = 15;
+
+    /// <summary>The faceless inset for a box of <paramref name="boxWidth"/> with its face frame centred at <paramref name="faceX"/> (from the box's centre).</summary>
+    public static float FacelessMargin(float boxWidth, float faceX, float faceWidth, float facedInset)
+    {
+        float frameInset = boxWidth / 2 - MathF.Abs(faceX) - faceWidth / 2; // box edge to frame
+        float gap = facedInset - (frameInset + faceWidth);                  // frame to faced text
+        return frameInset + gap;
     }
 
     public void SyncFaceType(FaceType faceType)
@@ -82,18 +97,18 @@ public sealed class MessageWindow : Behaviour
                 facePanel.Show();
                 facePanel.AnchoredPosition = facePanel.AnchoredPosition with { X = _originalFacePanelX };
                 text.OffsetMin = text.OffsetMin with { X = _originalMsgComponentOffsetX };
-                text.OffsetMax = text.OffsetMax with { X = -15 };
+                text.OffsetMax = text.OffsetMax with { X = -SideMargin };
                 break;
             case FaceType.Right:
                 facePanel.Show();
                 facePanel.AnchoredPosition = facePanel.AnchoredPosition with { X = -_originalFacePanelX };
                 text.OffsetMax = text.OffsetMax with { X = -_originalMsgComponentOffsetX };
-                text.OffsetMin = text.OffsetMin with { X = 15 };
+                text.OffsetMin = text.OffsetMin with { X = SideMargin };
                 break;
             case FaceType.None:
                 facePanel.Hide();
-                text.OffsetMin = text.OffsetMin with { X = 15 };
-                text.OffsetMax = text.OffsetMax with { X = -15 };
+                text.OffsetMin = text.OffsetMin with { X = SideMargin };
+                text.OffsetMax = text.OffsetMax with { X = -SideMargin };
                 break;
         }
     }

@@ -33,6 +33,7 @@ public sealed class StageScreenMgr : Behaviour
 
     private Element[]? _stages;
     private Element? _currentStage;
+    private bool _retrying;
 
     public App Game => World.Provided<App>();
     private Sound Sound => World.Provided<Sound>();
@@ -105,7 +106,9 @@ public sealed class StageScreenMgr : Behaviour
     public void EnableStage(int stageNumber)
     {
         StageNumber = stageNumber;
-        messageWindow.History.Clear(); // a new visit: the history starts empty
+        // A new visit starts the history empty; a retry is the same visit and keeps its lines.
+        if (!_retrying) messageWindow.History.Clear();
+        _retrying = false;
         _currentStage = _stages![stageNumber - 1];
         _currentStage.Show();
         Views.ShowFirstView(_currentStage);
@@ -134,6 +137,7 @@ public sealed class StageScreenMgr : Behaviour
     /// <summary>Retry and next stage: leave, reset the screen, enter through the stage transition.</summary>
     private void EnterAgain(int stageNumber)
     {
+        _retrying = stageNumber == StageNumber;
         LeaveCurrentStage();
         Init();
         titleScreenMgr.OnRetry(stageNumber);

@@ -161,3 +161,42 @@ public sealed class KeyFocusTests : IDisposable
         Assert.True(Focus.Focused!.Path.Contains(panel.Element.Name), Focus.Focused.Path);
     }
 }
+
+/// <summary>The focus ring's order: the screen read in rows from the top, each row left to right.</summary>
+public sealed class FocusOrderTests
+{
+    // Boxes as (name, x, y, width, height), y up; the expected order of their names.
+    [Theory]
+    [InlineData("tall gate far right beside a short knight: one row, left to right", "gate 400 -250 160 420|knight -300 -250 120 200|general 0 -250 140 260", "knight general gate")]
+    [InlineData("a small button above a tall figure comes first", "gate 400 -250 160 500|menu 500 260 88 88", "menu gate")]
+    [InlineData("centres within the tolerance: one row even without overlap", "a 100 0 10 10|b -100 20 10 10", "b a")]
+    [InlineData("stacked buttons: rows top to bottom", "low 0 -100 200 60|high 0 100 200 60|mid 0 0 200 60", "high mid low")]
+    [InlineData("two rows of two", "d 100 -100 80 80|c -100 -100 80 80|b 100 100 80 80|a -100 100 80 80", "a b c d")]
+    public void Rows_from_the_top_each_read_left_to_right(string what, string boxes, string expected)
+    {
+        var items = boxes.Split('|').Select(b =>
+        {
+            var f = b.Split(' ');
+            float x = float.Parse(f[1]), y = float.Parse(f[2]), w = float.Parse(f[3]), h = float.Parse(f[4]);
+            return (Name: f[0], Box: new Engine.Scene.RectF(x - w / 2, y - h / 2, w, h));
+        }).ToList();
+        var order = KeyFocus.ReadingOrder(items, i => i.Box).Select(i => i.Name);
+        Assert.True(string.Join(" ", order) == expected, $"{what}: {string.Join(" ", order)}");
+    }
+
+    [Fact]
+    public void On_the_last_gate_Tab_goes_menu_then_the_figures_left_to_right()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 11}}"), new DebugFlags(SkipOpening: true));
+        t.EnterStage(12, 3.5f);
+        var candidates = t.Game.Session.Keys.Focus.Candidates();
+        var figures = candidates.Where(e => e.Path.Contains("/View")).ToList();
+        Assert.True(figures.Count >= 3, string.Join(", ", candidates.Select(c => c.Name)));
+        // Every figure comes after the buttons above them, and the figures run left to right.
+        int firstFigure = candidates.IndexOf(figures[0]);
+        Assert.All(candidates.Take(firstFigure), b => Assert.True(KeyFocus.WorldBox(b).Center.Y > KeyFocus.WorldBox(figures[0]).Center.Y, b.Name));
+        var xs = figures.Select(f => f.WorldCenter.X).ToList();
+        Assert.True(xs.SequenceEqual(xs.OrderBy(x => x)), string.Join(", ", figures.Select(f => $"{f.Name}@{f.WorldCenter.X:0}")));
+        Assert.Equal("Gate", figures[^1].Name);
+    }
+}

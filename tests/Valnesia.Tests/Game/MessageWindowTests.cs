@@ -68,15 +68,19 @@ public class MessageWindowTests : IDisposable
         float wide = text.OffsetMin.X;
         Window.SyncFaceType(FaceType.Right);
         Assert.Equal(-leftX, face.AnchoredPosition.X);
-        Assert.Equal(15, text.OffsetMin.X, 3);
+        // The faceless side: as far in from the box's border as the faced text is from its frame (8 + 16).
+        float margin = Window.SideMargin;
+        Assert.Equal(24, margin, 3);
+        Assert.Equal(margin, text.OffsetMin.X, 3);
         Assert.Equal(-wide, text.OffsetMax.X, 3);
         Window.SyncFaceType(FaceType.None);
         Assert.False(face.ActiveSelf);
-        Assert.Equal((15f, -15f), (text.OffsetMin.X, text.OffsetMax.X));
+        Assert.Equal((margin, -margin), (text.OffsetMin.X, text.OffsetMax.X));
         Window.SyncFaceType(FaceType.Left);
         Assert.True(face.ActiveSelf);
         Assert.Equal(leftX, face.AnchoredPosition.X);
         Assert.Equal(wide, text.OffsetMin.X, 3);
+        Assert.Equal(-margin, text.OffsetMax.X, 3);
     }
 
     [Theory]
