@@ -138,6 +138,8 @@ public sealed class KeyFocus
         }
         if (e.GetComponent<Draggable>() is not null && e.GetComponent<InventorySlot>() is { Visible: true, Held: not null })
             return world.Input.Reaches(e) && !world.Input.IsDown;
+        // A volume slider takes the focus and moves with ← →.
+        if (e.GetComponent<VolumeSlider>() is not null) return world.Input.Reaches(e);
         if (e.Button is not { } button) return false;
         if (SpansLayout(e)) return false;
         return world.Input.PressableAt(centre) == button;
@@ -220,6 +222,8 @@ public sealed class KeyFocus
         if (focused is null) return false;
         var input = World.Input;
         var centre = focused.WorldCenter;
+        // A slider is moved by ← →, never set by a tap at its middle.
+        if (_carried is null && focused.GetComponent<VolumeSlider>() is not null) return false;
         if (_carried is not null)
         {
             // Released on the focus: a drop there, or, on its own slot, the item put back. The
@@ -240,6 +244,14 @@ public sealed class KeyFocus
             return true;
         }
         input.Tap(centre);
+        return true;
+    }
+
+    /// <summary>← → on a focused volume slider: one step that way; false when no slider has the focus.</summary>
+    public bool Nudge(int direction)
+    {
+        if (_carried is not null || Focused?.GetComponent<VolumeSlider>() is not { } slider) return false;
+        slider.Step(direction);
         return true;
     }
 

@@ -69,6 +69,7 @@ public sealed class KeyboardShortcuts
             case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
             case GameKey.FocusUp: return focus.Move(FocusMove.Up);
             case GameKey.FocusDown: return focus.Move(FocusMove.Down);
+            case GameKey.Left or GameKey.Right when focus.Nudge(key == GameKey.Left ? -1 : 1): return true;
             case GameKey.Left or GameKey.Right:
                 var move = key == GameKey.Left ? FocusMove.Left : FocusMove.Right;
                 if ((focus.Focused is not null || focus.IsCarrying) && focus.Move(move)) return true;

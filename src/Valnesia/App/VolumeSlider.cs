@@ -42,6 +42,17 @@ public sealed class VolumeSlider : Behaviour, IPressHandler, IDragHandler
         if (channel == Channel.Effects) Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
+    /// <summary>The share of the track one press of ← or → moves the knob.</summary>
+    public const float KeyStep = 0.1f;
+
+    /// <summary>One key step left (negative) or right, kept at once as a lifted finger would keep it.</summary>
+    public void Step(int direction)
+    {
+        // Counted in whole steps, so ten presses from the left end reach the right end exactly.
+        float steps = MathF.Round(Value / KeyStep) + Math.Sign(direction);
+        Commit(Math.Clamp(steps * KeyStep, 0f, 1f));
+    }
+
     private float ValueAt(Vector2 worldPoint)
     {
         if (!Matrix3x2.Invert(Element.WorldMatrix, out var inv)) return Value;

@@ -71,6 +71,24 @@ public class KeyboardShortcutTests : IDisposable
         Assert.Equal(new[] { "ペンキ" }, G.StageScreen.Items.Select(i => i.itemName));
     }
 
+    [Fact]
+    public void The_item_card_takes_a_tap_anywhere_but_not_while_it_pops_in()
+    {
+        var window = G.Window;
+        var def = new ItemDef { itemName = "ペンキ", sprite = G.Session.Assets.GetSprite("common/golden-slime")! };
+        Run(window.ShowGetItemPanel(def));
+        var corner = new System.Numerics.Vector2(-G.World.Root.Width / 2 + 20, G.World.Root.Height / 2 - 20);
+        D.RunFor(0.2f);
+        D.TapAt(corner); // still popping in: not taken
+        D.RunFor(0.4f);
+        Assert.True(window.IsWaitingForItemCardTap);
+        D.TapAt(corner);
+        D.Frame();
+        Assert.False(window.IsWaitingForItemCardTap);
+        D.RunFor(0.6f);
+        Assert.Equal(new[] { "ペンキ" }, G.StageScreen.Items.Select(i => i.itemName));
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 0)]

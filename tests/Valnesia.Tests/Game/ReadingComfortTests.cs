@@ -280,6 +280,48 @@ public class ReadingControlsTests
     }
 
     [Fact]
+    public void A_focused_volume_slider_moves_a_step_with_left_and_right_and_keeps_it()
+    {
+        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
+        var panel = Settings(t);
+        var keys = t.Game.Session.Keys;
+        var music = panel.Find("Panel/MusicSlider")!;
+        for (int i = 0; i < 30 && keys.Focus.Focused != music; i++) Assert.True(keys.Press(GameKey.FocusNext));
+        Assert.Equal(music, keys.Focus.Focused);
+        Assert.Equal(1f, t.App.Settings.MusicVolume);
+        Assert.True(keys.Press(GameKey.Left));
+        Assert.True(keys.Press(GameKey.Left));
+        Assert.Equal(0.8f, t.App.Settings.MusicVolume, 0.001f);
+        Assert.Equal(Sound.BgmVolume * 0.8f, t.Sound.Music.Volume, 0.001f);
+        Assert.Equal(music, keys.Focus.Focused); // the focus stays on the slider
+        for (int i = 0; i < 12; i++) Assert.True(keys.Press(GameKey.Left));
+        Assert.Equal(0f, t.App.Settings.MusicVolume); // held at the end
+        Assert.True(keys.Press(GameKey.Right));
+        Assert.Equal(0.1f, t.App.Settings.MusicVolume, 0.001f);
+        Assert.False(keys.Press(GameKey.Advance)); // Enter does not throw the knob to the middle
+        Assert.Equal(0.1f, t.App.Settings.MusicVolume, 0.001f);
+        var again = new HeadlessGame(t.Folder, new DebugFlags(SkipOpening: true)).Start();
+        Assert.Equal(0.1f, again.App.Settings.MusicVolume, 0.001f);
+    }
+
+    [Fact]
+    public void A_retry_keeps_the_visit_s_history()
+    {
+        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
+        var d = t.Game.Driver;
+        t.EnterStageUntil(1, () => t.Game.Window.IsWaitingForMessageTap, 10);
+        t.PlayUntil(() => !t.Game.StageScreen.CurrentStage!.IsNovel, 30);
+        int before = t.Game.Window.History.Count;
+        Assert.True(before >= 2);
+        d.Tap(t.Game.StageScreen.hideInNovel.Find("MenuBtn")!);
+        d.RunFor(0.6f);
+        d.Tap(t.Game.StageScreen.menuPanel.FindBoundButton(nameof(StageScreenMgr.OnClickRetryBtn))!);
+        Assert.True(d.RunUntil(() => t.Game.Window.IsWaitingForMessageTap, 10));
+        Assert.Equal(before + 1, t.Game.Window.History.Count);
+        Assert.Equal("少年は死にかけていました。", t.Game.Window.History.Entries[^1].Text);
+    }
+
+    [Fact]
     public void Erasing_the_saved_data_forgets_the_read_messages_too()
     {
         using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
