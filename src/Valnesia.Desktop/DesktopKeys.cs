@@ -17,7 +17,7 @@ public readonly record struct KeyAction(GameKey? Game, bool ToggleFullscreen)
 public static class DesktopKeys
 {
     // SDL_Scancode values (USB usage ids).
-    public const int Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Tab = 43, Space = 44, F11 = 68,
+    public const int KeyA = 4, KeyH = 11, KeyL = 15, Digit1 = 30, Digit9 = 38, Return = 40, Escape = 41, Tab = 43, Space = 44, F11 = 68,
         Home = 74, PageUp = 75, End = 77, PageDown = 78, Right = 79, Left = 80, Down = 81, Up = 82,
         KeypadEnter = 88, Keypad1 = 89, Keypad9 = 97;
 
@@ -50,6 +50,9 @@ public static class DesktopKeys
             PageDown => KeyAction.For(GameKey.ScrollPageDown),
             Home => KeyAction.For(GameKey.ScrollHome),
             End => KeyAction.For(GameKey.ScrollEnd),
+            KeyA => KeyAction.For(GameKey.Auto),
+            KeyH => KeyAction.For(GameKey.HideBox),
+            KeyL => KeyAction.For(GameKey.History),
             >= Digit1 and <= Digit9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Digit1 + 1)),
             >= Keypad1 and <= Keypad9 => KeyAction.For(KeyboardShortcuts.Choice(scancode - Keypad1 + 1)),
             _ => KeyAction.None,
@@ -73,6 +76,9 @@ public static class DesktopKeys
         Keys.PageDown => KeyAction.For(GameKey.ScrollPageDown),
         Keys.Home => KeyAction.For(GameKey.ScrollHome),
         Keys.End => KeyAction.For(GameKey.ScrollEnd),
+        Keys.A => KeyAction.For(GameKey.Auto),
+        Keys.H => KeyAction.For(GameKey.HideBox),
+        Keys.L => KeyAction.For(GameKey.History),
         >= Keys.D1 and <= Keys.D9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.D1 + 1)),
         >= Keys.NumPad1 and <= Keys.NumPad9 => KeyAction.For(KeyboardShortcuts.Choice(key - Keys.NumPad1 + 1)),
         _ => KeyAction.None,

@@ -135,6 +135,9 @@ public sealed class InputFeed : IDisposable
             else input.PointerUp(p);
         }
         MouseHeld = m.LeftButton == ButtonState.Pressed;
+        // The middle button puts the message box away (and brings it back), as H does.
+        if (m.MiddleButton == ButtonState.Pressed && _lastMouse.MiddleButton == ButtonState.Released)
+            _onKey(KeyAction.For(GameKey.HideBox));
         int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
         if (wheel != 0) input.Wheel(p, wheel / 120f);
         _lastMouse = m;

@@ -109,7 +109,12 @@ public sealed class GameInvariants
             if (!_game.App.Progress.IsStageOpen(Screen.StageNumber)) return $"stage {Screen.StageNumber} is being played but is not open";
         }
 
-        if (Window.IsWaitingForOption)
+        // The history opened over the answers, or the box put away, hides them on purpose until
+        // one key or click brings them back.
+        bool lookingAway = Window.IsBoxHidden || _game.World.Find<HistoryPanel>() is { IsOpen: true };
+        if (lookingAway && Window.IsBoxHidden && (Window.MsgPanel.ActiveSelf || Window.options.ActiveSelf))
+            return "the message box is put away but still shown";
+        if (Window.IsWaitingForOption && !lookingAway)
         {
             var offered = Window.OfferedOptions;
             for (int i = 0; i < offered.Count; i++)

@@ -33,6 +33,9 @@ public sealed class App : Behaviour
     /// <summary>The stage menu's skip switch (for this run of the game only).</summary>
     public bool SkipSwitch { get; set; }
 
+    /// <summary>The stage menu's auto switch (and the A key): messages go on by themselves after a pause.</summary>
+    public bool AutoSwitch { get; set; }
+
     /// <summary>Ctrl is held at a keyboard (set by the desktop host every frame).</summary>
     public bool SkipHeld { get; set; }
 

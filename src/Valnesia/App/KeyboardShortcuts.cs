@@ -25,6 +25,12 @@ public enum GameKey
     Menu,
     /// <summary>Scrolling the open message history (up, down) or the endings gallery (every one).</summary>
     ScrollUp, ScrollDown, ScrollPageUp, ScrollPageDown, ScrollHome, ScrollEnd,
+    /// <summary>A: auto on and off while a stage is played.</summary>
+    Auto,
+    /// <summary>H (and a middle click): the message box put away to look at the picture, and back.</summary>
+    HideBox,
+    /// <summary>L: the message history over the message on show; again, closed.</summary>
+    History,
 }
 
 /// <summary>
@@ -60,8 +66,22 @@ public sealed class KeyboardShortcuts
         // A held press (an item being dragged) would be released by a tap elsewhere; an item
         // carried by the keys holds the pointer too, and only the focus keys go on with it.
         if (world.Input.IsDown && !focus.IsCarrying) return false;
+        var window = _session.App.messageWindow;
+        // The box put away: whatever key comes brings it back, and does nothing else.
+        if (window.ShowBox()) return true;
         switch (key)
         {
+            case GameKey.HideBox: return window.HideBox();
+            case GameKey.Auto: return ToggleAuto();
+            case GameKey.History:
+                if (OpenHistory(_session.App) is { } open)
+                {
+                    var close = BoundButton(open.Element, nameof(HistoryPanel.OnClickCloseHistory));
+                    if (close is null || !WouldPress(close)) return false;
+                    world.Input.Tap(close.WorldCenter);
+                    return true;
+                }
+                return window.OpenHistory();
             case >= GameKey.ScrollUp and <= GameKey.ScrollEnd: return Scroll(key);
             // ↑ ↓ scroll the open history or gallery; elsewhere they move the focus.
             case GameKey.FocusUp or GameKey.FocusDown when !focus.IsCarrying && Scroll(key == GameKey.FocusDown ? GameKey.ScrollDown : GameKey.ScrollUp): return true;
@@ -81,6 +101,22 @@ public sealed class KeyboardShortcuts
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
+        return true;
+    }
+
+    /// <summary>Auto on or off, while a stage is played (its menu shows the switch as it is).</summary>
+    private bool ToggleAuto()
+    {
+        var app = _session.App;
+        var stage = app.titleScreenMgr.stageScreenMgr;
+        if (stage.CurrentStageElement is not { ActiveInHierarchy: true }) return false;
+        // Only where a finger could play on: over a message, at the stage, in its menu (not in the entrance).
+        var menuBtn = BoundButton(stage.hideInNovel, nameof(StageScreenMgr.OnClickHumbergerMenuBtn));
+        if (!WouldPress(app.messageWindow.novelBtnFilter) && !(menuBtn is not null && WouldPress(menuBtn)) && !(stage.IsMenuOpen && !stage.topLevelAlphaFilter.ActiveSelf))
+            return false;
+        app.AutoSwitch = !app.AutoSwitch;
+        var sound = app.World.Provided<Sound>();
+        sound.PlaySe(app.AutoSwitch ? sound.PositiveButtonSe : sound.CancelBtnSe);
         return true;
     }
 

@@ -16,6 +16,9 @@ public sealed class HistoryPanel : Behaviour
     [SceneField] public ElementTemplate rowTemplate = null!;
     /// <summary>Shown instead of the list while no message has come yet.</summary>
     [SceneField] public Element emptyLabel = null!;
+    /// <summary>The bar beside the list: its thumb is the part of the list in view.</summary>
+    [SceneField(Optional = true)] public Element? scrollBar;
+    [SceneField(Optional = true)] public Element? scrollThumb;
 
     public bool IsOpen => Element.ActiveInHierarchy;
 
@@ -45,6 +48,23 @@ public sealed class HistoryPanel : Behaviour
         emptyLabel.SetActive(entries.Count == 0);
         Element.Show();
         scroll.ScrollTo(scroll.MaxOffset);
+        ShowScrollBar();
+    }
+
+    public override void OnFrame(float deltaTime) => ShowScrollBar();
+
+    /// <summary>The thumb's length is the share of the list in view, its place how far it is scrolled; no bar for a list that fits.</summary>
+    public void ShowScrollBar()
+    {
+        if (scrollBar is null || scrollThumb is null) return;
+        float view = scroll.Element.Height, total = view + scroll.MaxOffset;
+        bool scrolls = scroll.MaxOffset > 0.5f;
+        scrollBar.SetActive(scrolls);
+        if (!scrolls) return;
+        float track = scrollBar.Height;
+        float thumb = MathF.Max(24, track * view / total);
+        scrollThumb.SizeDelta = new System.Numerics.Vector2(scrollThumb.SizeDelta.X, thumb);
+        scrollThumb.AnchoredPosition = new System.Numerics.Vector2(0, -(track - thumb) * scroll.Offset / scroll.MaxOffset);
     }
 
     /// <summary>Scrolls by one wheel step up (negative) or down (positive), as the arrow keys do.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Valnesia.Engine.Input;
 using Valnesia.Engine.Routines;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
@@ -11,7 +12,7 @@ namespace Valnesia;
 /// on either side, letter-by-letter text, a full-screen tap catcher, choices, frame animations and
 /// the item card. The <see cref="Opening"/> tells its story through it.
 /// </summary>
-public sealed class MessageWindow : Behaviour
+public sealed class MessageWindow : Behaviour, IScrollHandler
 {
     private App Game => World.Provided<App>();
     private Sound Sound => World.Provided<Sound>();
@@ -33,6 +34,13 @@ public sealed class MessageWindow : Behaviour
     private bool _getItemPanelClicked;
     [SceneField] public Element novelBtnFilter = null!;
     [SceneField] public Image novelBgFilter = null!;
+    /// <summary>Shown over the box while skipping runs.</summary>
+    [SceneField(Optional = true)] public Element? skipMark;
+    /// <summary>Shown over the box while auto goes on by itself.</summary>
+    [SceneField(Optional = true)] public Element? autoMark;
+    /// <summary>The time left for a timed answer: a bar that drains from its full width.</summary>
+    [SceneField(Optional = true)] public Element? timeBar;
+    [SceneField(Optional = true)] public Element? timeBarFill;
     private float _originalFacePanelX;
     private float _originalMsgComponentOffsetX;
     private FaceType _lastFaceType = FaceType.Initial;
@@ -115,6 +123,7 @@ public sealed class MessageWindow : Behaviour
 
     public IEnumerator Msg(string msg, Sprite? speakerFace, FaceType faceType, bool closeMsgPanel)
     {
+        IsBoxHidden = false;
         MsgPanel.Show();
         if (Game.Debug.SkipMsg)
         {
@@ -136,14 +145,21 @@ public sealed class MessageWindow : Behaviour
         var read = Game.ReadMessages;
         var faceName = CurrentFace?.Name;
         // Only a message read to the end on an earlier play may be skipped.
-        _skippable = read.IsRead(faceName, msg);
+        _skippable = !StopsAtNextMessage && read.IsRead(faceName, msg);
+        bool stops = StopsAtNextMessage;
+        StopsAtNextMessage = false;
         if (SkipsNow)
         {
-            // Shown complete for one frame, then gone without a tap.
+            // Shown complete and gone without a tap: a few lines a frame, the last of them on
+            // screen for that frame, so a long read talk passes in a blink yet is seen going by.
             MsgComponent.MaxVisibleChars = -1;
-            IsSkippingMessage = true;
-            yield return Wait.NextFrame;
-            IsSkippingMessage = false;
+            if (World.Time != _skipFrameTime) { _skipFrameTime = World.Time; _skippedThisFrame = 0; }
+            if (++_skippedThisFrame >= SkipLinesPerFrame)
+            {
+                IsSkippingMessage = true;
+                yield return Wait.NextFrame;
+                IsSkippingMessage = false;
+            }
             _skippable = false;
             if (closeMsgPanel) MsgPanel.Hide();
             yield break;
@@ -155,9 +171,11 @@ public sealed class MessageWindow : Behaviour
         MsgComponent.MaxVisibleChars = -1;
         _clicked = false;
         IsWaitingForMessageTap = true;
-        yield return Wait.Until(() => _clicked || SkipsNow);
+        _autoWaited = 0;
+        float autoPause = stops ? float.PositiveInfinity : AutoPause(msg);
+        yield return Wait.Until(() => _clicked || SkipsNow || AutoGoesOn(autoPause));
         IsWaitingForMessageTap = false;
-        bool tapped = _clicked;
+        bool tapped = _clicked || _autoWaited >= autoPause;
         _skippable = false;
         if (tapped)
         {
@@ -168,6 +186,119 @@ public sealed class MessageWindow : Behaviour
     }
 
     private bool _skippable;
+
+    /// <summary>The next message waits for a tap whatever skipping or auto say (an ending's label).</summary>
+    public bool StopsAtNextMessage { get; set; }
+    private double _skipFrameTime = -1;
+    private int _skippedThisFrame;
+    private float _autoWaited;
+
+    /// <summary>How many read messages skipping passes in one frame.</summary>
+    public const int SkipLinesPerFrame = 4;
+
+    /// <summary>Auto's pause after a line is typed: a second, and a little more for every letter.</summary>
+    public static float AutoPause(string msg) => AutoBasePause + AutoPausePerLetter * msg.Length;
+    public const float AutoBasePause = 1.2f;
+    public const float AutoPausePerLetter = 0.06f;
+
+    /// <summary>
+    /// One frame of auto's wait: the pause counts only while auto is on and the player can read
+    /// (the box shown, no history over it); true when it is over.
+    /// </summary>
+    private bool AutoGoesOn(float pause)
+    {
+        if (!Game.AutoSwitch || IsBoxHidden || HistoryIsOpen) { _autoWaited = 0; return false; }
+        _autoWaited += World.DeltaTime;
+        return _autoWaited >= pause;
+    }
+
+    private bool HistoryIsOpen => World.Find<HistoryPanel>() is { IsOpen: true };
+
+    public override void OnFrame(float deltaTime)
+    {
+        bool boxUp = MsgPanel.ActiveInHierarchy || (IsBoxHidden && Element.ActiveInHierarchy);
+        skipMark?.SetActive(boxUp && Game.IsSkipping && !IsBoxHidden);
+        autoMark?.SetActive(boxUp && Game.AutoSwitch && !Game.IsSkipping && !IsBoxHidden);
+    }
+
+    // ---------------------------------------------------------------- hiding the box
+
+    /// <summary>The box (and any answers) put away to look at the picture; any key or click brings it back.</summary>
+    public bool IsBoxHidden { get; private set; }
+    private bool _optionsWereShown;
+
+    /// <summary>A message or answers stand on screen, in a stage being played, so the box can be put away.</summary>
+    public bool CanHideBox =>
+        !IsBoxHidden && Element.ActiveInHierarchy && MsgPanel.ActiveSelf && !OpeningPlays && !HistoryIsOpen && !_timeShown
+        && (IsWaitingForMessageTap || IsTypingMessage || IsWaitingForOption);
+
+    private bool OpeningPlays => World.Find<Opening>() is { } op && op.skipButton.ActiveInHierarchy;
+
+    public bool HideBox()
+    {
+        if (!CanHideBox) return false;
+        IsBoxHidden = true;
+        _optionsWereShown = options.ActiveSelf;
+        MsgPanel.Hide();
+        options.Hide();
+        timeBar?.Hide();
+        OnFrame(0);
+        return true;
+    }
+
+    public bool ShowBox()
+    {
+        if (!IsBoxHidden) return false;
+        IsBoxHidden = false;
+        MsgPanel.Show();
+        if (_optionsWereShown && _optionsOpen) options.Show();
+        if (_timeShown) timeBar?.Show();
+        OnFrame(0);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- history over a message
+
+    /// <summary>The history can be opened over what is on show: a message in a stage being played.</summary>
+    public bool CanOpenHistory =>
+        Element.ActiveInHierarchy && MsgPanel.ActiveInHierarchy && !OpeningPlays && !HistoryIsOpen && !_timeShown
+        && stageScreenMgr.CurrentStageElement is { ActiveInHierarchy: true } && World.Find<HistoryPanel>() is not null;
+
+    public bool OpenHistory()
+    {
+        if (!CanOpenHistory) return false;
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        World.Find<HistoryPanel>()!.Open();
+        return true;
+    }
+
+    /// <summary>The wheel turned up over the message: the history opens, as in the menu.</summary>
+    public void OnScroll(PointerEvent e)
+    {
+        if (e.WheelDelta > 0) OpenHistory();
+    }
+
+    // ---------------------------------------------------------------- a timed answer's clock
+
+    private bool _timeShown;
+
+    /// <summary>Shows how much of a timed answer's time is left (1 full, 0 none).</summary>
+    public void ShowTimeLeft(float fraction)
+    {
+        if (timeBar is null || timeBarFill is null) return;
+        _timeShown = true;
+        if (!IsBoxHidden) timeBar.Show();
+        float f = Math.Clamp(float.IsFinite(fraction) ? fraction : 0, 0, 1);
+        timeBarFill.SizeDelta = new Vector2((timeBar.Width - 2 * TimeBarInset) * f, timeBarFill.SizeDelta.Y);
+    }
+
+    public const float TimeBarInset = 6;
+
+    public void HideTimeLeft()
+    {
+        _timeShown = false;
+        timeBar?.Hide();
+    }
 
     /// <summary>The message on show was read before and skipping is on (Ctrl held or the menu's switch).</summary>
     private bool SkipsNow => _skippable && Game.IsSkipping;
@@ -191,7 +322,12 @@ public sealed class MessageWindow : Behaviour
         return n < _currentMessage.Length;
     }
 
-    public void OnClickBtnFilter() => _clicked = true;
+    public void OnClickBtnFilter()
+    {
+        // A tap on the put-away box only brings it back.
+        if (ShowBox()) return;
+        _clicked = true;
+    }
 
     public IEnumerator Options(string[] texts)
     {
@@ -210,12 +346,15 @@ public sealed class MessageWindow : Behaviour
             else child.Hide();
         }
         OfferedOptions = texts.Take(children.Count).ToArray();
+        // Skipping stops at a choice: the menu's switch is off again after it.
+        Game.SkipSwitch = false;
         selectedOptionIndex = -1;
         _optionsOpen = true;
         _optionsShownAt = World.Time;
         OptionsShown?.Invoke(OfferedOptions);
         yield return Wait.While(() => selectedOptionIndex == -1);
         _optionsOpen = false;
+        ShowBox();
         Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
@@ -245,7 +384,11 @@ public sealed class MessageWindow : Behaviour
         }
     }
 
-    public void HideMsgPanel() => MsgPanel.Hide();
+    public void HideMsgPanel()
+    {
+        IsBoxHidden = false;
+        MsgPanel.Hide();
+    }
 
     // ---------------------------------------------------------------- item card
 
@@ -287,6 +430,7 @@ public sealed class MessageWindow : Behaviour
     /// <summary>A message broken off where it stands (a skipped opening): the box closed, nothing awaited.</summary>
     public void BreakOffMessage()
     {
+        IsBoxHidden = false;
         IsWaitingForMessageTap = false;
         IsTypingMessage = false;
         HideMsgPanel();

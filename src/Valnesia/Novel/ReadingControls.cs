@@ -10,6 +10,8 @@ public sealed class ReadingControls : Behaviour
 {
     public const string SkipOnLabel = "スキップ オン";
     public const string SkipOffLabel = "スキップ オフ";
+    public const string AutoOnLabel = "オート オン";
+    public const string AutoOffLabel = "オート オフ";
 
     private App Game => World.Provided<App>();
     private Sound Sound => World.Provided<Sound>();
@@ -17,10 +19,19 @@ public sealed class ReadingControls : Behaviour
     [SceneField] public Image skipBtn = null!;
     [SceneField] public Text skipLabel = null!;
     [SceneField] public HistoryPanel historyPanel = null!;
+    [SceneField(Optional = true)] public Image? autoBtn;
+    [SceneField(Optional = true)] public Text? autoLabel;
     [SceneField] public Rgba enabledColor;
     [SceneField] public Rgba disabledColor;
 
-    public override void OnEnable() => ShowSkip();
+    public override void OnEnable()
+    {
+        ShowSkip();
+        ShowAuto();
+    }
+
+    // A key may turn auto on or off while the menu is open.
+    public override void OnFrame(float deltaTime) => ShowAuto();
 
     // The history lies over the menu; whatever closes the menu closes it too.
     public override void OnDisable() => historyPanel.Element.Hide();
@@ -30,6 +41,21 @@ public sealed class ReadingControls : Behaviour
         Game.SkipSwitch = !Game.SkipSwitch;
         Sound.PlaySe(Game.SkipSwitch ? Sound.PositiveButtonSe : Sound.CancelBtnSe);
         ShowSkip();
+    }
+
+    public void OnClickAutoBtn()
+    {
+        Game.AutoSwitch = !Game.AutoSwitch;
+        Sound.PlaySe(Game.AutoSwitch ? Sound.PositiveButtonSe : Sound.CancelBtnSe);
+        ShowAuto();
+    }
+
+    private void ShowAuto()
+    {
+        if (autoBtn is null || autoLabel is null) return;
+        bool on = Game.AutoSwitch;
+        autoLabel.Content = on ? AutoOnLabel : AutoOffLabel;
+        Tint.SetColor(autoBtn, on ? enabledColor : disabledColor);
     }
 
     public void OnClickHistoryBtn()

@@ -69,6 +69,10 @@ public sealed class EndScreens : Behaviour
     {
         var window = messageWindow;
         var end = Game.Ends.Get(endType);
+        // The ending's label is where skipping and auto stop: it waits for the player, and the
+        // menu's switches are off after it.
+        StopReadingModes();
+        window.StopsAtNextMessage = true;
         yield return window.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
         var progress = Game.Progress;
         bool lastStageWasOpen = progress.IsLastStageOpen;
@@ -128,8 +132,16 @@ public sealed class EndScreens : Behaviour
     /// <summary>The local y that puts an element's anchored y at a value (they differ by the anchor offset).</summary>
     private static float LocalYFor(Element e, float anchoredY) => e.LocalY + (anchoredY - e.AnchoredPosition.Y);
 
+    /// <summary>The stage is over: the menu's skip and auto switches are turned off.</summary>
+    private void StopReadingModes()
+    {
+        Game.SkipSwitch = false;
+        Game.AutoSwitch = false;
+    }
+
     public void StageClear()
     {
+        StopReadingModes();
         var s = Screen;
         s.hideInNovel.Hide();
         Sound.StopBgm();

@@ -108,6 +108,8 @@ public sealed class StageScreenMgr : Behaviour
         StageNumber = stageNumber;
         // A new visit starts the history empty; a retry is the same visit and keeps its lines.
         if (!_retrying) messageWindow.History.Clear();
+        // Skipping ended with the last stage: a stage starts read, not passed.
+        Game.SkipSwitch = false;
         _retrying = false;
         _currentStage = _stages![stageNumber - 1];
         _currentStage.Show();

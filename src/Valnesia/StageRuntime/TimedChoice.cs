@@ -46,7 +46,13 @@ public sealed partial class Answer
         offer.MoveNext();
         double start = clock.Seconds;
         bool IsPicked() => _window.selectedOptionIndex != -1;
-        yield return Wait.Until(() => IsPicked() || clock.Seconds - start >= limit);
+        // The bar over the box drains as the clock counts, looked at every frame the wait is.
+        yield return Wait.Until(() =>
+        {
+            _window.ShowTimeLeft((float)(1 - (clock.Seconds - start) / limit));
+            return IsPicked() || clock.Seconds - start >= limit;
+        });
+        _window.HideTimeLeft();
 
         if (IsPicked())
         {

@@ -31,6 +31,10 @@ public class DesktopKeyMapTests
     [InlineData(DesktopKeys.PageDown, 0, GameKey.ScrollPageDown)]
     [InlineData(DesktopKeys.Home, 0, GameKey.ScrollHome)]
     [InlineData(DesktopKeys.End, 0, GameKey.ScrollEnd)]
+    [InlineData(DesktopKeys.KeyA, 0, GameKey.Auto)]
+    [InlineData(DesktopKeys.KeyH, 0, GameKey.HideBox)]
+    [InlineData(DesktopKeys.KeyL, 0, GameKey.History)]
+    [InlineData(DesktopKeys.KeyL, DesktopKeys.ShiftModifiers, GameKey.History)]
     public void Keys_stand_for_game_keys(int scancode, int modifiers, GameKey key) =>
         Assert.Equal(KeyAction.For(key), DesktopKeys.Map(scancode, modifiers));
 
@@ -42,7 +46,7 @@ public class DesktopKeyMapTests
     [InlineData(DesktopKeys.Escape, Alt, false)]
     [InlineData(DesktopKeys.Digit1, Alt, false)]
     [InlineData(39, 0, false)] // 0 picks nothing
-    [InlineData(4, 0, false)]  // a letter
+    [InlineData(5, 0, false)]  // a letter (B) with no meaning
     public void Full_screen_keys_and_keys_that_mean_nothing(int scancode, int modifiers, bool fullscreen) =>
         Assert.Equal(fullscreen ? KeyAction.Fullscreen : KeyAction.None, DesktopKeys.Map(scancode, modifiers));
 }

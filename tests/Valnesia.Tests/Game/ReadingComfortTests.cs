@@ -86,15 +86,15 @@ public class ReadingWindowTests : IDisposable
     }
 
     [Fact]
-    public void With_skip_on_a_read_message_goes_by_in_one_frame_but_an_unread_one_waits_for_its_tap()
+    public void With_skip_on_a_read_message_goes_by_at_once_but_an_unread_one_waits_for_its_tap()
     {
         _t.App.ReadMessages.MarkRead(null, "読んだ");
         _t.App.SkipHeld = true;
         bool done = false;
         Run(Then(Two("読んだ", "まだ読んでない"), () => done = true));
-        Assert.Equal("読んだ", Window.MsgComponent.VisibleText); // complete at once
-        Frames(2);
+        // Passed in the frame it came, and the next one is already on show.
         Assert.Equal("まだ読んでない", Window.CurrentMessage);
+        Assert.Equal("読んだ", Window.History.Entries[^2].Text);
         Frames(120);
         Assert.True(Window.IsWaitingForMessageTap); // typed out, and it stays
         Assert.False(done);
