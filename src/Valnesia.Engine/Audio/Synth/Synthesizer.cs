@@ -43,7 +43,13 @@ public static class Synthesizer
 
     /// <summary>The render, through the cache of rendered sounds when there is one; without one, a made sound is never let go (it would be rendered again).</summary>
     private static (Func<(short[], int)> Make, Func<bool>? IsKept) Kept(RenderedSounds? kept, string source, string notation, Func<(short[], int)> render) =>
-        kept is null ? (render, null) : kept.Around(source, $"{notation} {SampleRate} Hz", render);
+        kept is null ? (render, null) : kept.Around(source, RenderDetails(notation), render);
+
+    /// <summary>
+    /// What besides its source a kept sound was rendered with: the notation, the rate and how
+    /// voices are made (sounds kept from before the voices were band-limited are rendered again).
+    /// </summary>
+    internal static string RenderDetails(string notation) => $"{notation} {SampleRate} Hz band-limited";
 
     internal static AudioClip RenderEffect(string name, string source, string sourcePath)
     {
