@@ -29,6 +29,7 @@ public static class Program
             Console.WriteLine($"{GameIdentity.AppName} {CommandLine.Version}");
             return 0;
         }
+        if (o.RenderSound is { } sound) return HeadlessCommands.RenderSound(sound.Source, sound.Output, Console.Out, Console.Error);
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
         StartupTrace.Enabled = o.Bench == "start";
