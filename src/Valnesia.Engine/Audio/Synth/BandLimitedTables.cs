@@ -24,40 +24,41 @@ internal sealed class BandLimitedTables
     public const double D0 = 10.0 / 22050;
     private const int Levels = 64; // 10.7 octaves: level 63 is for steps of 0.7 and more, where nothing is left
 
-    private readonly float[][] _tables;
-    private readonly int[] _masks;
-    private readonly int[] _sizes;
+    private readonly Func<int, (double Cos, double Sin)> _harmonic;
+    private readonly float[]?[] _tables = new float[Levels + 1][];
 
     /// <param name="harmonic">The k-th harmonic's cosine and sine amplitudes (k ≥ 1).</param>
-    private BandLimitedTables(Func<int, (double Cos, double Sin)> harmonic)
+    private BandLimitedTables(Func<int, (double Cos, double Sin)> harmonic) => _harmonic = harmonic;
+
+    /// <summary>
+    /// Level <paramref name="level"/>'s table, summed the first time it is needed: a game's
+    /// sounds use a few octaves of the eleven, and a start renders only some of its sounds. Two
+    /// threads may both sum one; they make the same table and either may be kept.
+    /// </summary>
+    private float[] Table(int level) => Volatile.Read(ref _tables[level]) ?? Build(level);
+
+    private float[] Build(int level)
     {
-        _tables = new float[Levels + 1][];
-        _masks = new int[Levels + 1];
-        _sizes = new int[Levels + 1];
-        for (int j = 0; j <= Levels; j++)
+        int top = TopHarmonic(level);
+        // Sixteen samples or more to the top harmonic's period keeps the linear reading
+        // between samples from adding anything measurable; 4096 covers the lowest notes.
+        int size = 256;
+        while (size < 16 * top && size < 4096) size <<= 1;
+        var spectrum = new Complex[size];
+        for (int k = 1; k <= top && k < size / 2; k++)
         {
-            int top = TopHarmonic(j);
-            // Sixteen samples or more to the top harmonic's period keeps the linear reading
-            // between samples from adding anything measurable; 4096 covers the lowest notes.
-            int size = 256;
-            while (size < 16 * top && size < 4096) size <<= 1;
-            var spectrum = new Complex[size];
-            for (int k = 1; k <= top && k < size / 2; k++)
-            {
-                var (c, s) = harmonic(k);
-                // x[n] = Σ c·cos + s·sin  ⇔  X[k] = (c − i·s)/2·N at k and its conjugate at N − k.
-                spectrum[k] = new Complex(c, -s) * (size / 2.0);
-                spectrum[size - k] = Complex.Conjugate(spectrum[k]);
-            }
-            Fft.Inverse(spectrum);
-            // One sample more than a period, so the reading between samples needs no wrap.
-            var table = new float[size + 1];
-            for (int i = 0; i < size; i++) table[i] = (float)spectrum[i].Real;
-            table[size] = table[0];
-            _tables[j] = table;
-            _sizes[j] = size;
-            _masks[j] = size - 1;
+            var (c, s) = _harmonic(k);
+            // x[n] = Σ c·cos + s·sin  ⇔  X[k] = (c − i·s)/2·N at k and its conjugate at N − k.
+            spectrum[k] = new Complex(c, -s) * (size / 2.0);
+            spectrum[size - k] = Complex.Conjugate(spectrum[k]);
         }
+        Fft.Inverse(spectrum);
+        // One sample more than a period, so the reading between samples needs no wrap.
+        var table = new float[size + 1];
+        for (int i = 0; i < size; i++) table[i] = (float)spectrum[i].Real;
+        table[size] = table[0];
+        Volatile.Write(ref _tables[level], table);
+        return table;
     }
 
     /// <summary>The highest harmonic level <paramref name="level"/> holds: below half the rate up to the end of its range.</summary>
@@ -88,7 +89,7 @@ internal sealed class BandLimitedTables
     public Reader For(double step)
     {
         var (level, blend) = Place(step);
-        return new Reader(_tables[level], _tables[Math.Min(level + 1, Levels)], blend);
+        return new Reader(Table(level), Table(Math.Min(level + 1, Levels)), blend);
     }
 
     /// <summary>
