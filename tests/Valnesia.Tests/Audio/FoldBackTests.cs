@@ -91,6 +91,30 @@ public class FoldBackTests
         Assert.True(worst <= Bound, $"{wave} {pitch}: a frame has {worst:0.0} dB between the harmonics");
     }
 
+    [Theory]
+    [InlineData("square50", 12000)]
+    [InlineData("saw", 15000)]
+    [InlineData("triangle", 10500)]
+    [InlineData("square12", 19000)]
+    public void A_tone_above_half_the_rate_is_silent_rather_than_folded_down(string wave, double hz)
+    {
+        var samples = Synthesizer.RenderEffect("t", $"wave {wave}\npitch {hz}\nduration 0.5\nvolume 0.8").ReadSamples();
+        Assert.True(Signal.Peak(samples) < 1e-3, $"{wave} at {hz} Hz peaks at {Signal.Peak(samples)}");
+    }
+
+    [Fact]
+    public void Every_table_holds_all_the_harmonics_its_pitches_can_play_and_no_more()
+    {
+        for (int level = 0; level < 64; level++)
+        {
+            // The highest step of a level is where the next one starts.
+            double highest = BandLimitedTables.D0 * Math.Pow(2, (level + 1.0) / BandLimitedTables.PerOctave);
+            int top = BandLimitedTables.TopHarmonic(level);
+            Assert.True(top * highest < 0.5, $"level {level}: harmonic {top} passes half the rate at its top");
+            Assert.True((top + 1) * highest >= 0.5, $"level {level}: harmonic {top + 1} would still fit");
+        }
+    }
+
     [Fact]
     public void Noise_stays_noise()
     {
