@@ -74,6 +74,30 @@ internal sealed class BandLimitedTables
     /// <summary>The triangle −1 at phase 0, +1 at phase ½: −(8/π²)·Σ over odd k of cos(2πkp)/k².</summary>
     public static readonly BandLimitedTables Triangle = new(k => (k % 2 == 1 ? -8 / (Math.PI * Math.PI * k * k) : 0, 0));
 
+    public static readonly BandLimitedTables Pulse12 = Pulse(Waveforms.Duty(Waveform.Square12)),
+        Pulse25 = Pulse(Waveforms.Duty(Waveform.Square25)), Pulse50 = Pulse(Waveforms.Duty(Waveform.Square50));
+
+    /// <summary>The tables of a waveform they serve (saw, triangle or a pulse).</summary>
+    public static BandLimitedTables Of(Waveform wave) => wave switch
+    {
+        Waveform.Square12 => Pulse12,
+        Waveform.Square25 => Pulse25,
+        Waveform.Square50 => Pulse50,
+        Waveform.Triangle => Triangle,
+        _ => Saw,
+    };
+
+    /// <summary>
+    /// A pulse high (at 1) for the first <paramref name="duty"/> of the period and low (at
+    /// −duty/(1 − duty)) for the rest, so its average is zero: 1/(1 − duty) times the harmonics of
+    /// that stretch of the period, sin(2πkd)/(πk) of cosine and (1 − cos(2πkd))/(πk) of sine.
+    /// </summary>
+    private static BandLimitedTables Pulse(double duty) => new(k =>
+    {
+        double height = 1 / (1 - duty), angle = 2 * Math.PI * k * duty;
+        return (height * Math.Sin(angle) / (Math.PI * k), height * (1 - Math.Cos(angle)) / (Math.PI * k));
+    });
+
     /// <summary>Where a step per sample lies among the levels: the lower level and the weight of the one above.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (int Level, float Blend) Place(double step)

@@ -47,12 +47,16 @@ internal static class Waveforms
 /// One tone generator with a running phase. Saw, pulse and triangle are read from
 /// <see cref="BandLimitedTables"/>: each holds only the harmonics that lie below half the
 /// sample rate at the pitch played, so high notes, vibrato and sweeps never fold back
-/// into harsh aliases. A pulse of any width is the difference of two saws half a width
-/// apart, which also makes its average zero and keeps note starts and stops free of thumps.
+/// into harsh aliases. Pulses have no average (no constant term), which keeps note starts
+/// and stops free of thumps.
 /// </summary>
 internal struct Oscillator
 {
     private double _phase;
+    // The tables read for the last step, kept while the step stays (a held pitch, an arp step).
+    private BandLimitedTables? _tables;
+    private double _step;
+    private BandLimitedTables.Reader _reader;
     private uint _lfsr;
     private uint _rng;
     private float _held;
@@ -61,6 +65,9 @@ internal struct Oscillator
     public Oscillator(uint seed)
     {
         _phase = 0;
+        _tables = null;
+        _step = 0;
+        _reader = default;
         _lfsr = (seed & 0x7FFF) == 0 ? 0x7A5Bu : seed & 0x7FFF;
         _rng = seed * 2654435761u | 1;
         _held = 0;
@@ -78,17 +85,19 @@ internal struct Oscillator
             case Waveform.Square12:
             case Waveform.Square25:
             case Waveform.Square50:
+            case Waveform.Triangle:
+            case Waveform.Saw:
             {
-                double duty = Waveforms.Duty(wave);
-                value = Pulse(p, duty, (float)(0.5 / (1 - duty)), BandLimitedTables.Saw.For(increment));
+                var tables = BandLimitedTables.Of(wave);
+                if (!ReferenceEquals(tables, _tables) || increment != _step)
+                {
+                    _tables = tables;
+                    _step = increment;
+                    _reader = tables.For(increment);
+                }
+                value = _reader.At(p);
                 break;
             }
-            case Waveform.Triangle:
-                value = BandLimitedTables.Triangle.For(increment).At(p);
-                break;
-            case Waveform.Saw:
-                value = BandLimitedTables.Saw.For(increment).At(p);
-                break;
             case Waveform.Sine:
                 value = SineTable.At(p);
                 break;
@@ -159,57 +168,35 @@ internal struct Oscillator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillTonal(Span<float> output, Waveform wave, double increment, ReadOnlySpan<double> increments)
     {
-        bool pulse = wave is Waveform.Square12 or Waveform.Square25 or Waveform.Square50;
-        var tables = wave == Waveform.Triangle ? BandLimitedTables.Triangle : BandLimitedTables.Saw;
-        double duty = Waveforms.Duty(wave);
-        float scale = (float)(0.5 / (1 - duty));
-        bool varying = !increments.IsEmpty;
-        double p = _phase, dt = increment;
-        for (int start = 0; start < output.Length; start += Block)
+        var tables = BandLimitedTables.Of(wave);
+        double p = _phase;
+        if (increments.IsEmpty)
         {
-            int end = Math.Min(output.Length, start + Block);
-            double largest = increment;
-            if (varying)
+            var reader = tables.For(increment);
+            for (int i = 0; i < output.Length; i++)
             {
-                largest = 0;
+                output[i] = reader.At(p);
+                p += increment;
+                if (p >= 1) p -= 1;
+            }
+        }
+        else
+        {
+            for (int start = 0; start < output.Length; start += Block)
+            {
+                int end = Math.Min(output.Length, start + Block);
+                double largest = 0;
                 for (int i = start; i < end; i++) largest = Math.Max(largest, increments[i]);
-            }
-            var reader = tables.For(largest);
-            if (pulse)
-            {
+                var reader = tables.For(largest);
                 for (int i = start; i < end; i++)
                 {
-                    if (varying) dt = increments[i];
-                    output[i] = Pulse(p, duty, scale, reader);
-                    p += dt;
-                    if (p >= 1) p -= 1;
-                }
-            }
-            else
-            {
-                for (int i = start; i < end; i++)
-                {
-                    if (varying) dt = increments[i];
                     output[i] = reader.At(p);
-                    p += dt;
+                    p += increments[i];
                     if (p >= 1) p -= 1;
                 }
             }
         }
         _phase = p;
-    }
-
-    /// <summary>
-    /// A pulse high for the first <paramref name="duty"/> of the period: saw(p − duty) − saw(p) is
-    /// 2·(1 − duty) there and −2·duty elsewhere, so its average is zero; <paramref name="scale"/>
-    /// brings the taller side to full scale.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Pulse(double p, double duty, float scale, in BandLimitedTables.Reader saw)
-    {
-        double q = p - duty;
-        if (q < 0) q += 1;
-        return (saw.At(q) - saw.At(p)) * scale;
     }
 
     /// <summary>
