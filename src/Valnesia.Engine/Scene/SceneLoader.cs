@@ -443,6 +443,10 @@ public sealed class SceneLoader
                 case "pos": e.AnchoredPosition = Vec2(v!, file, path, "rect.pos"); break;
                 case "size": e.SizeDelta = Vec2(v!, file, path, "rect.size"); break;
                 case "offsets": break; // applied below, once the anchors are known
+                case "marks":
+                    if (v is not JsonObject marks) throw new SceneLoadException(file, path, "rect.marks must be an object of named positions");
+                    foreach (var (name, at) in marks) e.SetMark(name, Vec2(at!, file, path, $"rect.marks.{name}"));
+                    break;
                 default: throw new SceneLoadException(file, path, $"unknown rect property \"{k}\"");
             }
         }

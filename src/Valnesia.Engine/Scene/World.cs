@@ -27,7 +27,10 @@ public sealed class World
         {
             OnError = (r, ex) => Log.Error($"routine {r.Name} on {r.Host.Path} stopped: {ex.Message}"),
         };
-        Tweens = new TweenRunner(shakeSeed) { OnError = ex => Log.Error($"tween callback failed: {ex.Message}") };
+        Tweens = new TweenRunner(shakeSeed)
+        {
+            OnError = (t, ex) => Log.Error(t.Owner is { } owner ? $"tween on {owner.Path} stopped: {ex.Message}" : $"tween stopped: {ex.Message}"),
+        };
         Input = new PointerInput(this);
     }
 

@@ -37,7 +37,11 @@ public sealed class Tween : TweenBase
         }
     }
 
-    private protected override void Enter() => _channel.Capture(RelativeInTree());
+    private protected override void Enter()
+    {
+        try { _channel.Capture(RelativeInTree()); }
+        catch { Runner.NoteFailure(this); throw; }
+    }
 
     private protected override bool SeekForward(double target, int increment, bool silent)
     {
@@ -58,7 +62,8 @@ public sealed class Tween : TweenBase
         if (LoopKind == LoopType.Yoyo && (loop & 1) == 1) u = 1 - u;
         // The ends are set exactly, whatever rounding a curve leaves at 0 and 1.
         float k = u <= 0 ? 0f : u >= 1 ? 1f : Easing.Evaluate(EaseSetting == Ease.Unset ? _defaultEase : EaseSetting, (float)u);
-        _channel.Apply(k, IncrementFor(increment, loop));
+        try { _channel.Apply(k, IncrementFor(increment, loop)); }
+        catch { Runner.NoteFailure(this); throw; }
     }
 }
 

@@ -14,6 +14,14 @@ public abstract class TweenBase
     internal readonly TweenRunner Runner;
     internal Sequence? Parent;
 
+    /// <summary>
+    /// The element the run belongs to: hiding it ends the run. A tween made for an element belongs to that element
+    /// from the start; <see cref="TweenOwnership"/> hands it to another or to none.
+    /// </summary>
+    public Scene.Element? Owner => OwnerList?.Element;
+    internal OwnedTweens? OwnerList;
+    internal bool FinishWhenReleased;
+
     internal Ease EaseSetting = Ease.Unset;
     internal int Loops = 1;
     internal LoopType LoopKind = LoopType.Restart;
@@ -142,7 +150,7 @@ public abstract class TweenBase
             catch (Exception ex)
             {
                 Root.MarkKilled();
-                Runner.Report(ex);
+                Runner.Report(this, ex);
                 return;
             }
         }

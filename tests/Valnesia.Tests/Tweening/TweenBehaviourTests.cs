@@ -342,7 +342,7 @@ public class TweenBehaviourTests
     {
         var r = new TweenRunner();
         var errors = new List<Exception>();
-        r.OnError = errors.Add;
+        r.OnError = (_, ex) => errors.Add(ex);
         var p = new Probe();
         bool later = false;
         var bad = r.Sequence().AppendCallback(() => throw new InvalidDataException("boom")).AppendCallback(() => later = true).AppendInterval(1).Play();
