@@ -114,8 +114,8 @@ public sealed class OwnedTweens : Component
         foreach (var t in ending)
         {
             t.OwnerList = null;
-            // Inside a sequence a tween only stops; the sequence around it keeps its own time.
-            t.Kill(t.FinishWhenReleased && t.Parent is null);
+            // Inside a sequence only the tween ends; the sequence around it keeps its own time.
+            t.Kill(t.FinishWhenReleased);
         }
     }
 }

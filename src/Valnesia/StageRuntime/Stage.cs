@@ -262,6 +262,16 @@ public abstract class Stage : Behaviour
 
     // ---------------------------------------------------------------- marks
 
+    /// <summary>Walks <paramref name="figure"/> back across to where the scene file draws it, over <paramref name="seconds"/>.</summary>
+    protected Tween WalkHome(Element figure, float seconds) => Tweens.AnchorPosX(figure, DrawnPosition(figure).X, seconds);
+
+    /// <summary>Moves <paramref name="figure"/> back to where the scene file draws it, over <paramref name="seconds"/>.</summary>
+    protected Tween MoveHome(Element figure, float seconds) => Tweens.AnchorPos(figure, DrawnPosition(figure), seconds);
+
+    /// <summary>Where the scene file draws <paramref name="figure"/>: where every visit of the stage finds it.</summary>
+    protected Vector2 DrawnPosition(Element figure) =>
+        (_snapshot ?? throw new InvalidOperationException("the stage has not been woken yet")).DrawnPosition(figure);
+
     /// <summary>Where the scene file marks <paramref name="figure"/>'s place called <paramref name="mark"/>.</summary>
     protected static Vector2 Mark(Element figure, string mark) => figure.Mark(mark);
 
@@ -270,6 +280,12 @@ public abstract class Stage : Behaviour
 
     /// <summary>Moves <paramref name="figure"/> onto its mark over <paramref name="seconds"/>.</summary>
     protected Tween MoveTo(Element figure, string mark, float seconds) => Tweens.AnchorPos(figure, figure.Mark(mark), seconds);
+
+    /// <summary>
+    /// Walks <paramref name="figure"/> across to its mark over <paramref name="seconds"/>: only sideways, so a hop
+    /// or a shake going on meanwhile keeps its height.
+    /// </summary>
+    protected Tween WalkTo(Element figure, string mark, float seconds) => Tweens.AnchorPosX(figure, figure.Mark(mark).X, seconds);
 }
 
 /// <summary>A stage whose state for one play lives in <typeparamref name="TPlay"/>, made anew whenever the stage is entered.</summary>

@@ -188,13 +188,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Dragon.Says("相手が灰になるまで燃え続ける暗黒の炎を喰らうがいい！！");
         yield return Hero.Says("うわぁああ！！");
         Game.PlaySe(Game.FireBreathSe);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 0, 0, 0.8f);
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 1f));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
+        yield return Flash(new Rgba(1, 0, 0, 0.8f), 1f);
         yield return BlackoutEnd(Ends.EndType.DarkFlame, DarkFlameEnd());
         trembling.Kill();
         SetY(_dragon, y);

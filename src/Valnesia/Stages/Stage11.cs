@@ -81,26 +81,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 
     // ---------------------------------------------------------------- effects
 
-    private IEnumerator Flash(Rgba color, float seconds)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = color;
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, seconds));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
-    }
-
-    private Sequence ShakeScreen(float seconds, float strength)
-    {
-        var shake = Tweens.Sequence();
-        shake.Append(Tweens.ShakeAnchorPos(stageScreenMgr.Element, seconds, strength));
-        return shake;
-    }
-
     private static readonly Rgba Red = new(1, 0, 0, 1);
-    private static readonly Rgba White = new(1, 1, 1, 1);
 
     // ---------------------------------------------------------------- the opening
 
@@ -172,7 +153,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return IceGirl.Says("今がチャンス！！喰らえ！！エターナルブリザード！！");
         yield return Pause(0.2f);
         Game.PlaySe(Game.BlizzardSe);
-        yield return Flash(White, 0.3f);
+        yield return Flash(Rgba.White, 0.3f);
         yield return GoldenSlime.Says("うわぁーー！！");
         yield return BlackoutEnd(Ends.EndType.Ice, IceEnd());
     }

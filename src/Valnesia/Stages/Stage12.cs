@@ -61,18 +61,6 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
 
     // ---------------------------------------------------------------- effects
 
-    /// <summary>The screen flashes white and clears in 0.3 s; <paramref name="atStart"/> runs under the flash.</summary>
-    private IEnumerator WhiteFlash(Action atStart)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 1, 1, 1);
-        atStart();
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 0.3f));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
-    }
 
     // ---------------------------------------------------------------- the black knight
 
@@ -222,20 +210,22 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Hero.Says("こんなの戦うしかないよ！！");
         yield return Man.Says("それはとってもおろかな選択だべ");
         yield return Pause(0.3f);
+        // Under a white flash he is gone, and under the next one he stands right before the hero.
         var man = _middleAgedMan.Element;
-        yield return WhiteFlash(() =>
-        {
-            Globals.SetAlpha(_middleAgedMan, 0);
-            man.AnchoredPosition = new Vector2(man.AnchoredPosition.X, -257);
-            man.LocalScale = new Vector3(1.8f, 1.8f, 1);
-        });
+        var flash = Flash(Rgba.White, 0.3f);
+        Globals.SetAlpha(_middleAgedMan, 0);
+        PlaceAt(man, "UpClose");
+        man.LocalScale = new Vector3(1.8f, 1.8f, 1);
+        yield return flash;
         yield return Pause(0.4f);
         Game.PlaySe(Game.SpeedSe);
-        yield return WhiteFlash(() => Globals.SetAlpha(_middleAgedMan, 1));
+        flash = Flash(Rgba.White, 0.3f);
+        Globals.SetAlpha(_middleAgedMan, 1);
+        yield return flash;
         yield return Hero.Says("え･･･");
         yield return Pause(0.2f);
         Game.PlaySe(Game.KillSe);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 70, 10, 90, false, true);
+        yield return ShakeScreen(0.5f, 70);
         yield return Narration.Says("勇者は意識を失った");
         yield return BlackoutEnd(Ends.EndType.WantLover, WantLoverEnd());
     }
@@ -268,7 +258,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return knight.Says("二度目はないですからね");
         yield return Man.Says("わ、わかってるべ・・・");
         yield return Hero.Says("一件落着だね！");
-        yield return Tweens.AnchorPosX(_middleAgedMan.Element, 800, 1f);
+        yield return WalkTo(_middleAgedMan.Element, "OffRight", 1f);
         _middleAgedMan.Element.Hide();
         Play.CanClickGate = true;
     }

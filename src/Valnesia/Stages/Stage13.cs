@@ -45,11 +45,6 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     [SceneField] public ItemDef _elixirDef = null!;
     [SceneField] public Image _normalEnd = null!;
 
-    /// <summary>How far left of their places the hero and the slime start, out of sight.</summary>
-    private const float WalkIn = 537;
-
-    private float _originalHeroX;
-
     private Speaker DemonKing => Speaker(_queenFace);
     private Speaker Mother => Speaker(_queenFace2);
     private Speaker Silver => Speaker(_silverFace);
@@ -67,9 +62,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     /// <summary>The scene file draws everyone where they stand in the hall; the hero and the slime walk in from off the left.</summary>
     protected override void OnEnter()
     {
-        _originalHeroX = _hero.Element.AnchoredPosition.X;
-        _hero.Element.AnchoredPosition -= new Vector2(WalkIn, 0);
-        _slime.AnchoredPosition -= new Vector2(WalkIn, 0);
+        PlaceAt(_hero.Element, "OffLeft");
+        PlaceAt(_slime, "OffLeft");
     }
 
     public override void OnStart() => Novel(Op());
@@ -97,8 +91,6 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     private TweenBase MoveBy(Element e, float by, float dur) => Tweens.AnchorPosX(e, by, dur).SetRelative();
 
-    private Tween MoveTo(Element e, float x, float dur) => Tweens.AnchorPosX(e, x, dur);
-
     private Tween Shake(Element e, float dur, float strength) => Tweens.ShakeAnchorPos(e, dur, strength);
 
     private IEnumerator Effect(Image effect, Sprite[] frames, float secondsPerFrame)
@@ -108,29 +100,14 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         effect.Element.Hide();
     }
 
-    private IEnumerator DarkenScreen(float dur)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        yield return Tweens.Fade(filter, 1f, dur);
-    }
-
-    private IEnumerator LightenScreen(float dur)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        yield return Tweens.Fade(filter, 0f, dur);
-        filter.Element.Hide();
-    }
-
     // ---------------------------------------------------------------- sequences
 
     private IEnumerator Op()
     {
         yield return Pause(0.2f);
         var walk = Tweens.Sequence();
-        walk.Append(MoveBy(_hero.Element, WalkIn, 1f));
-        walk.Join(MoveBy(_slime, WalkIn, 1f));
+        walk.Append(WalkHome(_hero.Element, 1f));
+        walk.Join(WalkHome(_slime, 1f));
         yield return walk;
         yield return Pause(0.2f);
         yield return Hero.Says("あそこにいるのは･･･？");
@@ -155,7 +132,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return DemonKing.Says("そうだ。君のよこにスライムがいるだろう");
         yield return Hero.Says("ゴルスラ君が･･･？");
         yield return Pause(0.3f);
-        yield return MoveTo(_slime, -100, 1f);
+        yield return WalkTo(_slime, "BeforeTheQueen", 1f);
         yield return GoldenSlime.Says("･･･国王様、あんた最初の約束を覚えてるか？");
         yield return DemonKing.Says("あぁ、もちろん。勇者が君と一緒にここまでたどり着いたときには人間に戻してあげる約束のことだろう。もちろん覚えているとも");
         yield return Pause(0.3f);
@@ -230,10 +207,10 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return DemonKing.Says("まぁいいさ･･･両方とも始末して、次こそ僕にふさわしい勇者を育てるとしようか･･･");
         // The dark spell strikes Silver first, then the hero.
         _queenEffect.Element.Show();
-        _queenEffect.Element.AnchoredPosition = new Vector2(-89, 10);
+        PlaceAt(_queenEffect.Element, "OnSilver");
         Game.PlaySe(Game.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
-        _queenEffect.Element.AnchoredPosition = new Vector2(-417, 10);
+        PlaceAt(_queenEffect.Element, "OnHero");
         Game.PlaySe(Game.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
         _queenEffect.Element.Hide();
@@ -251,14 +228,14 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     private IEnumerator FightSilver()
     {
         yield return Pause(0.2f);
-        yield return DarkenScreen(1.5f);
+        yield return FadeToBlack(1.5f);
         _silver.Element.Hide();
         _silver2.Show();
         yield return Pause(0.4f);
         yield return Narration.Says("勇者は勝った。そもそも負けるはずがなかった。");
         yield return Narration.Says("今の勇者は不老不死なのだから。それは彼も知っていたはずだった");
         yield return Pause(0.4f);
-        yield return LightenScreen(1.5f);
+        yield return FadeFromBlack(1.5f);
         yield return Pause(0.2f);
         yield return DemonKing.Says("おめでとう。当たり前の結果ではあったけど、なかなか楽しませてもらったよ。そんな君にご褒美をあげようじゃないか");
         yield return Hero.Says("褒美だと？");
@@ -294,7 +271,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     {
         yield return Hero.Says("うおぉおお！！！");
         yield return Pause(0.2f);
-        yield return MoveTo(_hero.Element, -10, 0.25f);
+        yield return WalkTo(_hero.Element, "AtTheQueen", 0.25f);
         Game.PlaySe(Game.HeroSlashSe);
         yield return Effect(_heroSlashEffect1, _heroSlashEffect1Sprites, 0.03f);
         Shake(_queen.Element, 0.3f, 20).Play();
@@ -304,7 +281,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("うおぉお！！！");
         for (int pass = 0; pass < 3; pass++) yield return FlurryPass();
         yield return Pause(0.1f);
-        yield return MoveTo(_hero.Element, -288, 0.8f);
+        yield return WalkTo(_hero.Element, "AfterTheFight", 0.8f);
         yield return DemonKing.Says("ぐふっ！");
         _queen2.Element.Show();
         var die = Tweens.Sequence();
@@ -357,9 +334,9 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     private IEnumerator DropSilver()
     {
-        yield return MoveTo(_hero.Element, _originalHeroX, 0.7f);
+        yield return WalkHome(_hero.Element, 0.7f);
         Game.PlaySe(Game.HealSe);
-        _healEffect.Element.AnchoredPosition = new Vector2(-84, 221);
+        PlaceAt(_healEffect.Element, "OnSilver");
         _silver.Element.Show();
         _silver2.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
@@ -381,7 +358,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("うん！･･･また会おうね、ゴルスラ君");
         yield return Pause(0.3f);
         yield return Silver.Says("ゴルスラじゃねぇよ。俺の名前はシルバだ･･･じゃあな、お前との旅悪くなかったぜ");
-        yield return MoveTo(_silver.Element, 800, 2f);
+        yield return WalkTo(_silver.Element, "OffRight", 2f);
         yield return Narration.Says("シルバはそう言って去って行った。勇者が彼に会うことは二度となかった");
         yield return End(Ends.EndType.Silver);
     }
@@ -389,13 +366,13 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     private IEnumerator DropQueen()
     {
         Game.PlaySe(Game.HealSe);
-        _healEffect.Element.AnchoredPosition = new Vector2(275, 163);
+        PlaceAt(_healEffect.Element, "OnQueen");
         _queen3.Show();
         _queen2.Element.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
         yield return Pause(0.4f);
         yield return Mother.Says("あら･･･？ここはどこかしら。なにかすごく長い間眠っていた気がするわ。私の赤ちゃんはどこかしら･･･");
-        yield return MoveTo(_hero.Element, -80, 1f);
+        yield return WalkTo(_hero.Element, "BeforeMother", 1f);
         yield return Hero.Says("･･･あの、あなたは実際に長い間、眠っていたんです");
         yield return Pause(0.3f);
         yield return Mother.Says("･･･そうなの？じゃあ私の赤ちゃんは今は･･･まさか");
@@ -403,8 +380,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("僕がその子供です");
         yield return Pause(0.3f);
         yield return Mother.Says("･･･そうだったのね。こんなに大きくなるまで一人にして･･･本当にごめんね");
-        yield return MoveBy(_queen3, -180, 1f);
-        yield return MoveTo(_hero.Element, -20, 0.6f);
+        yield return WalkTo(_queen3, "HoldingHero", 1f);
+        yield return WalkTo(_hero.Element, "InMothersArms", 0.6f);
         yield return Narration.Says("勇者は彼女に抱き寄せられた。彼女の目から流れる涙が勇者のほほに落ちた。");
         yield return Hero.Says("･･･");
         yield return Pause(0.2f);
@@ -418,16 +395,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Narration.Says("勇者が話し終わると、勇者を熱く抱擁をして、その頑張りを賞賛した。そして、二人はしばらく失われた親子の時間を取り戻した。");
         yield return Narration.Says("その後、婚約者を母親に紹介したり、父の墓を見舞いにいったり、色々な事があったが、しばらく幸せな時を過ごした･･･");
         yield return Pause(1f);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        stageScreenMgr.hideInNovel.Hide();
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-        _queen3.AnchoredPosition += new Vector2(80, 0);
-        yield return Pause(0.4f);
-        _normalEnd.Element.Show();
-        yield return Tweens.Fade(filter, 0f, 3f);
-        filter.Element.Hide();
+        yield return CloseOnPicture(_normalEnd, inTheDark: () => PlaceAt(_queen3, "InTheLastPicture"));
         yield return Pause(3f);
         yield return Narration.Says("ゲームクリア！これでこの物語はおわりです！");
         if (LastStageStaysLocked)

@@ -83,15 +83,7 @@ public sealed class Stage14 : Stage
     /// <summary>The screen goes dark, the closing picture comes up out of the dark, and only the end view's buttons come over it.</summary>
     private IEnumerator TrueEnd()
     {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        stageScreenMgr.hideInNovel.Hide();
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-        yield return Pause(0.4f);
-        _trueEnd.Element.Show();
-        yield return Tweens.Fade(filter, 0f, 3f);
-        filter.Element.Hide();
+        yield return CloseOnPicture(_trueEnd);
         yield return End(Ends.EndType.TrueEnd, backdrop: false, gameOverLabel: false);
     }
 }

@@ -49,7 +49,6 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
     internal bool RivalsRunOutOfPatience => Play.RivalsOutOfPatience;
     internal float SlidePositionX => _slidePositionX;
 
-    private float ScreenWidth => stageScreenMgr.Element.Width;
     private bool NobodyInvited => !Play.JoinedWarrior && !Play.JoinedWitch;
 
     /// <summary>The tavern clock, once started by the first opening, also counts later entrances.</summary>
@@ -124,21 +123,6 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
 
     private Tween Leave() => Tweens.AnchorPosX(_slidePerson.Element, -ScreenWidth, 0.8f);
 
-    private IEnumerator DarkenForFight()
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-    }
-
-    private IEnumerator LightAfterFight()
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        yield return Tweens.Fade(filter, 0f, 1f);
-        filter.Element.Hide();
-    }
-
     private Sequence JumpWarrior() => SequenceEx.JumpOnce(Tweens.Sequence(), _warrior.Element);
 
     private TweenBase StepWarrior(float by, float dur) => Tweens.AnchorPosX(_warrior.Element, by, dur).SetRelative();
@@ -165,9 +149,9 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return JumpWarrior();
         Game.PlaySe(Game.SwordSe);
         yield return Pause(0.3f);
-        yield return DarkenForFight();
+        yield return FadeToBlack(1.5f);
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて戦士が勝利した。");
-        yield return LightAfterFight();
+        yield return FadeFromBlack(1f);
         yield return Settle();
         yield return Witch.Says("ま、負けたの･･･");
         yield return Leave();
@@ -197,9 +181,9 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         Game.PlaySe(Game.SwordSe);
         yield return Witch.OnLeft.Says("上等なの！！");
         yield return Pause(0.3f);
-        yield return DarkenForFight();
+        yield return FadeToBlack(1.5f);
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて魔法使いが勝利した。");
-        yield return LightAfterFight();
+        yield return FadeFromBlack(1f);
         yield return Settle();
         yield return Warrior.Says("くっ、負けてしまったか･･･");
         yield return Leave();

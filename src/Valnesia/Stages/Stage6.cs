@@ -26,7 +26,6 @@ public sealed class Stage6 : Stage
     private Speaker RealSlime => Speaker(_goldenSlimeFace);
     private Speaker PotMan => Speaker(_potManFace);
 
-    private float ScreenWidth => stageScreenMgr.Element.Width;
 
     internal float CenterX => _centerX;
 
@@ -132,14 +131,8 @@ public sealed class Stage6 : Stage
         yield return PotMan.Says("さぁいくぞぉ！！");
         yield return Pause(0.2f);
         Game.PlaySe(Game.Punch2Se);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = Rgba.White;
-        var blow = Tweens.Sequence();
-        blow.Append(Tweens.Fade(filter, 0f, 0.4f));
-        blow.Join(Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.4f, 30, 10, 90, false, true));
-        blow.AppendCallback(() => filter.Element.Hide());
-        yield return blow;
+        ShakeScreen(0.4f, 30).Play();
+        yield return Flash(Rgba.White, 0.4f);
         yield return Pause(0.2f);
         yield return Hero.Says("うっ、なんだこの壺！！めちゃくちゃ強い！！");
         yield return PotMan.Says("当たり前だ･･･何億何千回とツルハシを降り続け、今や俺は天下無敵の無双ツルハシ壺よ！");

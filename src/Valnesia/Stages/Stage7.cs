@@ -32,13 +32,6 @@ public sealed class Stage7 : Stage
     [SceneField] public Sprite[] _auraSprites = null!;
     [SceneField] public Sprite[] _healSprites = null!;
 
-    /// <summary>Off-stage to the right, where the daughter is pulled in from and goes back to.</summary>
-    private const float DaughterOffX = 840;
-    /// <summary>Below the lake, where the two come from and are put back to.</summary>
-    private const float BelowY = -800;
-
-    private float _originalSlimeY;
-    private Vector2 _originalDaughterPos;
     private Routine? _auraLoop;
 
     private Speaker LakeLady => Speaker(_lakeLadyFace);
@@ -52,18 +45,8 @@ public sealed class Stage7 : Stage
     protected override void OnEnter()
     {
         StopAura();
-        _originalSlimeY = _slime.AnchoredPosition.Y;
-        _originalDaughterPos = _daughter.AnchoredPosition;
-        Globals.SetAlpha(_bg2, 0);
-        _slime.Hide();
-        _daughter.Hide();
-        Globals.SetAlpha(_aura1, 0);
-        Globals.SetAlpha(_aura2, 0);
         UnderWater(_daughter, false);
         UnderWater(_slime, false);
-        _aura1.Element.DrawInFrontOf(_slime);
-        Globals.SetAlpha(_lakeLady2, 0);
-        _heal.Element.Hide();
     }
 
     public override void OnView(int index)
@@ -135,7 +118,7 @@ public sealed class Stage7 : Stage
         yield return Knight.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
         yield return Hero.Says("うわぁあ！！");
         Game.PlaySe(Game.Punch2Se);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.3f, 30, 10, 90, false, true);
+        yield return ShakeScreen(0.3f, 30);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("まさか女で身を滅ぼすなんてな");
         yield return Narration.Says("勇者は護衛にぼこぼこにされてしまった");
@@ -186,29 +169,29 @@ public sealed class Stage7 : Stage
 
     private Sequence DragInSlime()
     {
-        _slime.AnchoredPosition = _slime.AnchoredPosition with { Y = BelowY };
+        PlaceAt(_slime, "BelowTheLake");
         _slime.Show();
         Game.PlaySe(Game.HikizurikomuSe);
         var pull = Tweens.Sequence();
-        pull.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 1f), Ease.OutQuad));
+        pull.Append(Eased(MoveHome(_slime, 1f), Ease.OutQuad));
         pull.AppendCallback(() =>
         {
             UnderWater(_slime, true);
             _aura1.Element.DrawBehind(_slime);
         });
-        pull.Append(Eased(Tweens.AnchorPosY(_slime, -218, 0.4f), Ease.InQuad));
+        pull.Append(Eased(MoveTo(_slime, "InTheWater", 0.4f), Ease.InQuad));
         return pull;
     }
 
     private Sequence DragInDaughter()
     {
-        _daughter.AnchoredPosition = new Vector2(DaughterOffX, _originalDaughterPos.Y);
+        PlaceAt(_daughter, "OffRight");
         _daughter.Show();
         Game.PlaySe(Game.HikizurikomuSe);
         var pull = Tweens.Sequence();
-        pull.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 1f), Ease.OutQuad));
+        pull.Append(Eased(MoveHome(_daughter, 1f), Ease.OutQuad));
         pull.AppendCallback(() => UnderWater(_daughter, true));
-        pull.Append(Eased(Tweens.AnchorPosY(_daughter, -518, 0.4f), Ease.InQuad));
+        pull.Append(Eased(MoveTo(_daughter, "InTheWater", 0.4f), Ease.InQuad));
         return pull;
     }
 
@@ -243,13 +226,13 @@ public sealed class Stage7 : Stage
         yield return Pause(0.2f);
         Game.PlaySe(Game.HikizurikomuSe);
         var slimeOut = Tweens.Sequence();
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
+        slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() => UnderWater(_slime, false));
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, BelowY, 1f), Ease.InQuad));
+        slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
         var daughterOut = Tweens.Sequence();
-        daughterOut.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 0.4f), Ease.OutQuad));
+        daughterOut.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         daughterOut.AppendCallback(() => UnderWater(_daughter, false));
-        daughterOut.Append(Eased(Tweens.AnchorPosY(_daughter, BelowY, 1f), Ease.InQuad));
+        daughterOut.Append(Eased(MoveTo(_daughter, "BelowTheLake", 1f), Ease.InQuad));
         var bothOut = Tweens.Sequence();
         bothOut.Append(slimeOut);
         bothOut.Join(daughterOut);
@@ -277,13 +260,13 @@ public sealed class Stage7 : Stage
         yield return Pause(0.2f);
         Game.PlaySe(Game.HikizurikomuSe);
         var slimeOut = Tweens.Sequence();
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
+        slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() =>
         {
             _aura1.Element.DrawInFrontOf(_slime);
             UnderWater(_slime, false);
         });
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, BelowY, 1f), Ease.InQuad));
+        slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
         yield return slimeOut;
         yield return Pause(0.3f);
         yield return GoldenSlime.Says("勇者お前･･･俺を選んだのか");
@@ -300,7 +283,7 @@ public sealed class Stage7 : Stage
         yield return Daughter.Says("勇者もなんで謝ってるの？もしかして私がこのぐらいの事で死ぬとか思ってるんならほんと大馬鹿よあんた。");
         yield return Daughter.Says("この金持ちの娘ヴェロニカが好きな男とも結ばれずに死ぬわけないでしょ･･･仮に死んで天界に行ったって、神様に賄賂払って蘇ってくるから首を洗って待ってなさい！！");
         yield return Pause(0.2f);
-        yield return Tweens.AnchorPosY(_daughter, -578, 1f);
+        yield return MoveTo(_daughter, "Sunk", 1f);
         yield return Pause(0.2f);
         yield return Narration.Says("ヴェロニカが湖に沈んでいった･･･。");
         yield return Hero.Says("あの娘･･･名前･･･ヴェロニカって言うんだ");
@@ -319,14 +302,14 @@ public sealed class Stage7 : Stage
         StopAura();
         yield return Pause(0.2f);
         var lifted = Tweens.Sequence();
-        lifted.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 0.4f), Ease.OutQuad));
+        lifted.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         lifted.AppendCallback(() => UnderWater(_daughter, false));
         yield return lifted;
         _heal.Element.Show();
         Game.PlaySe(Game.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);
         _heal.Element.Hide();
-        yield return Eased(Tweens.AnchorPosX(_daughter, DaughterOffX, 1f), Ease.InQuad);
+        yield return Eased(WalkTo(_daughter, "OffRight", 1f), Ease.InQuad);
         yield return Pause(0.2f);
         yield return LakeLady.Says("ふ、ふぅ･･･あの娘ならもといた場所に今頃戻ってるはずよ。回復魔法もかけておいたし･･･大丈夫なはず");
         yield return Hero.Says("そうなんだ");

@@ -266,13 +266,8 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Pause(0.4f);
 
         // The halberd glances off her shield in a white flash.
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 1, 1, 0);
-        Globals.SetAlpha(filter, 1);
         Game.PlaySe(Game.HajikuSe);
-        yield return Tweens.Fade(filter, 0f, 1f);
-        filter.Element.Hide();
+        yield return Flash(Rgba.White, 1f);
         yield return Pause(0.2f);
 
         yield return Hero.Says("そ、そんな！！どんな盾も貫く矛のはずなのに！！");
@@ -281,7 +276,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return BlackKnight.Says("さぁ、次は私の攻撃です");
         yield return Hero.Says("このどんな矛も防ぐ盾なら！！");
         Game.PlaySe(Game.HeroSlashSe);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 30, 10, 90, false, true);
+        yield return ShakeScreen(0.5f, 30);
         yield return Hero.Says("た、盾が貫かれた");
         yield return BlackKnight.Says("甘いですね。私の矛は「どんな矛も防ぐ盾も貫く矛」です。矛屋の常連になると買えるようになるんですよ");
         yield return Hero.Says("そんな･･･常連じゃないとほんとに良い武器は売ってもらえないってことなのか");

@@ -219,7 +219,7 @@ public sealed class Stage9 : Stage
         yield return he.Says("じゃあ何で使ったんだ？");
         yield return Sage.Says("キャバクラじゃ。キャバクラで魔王軍の情報を入手しようと思ってな");
         // The whole screen shakes with his shout, while he shouts.
-        Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.4f, 30, 10, 90, false, true).OwnedBy(Element).Play();
+        ShakeScreen(0.4f, 30).Play();
         yield return he.Says("なお悪いわ！！そんなところで魔王軍の情報なんて手に入るわけないだろうが！！");
         yield return Sage.Says("それが、魔王軍の幹部には黒髪ロリ巨乳好きがいるらしいと判明した。どうだ？仲間に黒髪ロリ巨乳の魔法使いでも入れて、幹部を誘惑させて、魔王に毒でも盛らせれば戦わずして勝てる。どうだこの策、使えるじゃろ？");
         yield return he.Says("そんな卑怯な手、使えるわけないだろうが！！");
@@ -270,13 +270,7 @@ public sealed class Stage9 : Stage
         yield return Pause(0.2f);
 
         Game.PlaySe(Game.EnchantSe);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 1, 0, 0.5f);
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 1f));
-        flash.AppendCallback(() => filter.Element.Hide());
-        yield return flash;
+        yield return Flash(new Rgba(0, 1, 0, 0.5f), 1f);
         yield return Pause(0.4f);
 
         yield return Hero.Says("お？");
