@@ -21,23 +21,23 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         public bool TurnHeroGirl;
     }
 
-    [SceneField] public Sprite _redGirlFace = null!;
-    [SceneField] public Sprite _gateKeeperFace = null!;
-    [SceneField] public Sprite _dragonFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _heroGirlFace = null!;
-    [SceneField] public Sprite _slimeGirlFace = null!;
-    [SceneField] public Element _redGirl = null!;
-    [SceneField] public Element _dragon = null!;
-    [SceneField] public Element _middleAgedMan = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public Image _slime = null!;
-    [SceneField] public Image _redGirl2 = null!;
-    [SceneField] public Sprite[] _heroSprites = null!;
-    [SceneField] public Sprite[] _slimeSprites = null!;
-    [SceneField] public ItemDef _redGirlDef = null!;
-    [SceneField] public ItemDef _girlPotionDef = null!;
-    [SceneField] public Sprite[] _turnEffectSprites = null!;
+    [SceneField] private Sprite _redGirlFace = null!;
+    [SceneField] private Sprite _gateKeeperFace = null!;
+    [SceneField] private Sprite _dragonFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] private Sprite _heroGirlFace = null!;
+    [SceneField] private Sprite _slimeGirlFace = null!;
+    [SceneField] internal Element _redGirl = null!;
+    [SceneField] internal Element _dragon = null!;
+    [SceneField] internal Element _middleAgedMan = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] internal Image _slime = null!;
+    [SceneField] internal Image _redGirlBeside = null!;
+    [SceneField] private Sprite[] _heroSprites = null!;
+    [SceneField] internal Sprite[] _slimeSprites = null!;
+    [SceneField] internal ItemDef _redGirlDef = null!;
+    [SceneField] internal ItemDef _girlPotionDef = null!;
+    [SceneField] private Sprite[] _turnEffectSprites = null!;
 
     private Speaker RedGirl => Speaker(_redGirlFace);
     private Speaker GateKeeper => Speaker(_gateKeeperFace);
@@ -259,11 +259,11 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return RedGirl.OnLeft.Says("･･･まぁ、ちょっと一回食事ぐらいならいってあげてもいいわよ");
         yield return Pause(0.3f);
         Consume(_redGirlDef);
-        Globals.SetAlpha(_redGirl2, 0);
-        _redGirl2.Element.Show();
+        Globals.SetAlpha(_redGirlBeside, 0);
+        _redGirlBeside.Element.Show();
         var together = Tweens.Sequence();
         together.Append(Tweens.AnchorPosX(_middleAgedMan, 129, 1f));
-        together.Join(Tweens.Fade(_redGirl2, 1f, 1f));
+        together.Join(Tweens.Fade(_redGirlBeside, 1f, 1f));
         yield return together;
         yield return Pause(0.3f);
         yield return JumpOnce(_middleAgedMan);

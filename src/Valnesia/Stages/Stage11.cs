@@ -5,6 +5,16 @@ using Valnesia.Engine.Tweening;
 
 namespace Valnesia;
 
+/// <summary>How far the ice general has melted in the heat of the fire general beside her.</summary>
+public enum MeltState
+{
+    Whole,
+    /// <summary>The half-melted overlay shows.</summary>
+    HalfMelted,
+    /// <summary>The melting scene has begun; the clock melts nothing more.</summary>
+    Melting,
+}
+
 /// <summary>
 /// Two of the demon king's four generals bar the pass: Pochi of fire, who shouts everything, and
 /// Tama of ice, whom nobody can hear. Fighting either ends badly. Standing beside the fire general
@@ -16,8 +26,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 {
     public sealed class PlayState
     {
-        /// <summary>0 whole, 1 half melted (the overlay shows), 2 the melting scene has begun.</summary>
-        public int MeltState;
+        public MeltState MeltState;
         /// <summary>The player has chosen to fight one of the generals.</summary>
         public bool Fought;
     }
@@ -25,21 +34,21 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     public const double HalfMeltSeconds = 30;
     public const double MeltSeconds = 60;
 
-    [SceneField] public Sprite _iceGirlFace = null!;
-    [SceneField] public Sprite _iceGirlFace2 = null!;
-    [SceneField] public Sprite _fireManFace = null!;
-    [SceneField] public Image _iceGirl = null!;
-    [SceneField] public Image _fireMan = null!;
-    [SceneField] public Image _melt = null!;
-    [SceneField] public Sprite[] _iceGirlSprites = null!;
-    [SceneField] public Image _back2 = null!;
-    [SceneField] public ItemDef _ringDef = null!;
+    [SceneField] private Sprite _iceGirlFace = null!;
+    [SceneField] private Sprite _meltedIceGirlFace = null!;
+    [SceneField] private Sprite _fireManFace = null!;
+    [SceneField] internal Image _iceGirl = null!;
+    [SceneField] internal Image _fireMan = null!;
+    [SceneField] internal Image _melt = null!;
+    [SceneField] private Sprite[] _iceGirlSprites = null!;
+    [SceneField] internal Image _glacier = null!;
+    [SceneField] private ItemDef _ringDef = null!;
 
     private Speaker IceGirl => Speaker(_iceGirlFace);
-    private Speaker MeltedIceGirl => Speaker(_iceGirlFace2);
+    private Speaker MeltedIceGirl => Speaker(_meltedIceGirlFace);
     private Speaker FireMan => Speaker(_fireManFace);
 
-    internal int MeltState => Play.MeltState;
+    internal MeltState MeltState => Play.MeltState;
     internal bool Fought => Play.Fought;
 
     public override void OnStart() => Novel(Op());
@@ -47,15 +56,15 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     /// <summary>The melt clock: it counts free play only, and only until a fight is chosen or the melting scene begins.</summary>
     protected override void OnClockTick(float deltaTime)
     {
-        if (Play.Fought || Play.MeltState == 2) return;
-        if (Play.MeltState == 0 && Clock.Passed(HalfMeltSeconds))
+        if (Play.Fought || Play.MeltState == MeltState.Melting) return;
+        if (Play.MeltState == MeltState.Whole && Clock.Passed(HalfMeltSeconds))
         {
-            Play.MeltState = 1;
+            Play.MeltState = MeltState.HalfMelted;
             HalfMelt();
         }
-        if (Play.MeltState <= 1 && Clock.Passed(MeltSeconds))
+        if (Clock.Passed(MeltSeconds))
         {
-            Play.MeltState = 2;
+            Play.MeltState = MeltState.Melting;
             Novel(Melt());
         }
     }
@@ -254,9 +263,9 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return Pause(0.4f);
         yield return FireMan.Says("すごく助かるぞ！ありがとう！！じゃあ一緒につれていってくれるか？");
         yield return Hero.Says("はい！");
-        _back2.Element.Show();
-        Globals.SetAlpha(_back2, 0);
-        yield return Tweens.Fade(_back2, 1f, 1f);
+        _glacier.Element.Show();
+        Globals.SetAlpha(_glacier, 0);
+        yield return Tweens.Fade(_glacier, 1f, 1f);
         yield return Pause(0.4f);
         yield return FireMan.Says("ありがとう･･･お前のおかげで助かったよ");
         yield return MeltedIceGirl.Says("あ･･･い･･･う･･･");

@@ -19,17 +19,17 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         public bool CanClickGate;
     }
 
-    [SceneField] public Sprite _blackKnightFace = null!;
-    [SceneField] public Sprite _guardFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Element _blackKnight = null!;
-    [SceneField] public Image _guard = null!;
-    [SceneField] public Image _middleAgedMan = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public ItemDef _blackKnightDef = null!;
+    [SceneField] private Sprite _blackKnightFace = null!;
+    [SceneField] private Sprite _guardFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Element _blackKnight = null!;
+    [SceneField] internal Image _guard = null!;
+    [SceneField] internal Image _middleAgedMan = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] private ItemDef _blackKnightDef = null!;
     /// <summary>The guild's girls' dormitory, laid over the gate when the hero goes thieving.</summary>
-    [SceneField] public FadeGroup _dormitory = null!;
-    [SceneField] public Sprite[] _vanishEffectSprites = null!;
+    [SceneField] internal FadeGroup _dormitory = null!;
+    [SceneField] private Sprite[] _vanishEffectSprites = null!;
 
     private Speaker BlackKnight => Speaker(_blackKnightFace);
     private Speaker Guard => Speaker(_guardFace);

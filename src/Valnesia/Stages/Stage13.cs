@@ -19,34 +19,34 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         public bool KilledQueen;
     }
 
-    [SceneField] public Sprite _queenFace = null!;
-    [SceneField] public Sprite _queenFace2 = null!;
-    [SceneField] public Sprite _silverFace = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public Image _queen = null!;
-    [SceneField] public Image _queen2 = null!;
-    [SceneField] public Element _queen3 = null!;
-    [SceneField] public Image _silver = null!;
-    [SceneField] public Element _silver2 = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public FadeGroup _letter = null!;
-    [SceneField] public Image _changeEffect = null!;
-    [SceneField] public Image _slashEffect = null!;
-    [SceneField] public Image _queenEffect = null!;
-    [SceneField] public Image _heroSlashEffect1 = null!;
-    [SceneField] public Image _heroSlashEffect2 = null!;
-    [SceneField] public Image _healEffect = null!;
-    [SceneField] public Sprite[] _changeEffectSprites = null!;
-    [SceneField] public Sprite[] _slashEffectSprites = null!;
-    [SceneField] public Sprite[] _queenEffectSprites = null!;
-    [SceneField] public Sprite[] _heroSlashEffect1Sprites = null!;
-    [SceneField] public Sprite[] _heroSlashEffect2Sprites = null!;
-    [SceneField] public Sprite[] _healEffectSprites = null!;
-    [SceneField] public ItemDef _elixirDef = null!;
-    [SceneField] public Image _normalEnd = null!;
+    [SceneField] private Sprite _queenFace = null!;
+    [SceneField] private Sprite _motherFace = null!;
+    [SceneField] private Sprite _silverFace = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] internal Image _queen = null!;
+    [SceneField] private Image _queenBody = null!;
+    [SceneField] internal Element _mother = null!;
+    [SceneField] internal Image _silver = null!;
+    [SceneField] internal Element _fallenSilver = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal FadeGroup _letter = null!;
+    [SceneField] private Image _changeEffect = null!;
+    [SceneField] private Image _slashEffect = null!;
+    [SceneField] private Image _queenEffect = null!;
+    [SceneField] private Image _heroSlashEffect = null!;
+    [SceneField] internal Image _flurryEffect = null!;
+    [SceneField] private Image _healEffect = null!;
+    [SceneField] private Sprite[] _changeEffectSprites = null!;
+    [SceneField] private Sprite[] _slashEffectSprites = null!;
+    [SceneField] private Sprite[] _queenEffectSprites = null!;
+    [SceneField] private Sprite[] _heroSlashEffectSprites = null!;
+    [SceneField] private Sprite[] _flurryEffectSprites = null!;
+    [SceneField] private Sprite[] _healEffectSprites = null!;
+    [SceneField] private ItemDef _elixirDef = null!;
+    [SceneField] internal Image _normalEnd = null!;
 
     private Speaker DemonKing => Speaker(_queenFace);
-    private Speaker Mother => Speaker(_queenFace2);
+    private Speaker Mother => Speaker(_motherFace);
     private Speaker Silver => Speaker(_silverFace);
 
     internal bool KilledQueen => Play.KilledQueen;
@@ -230,7 +230,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Pause(0.2f);
         yield return FadeToBlack(1.5f);
         _silver.Element.Hide();
-        _silver2.Show();
+        _fallenSilver.Show();
         yield return Pause(0.4f);
         yield return Narration.Says("勇者は勝った。そもそも負けるはずがなかった。");
         yield return Narration.Says("今の勇者は不老不死なのだから。それは彼も知っていたはずだった");
@@ -273,7 +273,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Pause(0.2f);
         yield return WalkTo(_hero.Element, "AtTheQueen", 0.25f);
         Game.PlaySe(Game.HeroSlashSe);
-        yield return Effect(_heroSlashEffect1, _heroSlashEffect1Sprites, 0.03f);
+        yield return Effect(_heroSlashEffect, _heroSlashEffectSprites, 0.03f);
         Shake(_queen.Element, 0.3f, 20).Play();
         yield return DemonKing.Says("なんだよ急に･･･痛いじゃないか･･･");
         yield return Narration.Says("魔王が苦しそうにしてる。");
@@ -283,10 +283,10 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Pause(0.1f);
         yield return WalkTo(_hero.Element, "AfterTheFight", 0.8f);
         yield return DemonKing.Says("ぐふっ！");
-        _queen2.Element.Show();
+        _queenBody.Element.Show();
         var die = Tweens.Sequence();
         die.Append(Tweens.Fade(_queen, 0f, 1f));
-        die.Join(Tweens.Fade(_queen2, 1f, 1f));
+        die.Join(Tweens.Fade(_queenBody, 1f, 1f));
         yield return die;
         _queen.Element.Hide();
         yield return Pause(0.3f);
@@ -320,7 +320,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         lunge.Append(MoveBy(_hero.Element, -40, 0.05f));
         lunge.SetLoops(6);
         lunge.Play();
-        yield return Effect(_heroSlashEffect2, _heroSlashEffect2Sprites, 0.03f);
+        yield return Effect(_flurryEffect, _flurryEffectSprites, 0.03f);
     }
 
     private IEnumerator ClickLetter()
@@ -338,7 +338,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         Game.PlaySe(Game.HealSe);
         PlaceAt(_healEffect.Element, "OnSilver");
         _silver.Element.Show();
-        _silver2.Hide();
+        _fallenSilver.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
         yield return Pause(0.3f);
         yield return Silver.Says("あ？勇者･･･なんで生きてるんだ俺は･･･");
@@ -367,8 +367,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     {
         Game.PlaySe(Game.HealSe);
         PlaceAt(_healEffect.Element, "OnQueen");
-        _queen3.Show();
-        _queen2.Element.Hide();
+        _mother.Show();
+        _queenBody.Element.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
         yield return Pause(0.4f);
         yield return Mother.Says("あら･･･？ここはどこかしら。なにかすごく長い間眠っていた気がするわ。私の赤ちゃんはどこかしら･･･");
@@ -380,7 +380,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("僕がその子供です");
         yield return Pause(0.3f);
         yield return Mother.Says("･･･そうだったのね。こんなに大きくなるまで一人にして･･･本当にごめんね");
-        yield return WalkTo(_queen3, "HoldingHero", 1f);
+        yield return WalkTo(_mother, "HoldingHero", 1f);
         yield return WalkTo(_hero.Element, "InMothersArms", 0.6f);
         yield return Narration.Says("勇者は彼女に抱き寄せられた。彼女の目から流れる涙が勇者のほほに落ちた。");
         yield return Hero.Says("･･･");
@@ -395,7 +395,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Narration.Says("勇者が話し終わると、勇者を熱く抱擁をして、その頑張りを賞賛した。そして、二人はしばらく失われた親子の時間を取り戻した。");
         yield return Narration.Says("その後、婚約者を母親に紹介したり、父の墓を見舞いにいったり、色々な事があったが、しばらく幸せな時を過ごした･･･");
         yield return Pause(1f);
-        yield return CloseOnPicture(_normalEnd, inTheDark: () => PlaceAt(_queen3, "InTheLastPicture"));
+        yield return CloseOnPicture(_normalEnd, inTheDark: () => PlaceAt(_mother, "InTheLastPicture"));
         yield return Pause(3f);
         yield return Narration.Says("ゲームクリア！これでこの物語はおわりです！");
         if (LastStageStaysLocked)

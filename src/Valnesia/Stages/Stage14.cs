@@ -13,9 +13,9 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage14 : Stage
 {
-    [SceneField] public Sprite _heroFace = null!;
+    [SceneField] private Sprite _heroFace = null!;
     /// <summary>The closing picture, hidden until the very end.</summary>
-    [SceneField] public Image _trueEnd = null!;
+    [SceneField] private Image _trueEnd = null!;
 
     /// <summary>The hero as he is now, with the curse in his eye.</summary>
     private Speaker HeroNow => Speaker(_heroFace, FaceType.Left);

@@ -23,18 +23,18 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         public bool ThirtySecondsPassed;
     }
 
-    [SceneField] public Sprite _witchFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _womanShopkeeperFace = null!;
-    [SceneField] public Sprite _warriorFace = null!;
-    [SceneField] public ItemDef _warriorDef = null!;
-    [SceneField] public ItemDef _witchDef = null!;
-    [SceneField] public Image _warrior = null!;
-    [SceneField] public Image _witch = null!;
-    [SceneField] public Element _secondHand = null!;
-    [SceneField] public Sprite _witchSprite = null!;
-    [SceneField] public Sprite _warriorSprite = null!;
-    [SceneField] public Image _slidePerson = null!;
+    [SceneField] private Sprite _witchFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Sprite _womanShopkeeperFace = null!;
+    [SceneField] internal Sprite _warriorFace = null!;
+    [SceneField] internal ItemDef _warriorDef = null!;
+    [SceneField] internal ItemDef _witchDef = null!;
+    [SceneField] internal Image _warrior = null!;
+    [SceneField] internal Image _witch = null!;
+    [SceneField] internal Element _secondHand = null!;
+    [SceneField] internal Sprite _witchSprite = null!;
+    [SceneField] internal Sprite _warriorSprite = null!;
+    [SceneField] internal Image _slidePerson = null!;
 
     private float _slidePositionX;
 

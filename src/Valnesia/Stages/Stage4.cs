@@ -22,17 +22,17 @@ public sealed class Stage4 : Stage
     public const float PunchInterval = 0.05f;
     public const int PunchPasses = 5;
 
-    [SceneField] public Sprite _mushroomFace = null!;
-    [SceneField] public Sprite _assassinFace = null!;
-    [SceneField] public Sprite _gorillaFace = null!;
-    [SceneField] public Sprite _bambooshootFace = null!;
-    [SceneField] public Sprite _ladyFace = null!;
-    [SceneField] public Image _mushroomRoom = null!;
-    [SceneField] public Image _bambooshootRoom = null!;
-    [SceneField] public Image _assassin = null!;
-    [SceneField] public Image _gorilla = null!;
-    [SceneField] public Image _lady = null!;
-    [SceneField] public Image[] _hits = null!;
+    [SceneField] private Sprite _mushroomFace = null!;
+    [SceneField] private Sprite _assassinFace = null!;
+    [SceneField] private Sprite _gorillaFace = null!;
+    [SceneField] private Sprite _bambooshootFace = null!;
+    [SceneField] private Sprite _ladyFace = null!;
+    [SceneField] private Image _mushroomRoom = null!;
+    [SceneField] private Image _bambooshootRoom = null!;
+    [SceneField] private Image _assassin = null!;
+    [SceneField] private Image _gorilla = null!;
+    [SceneField] private Image _lady = null!;
+    [SceneField] internal Image[] _hits = null!;
 
     private Speaker MushroomKeeper => Speaker(_mushroomFace);
     private Speaker BambooKeeper => Speaker(_bambooshootFace);

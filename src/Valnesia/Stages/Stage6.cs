@@ -12,12 +12,12 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage6 : Stage
 {
-    [SceneField] public Sprite _fakeSlimeFace = null!;
-    [SceneField] public Sprite _goldenSlimeFace = null!;
-    [SceneField] public Sprite _potManFace = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public Element _fakeSlime = null!;
-    [SceneField] public Element _potMan = null!;
+    [SceneField] private Sprite _fakeSlimeFace = null!;
+    [SceneField] private Sprite _goldenSlimeFace = null!;
+    [SceneField] private Sprite _potManFace = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal Element _fakeSlime = null!;
+    [SceneField] internal Element _potMan = null!;
 
     /// <summary>Where a slime stops in the sun: the impostor's place as the scene file draws it.</summary>
     private float _centerX;

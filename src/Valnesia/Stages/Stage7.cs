@@ -17,20 +17,20 @@ public sealed class Stage7 : Stage
     /// <summary>The seconds the player is given to pick whom to save.</summary>
     public const double TrialSeconds = 10;
 
-    [SceneField] public Sprite _daughterFace = null!;
-    [SceneField] public Sprite _knightFace = null!;
-    [SceneField] public Sprite _lakeLadyFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Element _daughter = null!;
-    [SceneField] public Element _lakeLady = null!;
-    [SceneField] public Image _lakeLady2 = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public Image _aura1 = null!;
-    [SceneField] public Image _aura2 = null!;
-    [SceneField] public Image _heal = null!;
-    [SceneField] public Image _bg2 = null!;
-    [SceneField] public Sprite[] _auraSprites = null!;
-    [SceneField] public Sprite[] _healSprites = null!;
+    [SceneField] private Sprite _daughterFace = null!;
+    [SceneField] private Sprite _knightFace = null!;
+    [SceneField] private Sprite _lakeLadyFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Element _daughter = null!;
+    [SceneField] private Element _lakeLady = null!;
+    [SceneField] private Image _darkLakeLady = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal Image _slimeAura = null!;
+    [SceneField] internal Image _daughterAura = null!;
+    [SceneField] private Image _heal = null!;
+    [SceneField] private Image _litLake = null!;
+    [SceneField] internal Sprite[] _auraSprites = null!;
+    [SceneField] private Sprite[] _healSprites = null!;
 
     private Routine? _auraLoop;
 
@@ -63,7 +63,7 @@ public sealed class Stage7 : Stage
     /// <summary>The clip of the figure's water: on, it shows only what is above the water line.</summary>
     private static void UnderWater(Element figure, bool clipped) => figure.Parent!.GetComponent<ClipMask>()!.Enabled = clipped;
 
-    private void StartAura() => _auraLoop = FrameLoop.PingPong(this, _auraSprites, 0.02f, _aura1, _aura2);
+    private void StartAura() => _auraLoop = FrameLoop.PingPong(this, _auraSprites, 0.02f, _slimeAura, _daughterAura);
 
     private void StopAura()
     {
@@ -91,7 +91,7 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Says("呪う･･･いや試練でそのくだらない愛を壊し･･･試してやる！！");
         yield return GoldenSlime.Says("わかりやすいぐらい闇に墜ちてるな");
         yield return Hero.Says("なんかこわいなぁ");
-        yield return Tweens.Fade(_bg2, 1f, 1f);
+        yield return Tweens.Fade(_litLake, 1f, 1f);
         yield return LakeLady.Says("はぁああ！！！そこの可愛い少年･･･私とつきあってよぉ･･･うぅ･･･");
         var answer = Narration.Asks("女神が泣いている", "二番目でもいいなら･･･", "断る");
         yield return answer;
@@ -140,12 +140,12 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Says("いいわ･･･ならその愛が本物かどうか私が壊し･･･試してあげる！！");
         yield return Pause(0.3f);
         var darken = Tweens.Sequence();
-        darken.Append(Tweens.Fade(_lakeLady2, 1f, 1f));
-        darken.Join(Tweens.Fade(_bg2, 0f, 1f));
+        darken.Append(Tweens.Fade(_darkLakeLady, 1f, 1f));
+        darken.Join(Tweens.Fade(_litLake, 0f, 1f));
         yield return darken;
         StartAura();
         yield return Pause(0.2f);
-        yield return Tweens.Fade(_aura1, 0.6f, 1f);
+        yield return Tweens.Fade(_slimeAura, 0.6f, 1f);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("ぐおぉお！！な、なんだ！？体が湖に引き寄せられる！！");
         yield return DragInSlime();
@@ -153,7 +153,7 @@ public sealed class Stage7 : Stage
         yield return GoldenSlime.Says("た、助けてくれ！！お、おぼれちまう！！");
         yield return Hero.Says("ゴルスラ君！！今助けに･･･");
         yield return Pause(0.2f);
-        yield return Tweens.Fade(_aura2, 0.6f, 1f);
+        yield return Tweens.Fade(_daughterAura, 0.6f, 1f);
         yield return Pause(0.2f);
         yield return DragInDaughter();
         yield return Pause(0.6f);
@@ -177,7 +177,7 @@ public sealed class Stage7 : Stage
         pull.AppendCallback(() =>
         {
             UnderWater(_slime, true);
-            _aura1.Element.DrawBehind(_slime);
+            _slimeAura.Element.DrawBehind(_slime);
         });
         pull.Append(Eased(MoveTo(_slime, "InTheWater", 0.4f), Ease.InQuad));
         return pull;
@@ -217,10 +217,10 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Says("大変なことをしてしまった！！");
         yield return Pause(0.3f);
         var lighten = Tweens.Sequence();
-        lighten.Join(Tweens.Fade(_aura1, 0f, 1f));
-        lighten.Join(Tweens.Fade(_aura2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_lakeLady2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_bg2, 1f, 1f));
+        lighten.Join(Tweens.Fade(_slimeAura, 0f, 1f));
+        lighten.Join(Tweens.Fade(_daughterAura, 0f, 1f));
+        lighten.Join(Tweens.Fade(_darkLakeLady, 0f, 1f));
+        lighten.Join(Tweens.Fade(_litLake, 1f, 1f));
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);
@@ -256,14 +256,14 @@ public sealed class Stage7 : Stage
         yield return Hero.Says("ご、ゴル君を･･･");
         yield return Narration.Says("勇者は震えながらゴールドスライムを指さした");
         yield return Pause(0.3f);
-        yield return Tweens.Fade(_aura1, 0f, 1f);
+        yield return Tweens.Fade(_slimeAura, 0f, 1f);
         yield return Pause(0.2f);
         Game.PlaySe(Game.HikizurikomuSe);
         var slimeOut = Tweens.Sequence();
         slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() =>
         {
-            _aura1.Element.DrawInFrontOf(_slime);
+            _slimeAura.Element.DrawInFrontOf(_slime);
             UnderWater(_slime, false);
         });
         slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
@@ -295,9 +295,9 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Says("･･･可哀想すぎでしょーーー！！");
         yield return Pause(0.2f);
         var lighten = Tweens.Sequence();
-        lighten.Join(Tweens.Fade(_lakeLady2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_bg2, 1f, 1f));
-        lighten.Join(Tweens.Fade(_aura2, 0f, 1f));
+        lighten.Join(Tweens.Fade(_darkLakeLady, 0f, 1f));
+        lighten.Join(Tweens.Fade(_litLake, 1f, 1f));
+        lighten.Join(Tweens.Fade(_daughterAura, 0f, 1f));
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);

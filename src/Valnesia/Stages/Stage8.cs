@@ -32,20 +32,20 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         public Gear Shield;
     }
 
-    [SceneField] public Sprite _heroFace = null!;
-    [SceneField] public Sprite _blackKnightFace = null!;
-    [SceneField] public Sprite _knightFace = null!;
-    [SceneField] public Sprite _weaponShopkeeperFace = null!;
-    [SceneField] public Sprite _shieldShopkeeperFace = null!;
-    [SceneField] public FadeGroup _shieldShopRoom = null!;
-    [SceneField] public FadeGroup _weaponShopRoom = null!;
-    [SceneField] public Image _knight = null!;
-    [SceneField] public Element _shieldShopkeeper = null!;
-    [SceneField] public Image _blackKnight = null!;
-    [SceneField] public ItemDef _goodHalberdDef = null!;
-    [SceneField] public ItemDef _shabbyHalberdDef = null!;
-    [SceneField] public ItemDef _shabbyShieldDef = null!;
-    [SceneField] public ItemDef _goodShieldDef = null!;
+    [SceneField] private Sprite _heroFace = null!;
+    [SceneField] private Sprite _blackKnightFace = null!;
+    [SceneField] private Sprite _knightFace = null!;
+    [SceneField] private Sprite _weaponShopkeeperFace = null!;
+    [SceneField] private Sprite _shieldShopkeeperFace = null!;
+    [SceneField] internal FadeGroup _shieldShopRoom = null!;
+    [SceneField] internal FadeGroup _weaponShopRoom = null!;
+    [SceneField] internal Image _knight = null!;
+    [SceneField] internal Element _shieldShopkeeper = null!;
+    [SceneField] internal Image _blackKnight = null!;
+    [SceneField] private ItemDef _goodHalberdDef = null!;
+    [SceneField] private ItemDef _shabbyHalberdDef = null!;
+    [SceneField] private ItemDef _shabbyShieldDef = null!;
+    [SceneField] private ItemDef _goodShieldDef = null!;
 
     /// <summary>Where the knight of the order stops in front of the hero.</summary>
     public const float KnightArrestX = 34;

@@ -19,23 +19,23 @@ public sealed class Stage9 : Stage
     /// <summary>Beyond the right edge: where those who leave walk to.</summary>
     public const float OffStageX = 870;
 
-    [SceneField] public Sprite _exGirlfriendFace = null!;
-    [SceneField] public Sprite _sageFace = null!;
-    [SceneField] public Sprite _exHeroFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _middleAgedManGirlFace = null!;
-    [SceneField] public Image _exGirlfriend = null!;
-    [SceneField] public Element _sage = null!;
-    [SceneField] public Image _exHero = null!;
-    [SceneField] public Image _middleAgedMan = null!;
-    [SceneField] public Image _person = null!;
-    [SceneField] public Image _girlEffect = null!;
-    [SceneField] public ItemDef _exGirlfriendDef = null!;
-    [SceneField] public ItemDef _exHeroDef = null!;
-    [SceneField] public ItemDef _middleAgedManGirlDef = null!;
-    [SceneField] public Sprite[] _girlEffectSprites = null!;
-    [SceneField] public Sprite[] _slashSprites = null!;
-    [SceneField] public Sprite _middleAgedManGirlSprite = null!;
+    [SceneField] private Sprite _exGirlfriendFace = null!;
+    [SceneField] private Sprite _sageFace = null!;
+    [SceneField] private Sprite _exHeroFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] private Sprite _middleAgedManGirlFace = null!;
+    [SceneField] private Image _exGirlfriend = null!;
+    [SceneField] internal Element _sage = null!;
+    [SceneField] private Image _exHero = null!;
+    [SceneField] internal Image _middleAgedMan = null!;
+    [SceneField] internal Image _person = null!;
+    [SceneField] internal Image _girlEffect = null!;
+    [SceneField] private ItemDef _exGirlfriendDef = null!;
+    [SceneField] private ItemDef _exHeroDef = null!;
+    [SceneField] private ItemDef _middleAgedManGirlDef = null!;
+    [SceneField] private Sprite[] _girlEffectSprites = null!;
+    [SceneField] private Sprite[] _slashSprites = null!;
+    [SceneField] internal Sprite _middleAgedManGirlSprite = null!;
 
     private Speaker ExGirlfriend => Speaker(_exGirlfriendFace);
     private Speaker Sage => Speaker(_sageFace);

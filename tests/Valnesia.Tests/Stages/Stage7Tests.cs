@@ -159,8 +159,8 @@ public sealed class Stage7Tests : IDisposable
         for (int i = 0; i < 90; i++)
         {
             D.Frame();
-            Assert.Same(S._aura1.Sprite, S._aura2.Sprite);
-            int at = Array.IndexOf(frames, S._aura1.Sprite);
+            Assert.Same(S._slimeAura.Sprite, S._daughterAura.Sprite);
+            int at = Array.IndexOf(frames, S._slimeAura.Sprite);
             Assert.True(at >= 0);
             if (shown.Count > 0 && shown[^1] == at) { lengths[^1]++; continue; }
             shown.Add(at);
@@ -193,7 +193,7 @@ public sealed class Stage7Tests : IDisposable
         S._auraSprites = Array.Empty<Sprite>();
         ToTheTrial();
         Assert.Null(S.AuraLoop);
-        Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
+        Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("SlimeAura"));
         Choose("友達");
         PlayOut();
         Assert.True(Screen.stageClearView.Element.ActiveSelf);
@@ -206,17 +206,17 @@ public sealed class Stage7Tests : IDisposable
         Assert.False(water.Enabled);
         // As drawn, the slime is its water's first child, so "just behind it" is index 0, never -1.
         Assert.Equal(0, S._slime.SiblingIndex);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
 
         ToTheTrial();
         Assert.True(water.Enabled);
-        Assert.Equal(0, S._aura1.Element.SiblingIndex);
+        Assert.Equal(0, S._slimeAura.Element.SiblingIndex);
         Assert.Equal(1, S._slime.SiblingIndex);
         Assert.True(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
 
         Choose("友達");
         _t.PlayUntil(() => !water.Enabled, 20);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
         PlayOut();
         Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
 
@@ -227,7 +227,7 @@ public sealed class Stage7Tests : IDisposable
         D.RunFor(0.5f);
         Assert.False(water.Enabled);
         Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
     }
 
     private void ToTheTrialAgain()
