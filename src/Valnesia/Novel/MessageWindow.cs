@@ -374,14 +374,4 @@ public sealed class MessageWindow : Behaviour
         chara1.Hide();
         chara2.Hide();
     }
-
-    public void ResetOp()
-    {
-        RootFade.Alpha = 1;
-        chara1.AnchoredPosition = new Vector2(-158, 105);
-        Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
-        chara1.Hide();
-        chara2.Hide();
-    }
 }

@@ -78,7 +78,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         var loop = Tweens.Sequence();
         loop.Append(Tweens.AnchorPosY(figure, 30, 0.07f).SetRelative());
         loop.Append(Tweens.AnchorPosY(figure, -30, 0.06f).SetRelative());
-        loop.SetLoops(-1, LoopType.Restart);
+        loop.SetLoops(-1);
         loop.OwnedBy(figure).Play();
         return loop;
     }

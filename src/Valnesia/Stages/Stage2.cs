@@ -88,7 +88,7 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         loop.AppendInterval(0.3f);
         loop.Append(Tweens.AnchorPos(_finger, FingerTarget, 2f));
         loop.AppendCallback(() => _finger.AnchoredPosition = start);
-        loop.SetLoops(-1, LoopType.Restart);
+        loop.SetLoops(-1);
         loop.OwnedBy(_finger).Play();
         _fingerLoop = loop;
     }
