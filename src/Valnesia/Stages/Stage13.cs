@@ -308,8 +308,11 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     /// <summary>
     /// One pass of the flurry: the queen shakes and the hero lunges back and forth while the cuts
-    /// play. The cuts last at least as long as the shake and the lunges, so the next pass starts
-    /// from where both stand, not from somewhere in the middle of a shake.
+    /// play. Two tweens on one property would both write it every frame (the one played later
+    /// winning while both run), and each takes its start from where the property stands when it
+    /// begins, so a shake begun inside another settles back to a displaced place. The rule that
+    /// holds here is that they never overlap: the cuts (20 pictures of 0.03 s, 0.6 s) last as long
+    /// as the shake and the six lunges (0.6 s each), and the next pass begins the frame after.
     /// </summary>
     private IEnumerator FlurryPass()
     {

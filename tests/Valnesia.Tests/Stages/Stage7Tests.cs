@@ -172,13 +172,10 @@ public sealed class Stage7Tests : IDisposable
         var expected = Enumerable.Range(0, 20).SelectMany(_ => oneCycle).ToList();
         int start = expected.IndexOf(shown[0]);
         Assert.Equal(expected.Skip(start).Take(shown.Count), shown);
-        // Whole runs only (the first and last may be cut by the sampling window).
-        for (int i = 1; i < shown.Count - 1; i++)
-        {
-            int middleRun = lengths.Where((_, j) => j > 0 && j < shown.Count - 1 && shown[j] != 0 && shown[j] != n - 1).First();
-            bool end = shown[i] == 0 || shown[i] == n - 1;
-            Assert.Equal(end ? 2 * middleRun : middleRun, lengths[i]);
-        }
+        // It keeps its pace: a picture every 0.02 s, so the 1.5 s watched pass about 75 places of the cycle (an end
+        // frame stands for two), whatever the 60 frames a second make of each one.
+        int places = shown.Sum(at => at == 0 || at == n - 1 ? 2 : 1);
+        Assert.InRange(places, 73, 78);
 
         Screen.OnClickRetryBtn();
         D.RunFor(0.5f);
