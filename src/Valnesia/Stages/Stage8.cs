@@ -351,7 +351,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Narration.Says("勇者は魔王城へ連れて行かれた。その後、彼の姿を見たものはいない。");
     }
 
-    /// <summary>The feared hero's last days; the line that closes the second message is not shown a second time on its own.</summary>
+    /// <summary>The feared hero's last days; the line that closes the second message is shown a second time on its own.</summary>
     private IEnumerator RuthlessEnd()
     {
         yield return Narration.Says("勇者は黒騎士の命を奪った。その後も勇者は情け容赦なくどんな卑怯な手でも使い、魔族を殺し続け、最後には魔王も倒した。");
