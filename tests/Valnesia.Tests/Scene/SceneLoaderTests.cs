@@ -10,6 +10,9 @@ public sealed class LoaderProbe : Behaviour
     [SceneField] public int count;
     [SceneField(Optional = true)] public Sprite? picture;
     [SceneField(Optional = true)] public Image? image;
+    // A scene field need not be public: the scripts keep theirs to themselves.
+    [SceneField] private int secret = 0;
+    public int Secret => secret;
     public int Clicks;
     public void OnClickThing() => Clicks++;
     public void OnClickWith(bool flag) { if (flag) Clicks += 10; }
@@ -38,8 +41,8 @@ public class SceneLoaderTests : IDisposable
 
     private const string Good = """
         { "name": "App", "rect": { "anchor": "stretch" },
-          "script": { "class": "LoaderProbe", "fields": { "target": "Child", "count": 3, "picture": "ok/pic", "image": "/App/Child" } },
-          "children": [ { "name": "Child", "rect": { "pos": [10, 20], "size": [50, 60] }, "image": { "sprite": "ok/pic" }, "click": "OnClickThing" },
+          "script": { "class": "LoaderProbe", "fields": { "target": "Child", "count": 3, "secret": 7, "picture": "ok/pic", "image": "/App/Child" } },
+          "children": [ { "name": "Child", "rect": { "pos": [10, 20], "size": [50, 60], "marks": { "OffLeft": [-600, 20], "Close": [10, -5] } }, "image": { "sprite": "ok/pic" }, "click": "OnClickThing" },
                         { "name": "Other", "click": "OnClickWith:true" } ] }
         """;
 
@@ -53,7 +56,14 @@ public class SceneLoaderTests : IDisposable
         Assert.Equal(3, probe.count);
         Assert.Equal("ok/pic", probe.picture!.Name);
         Assert.Same(probe.target.Image, probe.image);
+        Assert.Equal(7, probe.Secret);
         Assert.Equal(new System.Numerics.Vector2(10, 20), probe.target.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(-600, 20), probe.target.Mark("OffLeft"));
+        Assert.Equal(new System.Numerics.Vector2(10, -5), probe.target.Mark("Close"));
+        var unknown = Assert.Throws<KeyNotFoundException>(() => probe.target.Mark("OffRight"));
+        Assert.Contains("/App/Child", unknown.Message);
+        Assert.Contains("OffLeft, Close", unknown.Message);
+        Assert.Empty(world.Root.Find("App/Other")!.Marks);
         probe.target.Button!.Invoke();
         world.Root.Find("App/Other")!.Button!.Invoke();
         Assert.Equal(11, probe.Clicks);
@@ -70,6 +80,9 @@ public class SceneLoaderTests : IDisposable
     [InlineData("\"OnClickWith:true\"", "\"OnClickWith:maybe\"", "/App/Other", "takes a Boolean")]
     [InlineData("\"rect\": { \"pos\"", "\"rekt\": { \"pos\"", "/App/Child", "unknown property \"rekt\"")]
     [InlineData("\"target\": \"Child\"", "\"target\": \"Nowhere\"", "/App", "no element at \"Nowhere\"")]
+    [InlineData("\"secret\": 7, ", "", "/App", "field \"secret\" is not set")]
+    [InlineData("\"marks\": { \"OffLeft\": [-600, 20], \"Close\": [10, -5] }", "\"marks\": [1, 2]", "/App/Child", "rect.marks must be an object")]
+    [InlineData("\"OffLeft\": [-600, 20]", "\"OffLeft\": \"left\"", "/App/Child", "rect.marks.OffLeft")]
     [InlineData("\"image\": \"/App/Child\"", "\"image\": \"/App/Other\"", "/App", "has no Image")]
     public void A_broken_scene_names_file_element_and_problem(string find, string replace, string path, string problem)
     {
