@@ -147,7 +147,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return settle;
         var leap = Tweens.Sequence();
         leap.Append(Tweens.Scale(_redGirl, new Vector3(1.04f, 1.04f, 1), 0.4f));
-        leap.Join(Tweens.AnchorPosY(_redGirl, -70, 0.4f));
+        leap.Join(Tweens.AnchorPosY(_redGirl, Mark(_redGirl, "ClingingToTheHero").Y, 0.4f));
         yield return leap;
         yield return Narration.Says("短気な女が勇者にしがみついてきた");
         _redGirl.Hide();
@@ -262,7 +262,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         Globals.SetAlpha(_redGirlBeside, 0);
         _redGirlBeside.Element.Show();
         var together = Tweens.Sequence();
-        together.Append(Tweens.AnchorPosX(_middleAgedMan, 129, 1f));
+        together.Append(WalkTo(_middleAgedMan, "BesideHer", 1f));
         together.Join(Tweens.Fade(_redGirlBeside, 1f, 1f));
         yield return together;
         yield return Pause(0.3f);

@@ -200,7 +200,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     private IEnumerator Farewell()
     {
         yield return Pause(0.5f);
-        yield return Tweens.AnchorPosX(_iceGirl.Element, 145, 0.7f);
+        yield return WalkTo(_iceGirl.Element, "HoldingHisHand", 0.7f);
         yield return Pause(0.3f);
         yield return FireMan.OnLeft.Says("どうしたタマ･･･！？なんで俺の手を握るんだ！！溶けるのが早くなってしまうぞ！！");
         yield return Pause(0.3f);
@@ -224,7 +224,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return Pause(0.4f);
         yield return Hero.Says("え？");
         yield return Pause(0.4f);
-        yield return Tweens.AnchorPosX(_fireMan.Element, -35, 0.2f);
+        yield return WalkTo(_fireMan.Element, "AtTheHero", 0.2f);
         yield return FireMan.Says("この命を燃やし尽くし、タマの仇のお前を殺す！！");
         yield return Hero.Says("え？これ僕が仇になるの？");
         yield return FireMan.Says("しねぇ！！");

@@ -35,12 +35,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
     private Speaker Guard => Speaker(_guardFace);
     private Speaker Man => Speaker(_middleAgedManFace);
 
-    /// <summary>Where the guardian stands in the scene file; the guardian slides in to it.</summary>
-    private float _guardHomeX;
-
     public bool CanClickGate => Play.CanClickGate;
-
-    protected override void OnEnter() => _guardHomeX = _guard.Element.AnchoredPosition.X;
 
     public void OnClickBlackKnight() => Novel(ClickBlackKnight());
 
@@ -178,10 +173,10 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Hero.Says("なりゆきだから仕方ないよ。大丈夫だよ！世界のためだもん、パンツ多めに見てもらえるって");
         yield return Pause(0.3f);
         var guard = _guard.Element;
-        guard.AnchoredPosition = new Vector2(_guardHomeX + 70, guard.AnchoredPosition.Y);
+        PlaceAt(guard, "BeforeHisPost");
         var slideIn = Tweens.Sequence();
         slideIn.Append(Tweens.Fade(_guard, 1f, 1f));
-        slideIn.Join(Tweens.AnchorPosX(guard, -70, 1f).SetRelative());
+        slideIn.Join(WalkHome(guard, 1f));
         yield return slideIn;
         yield return Guard.Says("そんなわけがないだろう");
         yield return Hero.Says("え！？だ、だれ！？");

@@ -254,10 +254,10 @@ public sealed class Stage4 : Stage
 
         yield return Assassin.Says("ぐはぁああああ");
         var flyOff = Tweens.Sequence();
-        flyOff.Append(Tweens.AnchorPosX(assassin, 335, 0.3f));
+        flyOff.Append(WalkTo(assassin, "KnockedBack", 0.3f));
         flyOff.Join(Tweens.AnchorPosY(assassin, assassinY, 0.3f));
         flyOff.AppendInterval(0.4f);
-        flyOff.Append(Tweens.AnchorPosX(assassin, 761, 0.5f));
+        flyOff.Append(WalkTo(assassin, "OffRight", 0.5f));
         flyOff.Join(Tweens.Fade(_assassin, 0f, 0.5f));
         yield return flyOff;
         yield return Pause(0.2f);

@@ -48,7 +48,6 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     [SceneField] private ItemDef _goodShieldDef = null!;
 
     /// <summary>Where the knight of the order stops in front of the hero.</summary>
-    public const float KnightArrestX = 34;
 
     /// <summary>Stripped to his underwear halfway through, the hero shows only his head here.</summary>
     private new Speaker Hero => Speaker(_heroFace, FaceType.Left);
@@ -189,7 +188,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Pause(0.2f);
         yield return Knight.Says("どうも騎士団のものです。ここに下着姿でうろつく不審者を発見したという通報を受けました");
         yield return Hero.Says("！？");
-        yield return Tweens.AnchorPosX(_knight.Element, KnightArrestX, 0.3f);
+        yield return WalkTo(_knight.Element, "Arresting", 0.3f);
         yield return Knight.Says("貴様だなぁ！！");
         yield return Hero.Says("うわぁ");
         yield return Narration.Says("勇者は騎士団に捕まってしまった。");

@@ -17,7 +17,6 @@ public sealed class Stage9 : Stage
     public static readonly Vector2 SageFallenPos = new(151, -154);
 
     /// <summary>Beyond the right edge: where those who leave walk to.</summary>
-    public const float OffStageX = 870;
 
     [SceneField] private Sprite _exGirlfriendFace = null!;
     [SceneField] private Sprite _sageFace = null!;
@@ -143,7 +142,7 @@ public sealed class Stage9 : Stage
         yield return Tweens.Fade(_person, 1f, 1f);
     }
 
-    private TweenBase VisitorWalksOff() => Tweens.AnchorPosX(_person.Element, OffStageX, 1f).SetEase(Ease.Linear);
+    private TweenBase VisitorWalksOff() => WalkTo(_person.Element, "OffRight", 1f).SetEase(Ease.Linear);
 
     private TweenBase ShakeSage() => Tweens.ShakeAnchorPos(_sage, 0.4f, 30, 10, 90, false, true);
 
@@ -171,7 +170,7 @@ public sealed class Stage9 : Stage
         var hitScale = hit.Element.LocalScale;
         hit.Element.LocalScale = Vector3.Zero;
         var punch = Tweens.Sequence();
-        punch.Append(Tweens.AnchorPosX(_person.Element, -60, 0.3f));
+        punch.Append(WalkTo(_person.Element, "Punching", 0.3f));
         punch.Append(Tweens.Fade(hit, 1f, 0.3f));
         punch.Join(Tweens.Scale(hit.Element, hitScale, 0.3f));
         yield return punch;
@@ -223,7 +222,7 @@ public sealed class Stage9 : Stage
         yield return he.Says("なお悪いわ！！そんなところで魔王軍の情報なんて手に入るわけないだろうが！！");
         yield return Sage.Says("それが、魔王軍の幹部には黒髪ロリ巨乳好きがいるらしいと判明した。どうだ？仲間に黒髪ロリ巨乳の魔法使いでも入れて、幹部を誘惑させて、魔王に毒でも盛らせれば戦わずして勝てる。どうだこの策、使えるじゃろ？");
         yield return he.Says("そんな卑怯な手、使えるわけないだろうが！！");
-        yield return Tweens.AnchorPosX(_person.Element, -70, 0.3f);
+        yield return WalkTo(_person.Element, "Lunging", 0.3f);
 
         Game.PlaySe(Game.SwordAttackSe);
         var slash = Slash;
@@ -279,10 +278,10 @@ public sealed class Stage9 : Stage
         yield return girl.Says("ありがたいべ");
 
         var leave = Tweens.Sequence();
-        leave.Append(Tweens.AnchorPosX(_person.Element, -54, 0.6f).SetEase(Ease.Linear));
+        leave.Append(WalkTo(_person.Element, "BesideTheSage", 0.6f).SetEase(Ease.Linear));
         leave.Join(Tweens.ScaleX(_sage, -1, 0.4f).SetEase(Ease.Linear));
-        leave.Append(Tweens.AnchorPosX(_person.Element, OffStageX, 1f).SetEase(Ease.Linear));
-        leave.Join(Tweens.AnchorPosX(_sage, OffStageX, 1f).SetEase(Ease.Linear));
+        leave.Append(WalkTo(_person.Element, "OffRight", 1f).SetEase(Ease.Linear));
+        leave.Join(WalkTo(_sage, "OffRight", 1f).SetEase(Ease.Linear));
         yield return leave;
         yield return Pause(0.4f);
 
