@@ -47,6 +47,7 @@ public abstract class Stage : Behaviour
 
     protected MessageWindow Window => stageScreenMgr.messageWindow;
     protected App Game => stageScreenMgr.Game;
+    protected Sound Sound => World.Provided<Sound>();
     protected TweenRunner Tweens => World.Tweens;
 
     // ---------------------------------------------------------------- the cast
@@ -141,7 +142,7 @@ public abstract class Stage : Behaviour
     /// <summary>A pause in a step; none at all when messages are skipped for debugging.</summary>
     protected IEnumerator Pause(float seconds)
     {
-        if (Game.skipMsg) yield break;
+        if (Game.Debug.SkipMsg) yield break;
         yield return Wait.Seconds(seconds);
     }
 
@@ -178,16 +179,16 @@ public abstract class Stage : Behaviour
     /// <summary>The screen fades to black, the sad music plays, the closing narration runs, then the ending.</summary>
     protected IEnumerator BlackoutEnd(Ends.EndType ending, IEnumerator closingNarration)
     {
-        Game.StopBgm();
+        Sound.StopBgm();
         Window.HideMsgPanel();
         var fade = Tweens.Sequence();
         fade.Append(Darkening(1f, 2f));
         fade.AppendInterval(0.5f);
         yield return Engine.Routines.Wait.ForTween(fade);
-        Game.PlayBgm(Game.SadBgm);
+        Sound.PlayBgm(Sound.SadBgm);
         yield return closingNarration;
         Window.HideMsgPanel();
-        yield return stageScreenMgr.GoToEnd(ending, false, true);
+        yield return stageScreenMgr.GoToEnd(ending, backdrop: false, gameOverLabel: true);
     }
 
     /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>

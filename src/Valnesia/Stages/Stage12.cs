@@ -165,7 +165,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Tweens.Fade(_dormitory, 1f, 1f);
         yield return Pause(0.2f);
         yield return Hero.Says("ここがギャルギルドの女子寮か・・・透明になる力を使って忍び込もう");
-        Game.PlaySe(Game.ToumeiSe);
+        Sound.PlaySe(Sound.InvisibleSe);
         yield return Tweens.Fade(_hero, 0.5f, 1f);
         yield return Pause(0.3f);
         yield return Hero.Says("ゴルスラ君は透明になれないしここで待っててよ");
@@ -194,7 +194,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Animate(effect.Image!, _vanishEffectSprites, 0.04f);
         effect.Hide();
         yield return Hero.Says("うわぁああ！！");
-        Game.PlaySe(Game.DarkSpellSe);
+        Sound.PlaySe(Sound.DarkSpellSe);
         yield return Tweens.Fade(_hero, 0f, 0.4f);
         yield return Narration.Says("勇者の存在は消滅させられた。");
         yield return End(Ends.EndType.Guard);
@@ -208,18 +208,18 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         // Under a white flash he is gone, and under the next one he stands right before the hero.
         var man = _middleAgedMan.Element;
         var flash = Flash(Rgba.White, 0.3f);
-        Globals.SetAlpha(_middleAgedMan, 0);
+        Tint.SetAlpha(_middleAgedMan, 0);
         PlaceAt(man, "UpClose");
         man.LocalScale = new Vector3(1.8f, 1.8f, 1);
         yield return flash;
         yield return Pause(0.4f);
-        Game.PlaySe(Game.SpeedSe);
+        Sound.PlaySe(Sound.SpeedSe);
         flash = Flash(Rgba.White, 0.3f);
-        Globals.SetAlpha(_middleAgedMan, 1);
+        Tint.SetAlpha(_middleAgedMan, 1);
         yield return flash;
         yield return Hero.Says("え･･･");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.KillSe);
+        Sound.PlaySe(Sound.KillSe);
         yield return ShakeScreen(0.5f, 70);
         yield return Narration.Says("勇者は意識を失った");
         yield return BlackoutEnd(Ends.EndType.WantLover, WantLoverEnd());

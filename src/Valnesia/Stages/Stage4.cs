@@ -52,13 +52,13 @@ public sealed class Stage4 : Stage
         foreach (var hit in _hits)
         {
             hit.Element.LocalScale = Vector3.Zero;
-            Globals.SetAlpha(hit, 0);
+            Tint.SetAlpha(hit, 0);
         }
         _mushroomRoom.Element.Hide();
         _bambooshootRoom.Element.Hide();
-        Globals.SetAlpha(_assassin, 0);
-        Globals.SetAlpha(_gorilla, 0);
-        Globals.SetAlpha(_lady, 0);
+        Tint.SetAlpha(_assassin, 0);
+        Tint.SetAlpha(_gorilla, 0);
+        Tint.SetAlpha(_lady, 0);
     }
 
     public override void OnStart() => Novel(Hero.Says("ふぅ･･･少し疲れたな。どこかの宿で泊まるか"));
@@ -73,7 +73,7 @@ public sealed class Stage4 : Stage
 
     private IEnumerator GotoRoom(Image room)
     {
-        Globals.SetAlpha(room, 0);
+        Tint.SetAlpha(room, 0);
         room.Element.Show();
         yield return Tweens.Fade(room, 1f, 1f);
         yield return Pause(0.3f);
@@ -100,7 +100,7 @@ public sealed class Stage4 : Stage
     private IEnumerator KillByAssassin()
     {
         yield return WalkTo(_assassin.Element, "AtTheBed", 0.3f);
-        Game.PlaySe(Game.KillSe);
+        Sound.PlaySe(Sound.KillSe);
         var flash = Flash(Rgba.White, 0.3f);
         ShakeScreen(0.8f, 30).Play();
         yield return flash;
@@ -300,9 +300,9 @@ public sealed class Stage4 : Stage
                 punch.Join(Tweens.Fade(hit, 1f, 0.1f));
                 punch.AppendCallback(() =>
                 {
-                    Game.PlaySe(Game.PunchSe);
+                    Sound.PlaySe(Sound.PunchSe);
                     hit.Element.LocalScale = Vector3.Zero;
-                    Globals.SetAlpha(hit, 0);
+                    Tint.SetAlpha(hit, 0);
                 });
                 punches.Join(punch);
             }

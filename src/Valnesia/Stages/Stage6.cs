@@ -122,7 +122,7 @@ public sealed class Stage6 : Stage
         float width = _potMan.LocalScale.X;
         _potMan.Show();
         _potMan.LocalScale = new Vector3(0, _potMan.LocalScale.Y, 0);
-        Game.PlaySe(Game.TransformSe);
+        Sound.PlaySe(Sound.TransformSe);
         yield return Tweens.ScaleX(_potMan, width, 0.3f);
     }
 
@@ -130,7 +130,7 @@ public sealed class Stage6 : Stage
     {
         yield return PotMan.Says("さぁいくぞぉ！！");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.Punch2Se);
+        Sound.PlaySe(Sound.Punch2Se);
         ShakeScreen(0.4f, 30).Play();
         yield return Flash(Rgba.White, 0.4f);
         yield return Pause(0.2f);

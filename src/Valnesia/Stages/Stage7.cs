@@ -117,7 +117,7 @@ public sealed class Stage7 : Stage
         yield return Knight.Says("お嬢様はああ見えて健気で器が広いので許されるでしょうが･･･");
         yield return Knight.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
         yield return Hero.Says("うわぁあ！！");
-        Game.PlaySe(Game.Punch2Se);
+        Sound.PlaySe(Sound.Punch2Se);
         yield return ShakeScreen(0.3f, 30);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("まさか女で身を滅ぼすなんてな");
@@ -171,7 +171,7 @@ public sealed class Stage7 : Stage
     {
         PlaceAt(_slime, "BelowTheLake");
         _slime.Show();
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
         pull.Append(Eased(MoveHome(_slime, 1f), Ease.OutQuad));
         pull.AppendCallback(() =>
@@ -187,7 +187,7 @@ public sealed class Stage7 : Stage
     {
         PlaceAt(_daughter, "OffRight");
         _daughter.Show();
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
         pull.Append(Eased(MoveHome(_daughter, 1f), Ease.OutQuad));
         pull.AppendCallback(() => UnderWater(_daughter, true));
@@ -224,7 +224,7 @@ public sealed class Stage7 : Stage
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
         slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() => UnderWater(_slime, false));
@@ -258,7 +258,7 @@ public sealed class Stage7 : Stage
         yield return Pause(0.3f);
         yield return Tweens.Fade(_slimeAura, 0f, 1f);
         yield return Pause(0.2f);
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
         slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() =>
@@ -306,7 +306,7 @@ public sealed class Stage7 : Stage
         lifted.AppendCallback(() => UnderWater(_daughter, false));
         yield return lifted;
         _heal.Element.Show();
-        Game.PlaySe(Game.HealSe);
+        Sound.PlaySe(Sound.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);
         _heal.Element.Hide();
         yield return Eased(WalkTo(_daughter, "OffRight", 1f), Ease.InQuad);
