@@ -114,8 +114,10 @@ public sealed class OwnedTweens : Component
         foreach (var t in ending)
         {
             t.OwnerList = null;
-            // Inside a sequence only the tween ends; the sequence around it keeps its own time.
+            // Inside a sequence only the tween ends; the sequence around it keeps its own time, unless every
+            // tween in it has ended so (a loop of one figure's moves): then it ends too, callbacks and all.
             t.Kill(t.FinishWhenReleased);
+            if (t.Root is Sequence { IsKilled: false } around && around.MovesNothingMore()) around.Kill();
         }
     }
 }

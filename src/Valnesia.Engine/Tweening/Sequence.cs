@@ -170,6 +170,17 @@ public sealed class Sequence : TweenBase
         ResetItems();
     }
 
+    /// <summary>Every tween in the timeline, however deep, has been killed: what is left moves nothing.</summary>
+    internal bool MovesNothingMore()
+    {
+        foreach (var item in _items)
+        {
+            if (item.Child is Sequence inner) { if (!inner.MovesNothingMore()) return false; }
+            else if (item.Child is { IsKilled: false }) return false;
+        }
+        return true;
+    }
+
     private protected override void KillChildren()
     {
         foreach (var item in _items) item.Child?.MarkKilled();

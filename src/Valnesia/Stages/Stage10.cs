@@ -70,8 +70,8 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
     // ---------------------------------------------------------------- animations
 
     /// <summary>
-    /// Shaking with rage, for as long as it lasts: a loop owned by the figure, so hiding the stage
-    /// (an ending's retry, the title) ends it wherever it stands.
+    /// Shaking with rage, for as long as it lasts: the loop's moves belong to the figure, so hiding
+    /// the stage (an ending's retry, the title) ends it wherever it stands.
     /// </summary>
     private Sequence Tremble(Element figure)
     {
@@ -79,7 +79,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         loop.Append(Tweens.AnchorPosY(figure, 30, 0.07f).SetRelative());
         loop.Append(Tweens.AnchorPosY(figure, -30, 0.06f).SetRelative());
         loop.SetLoops(-1);
-        loop.OwnedBy(figure).Play();
+        loop.Play();
         return loop;
     }
 

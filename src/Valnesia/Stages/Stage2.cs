@@ -89,7 +89,7 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         loop.Append(Tweens.AnchorPos(_finger, FingerTarget, 2f));
         loop.AppendCallback(() => _finger.AnchoredPosition = start);
         loop.SetLoops(-1);
-        loop.OwnedBy(_finger).Play();
+        loop.Play();
         _fingerLoop = loop;
     }
 

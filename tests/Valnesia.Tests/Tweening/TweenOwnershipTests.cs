@@ -60,6 +60,34 @@ public class TweenOwnershipTests
     }
 
     [Fact]
+    public void An_endless_loop_of_one_figure_ends_with_the_figure_but_a_sequence_moving_another_one_goes_on()
+    {
+        var (w, stage, figure, _) = Scene();
+        var other = new Element("Other");
+        w.Root.AddChild(other);
+        int turns = 0;
+        var loop = w.Tweens.Sequence()
+            .Append(w.Tweens.AnchorPosY(figure, 30, 0.1f).SetRelative())
+            .AppendCallback(() => turns++)
+            .Append(w.Tweens.AnchorPosY(figure, -30, 0.1f).SetRelative())
+            .SetLoops(-1)
+            .Play();
+        var both = w.Tweens.Sequence()
+            .Append(w.Tweens.AnchorPosX(figure, 100, 1f))
+            .Join(w.Tweens.AnchorPosX(other, 100, 1f).SetEase(Ease.Linear))
+            .Play();
+        Run(w, 0.5f);
+        stage.Hide();
+        int seen = turns;
+        Assert.True(loop.IsKilled);
+        Run(w, 1f);
+        Assert.Equal(seen, turns);
+        Assert.Equal(0, w.Tweens.PlayingCount);
+        Assert.True(both.IsComplete);
+        Assert.Equal(100, other.AnchoredPosition.X, 3);
+    }
+
+    [Fact]
     public void A_decoration_that_outlives_its_element_says_so_and_runs_on()
     {
         var (w, _, figure, _) = Scene();
