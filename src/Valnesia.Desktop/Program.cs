@@ -68,7 +68,7 @@ public static class Program
         // The window and its graphics device take most of a start, and need none of the game's
         // files: they open on this thread while the assets are read and checked on another, and
         // the sound device opens once the checks have passed.
-        var cache = StartupWork.OpenCache();
+        var cache = StartupWork.OpenCache(log);
         var icon = Task.Run(() => StartupWork.Icon(assetsDir, cache, log));
         // A play script runs the game without the window's start: nothing waits for a first frame.
         var firstFrame = new AfterFirstFrame();
@@ -249,7 +249,7 @@ public static class Program
         var options = new DesktopGameOptions
         {
             Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep, PauseWhenInactive = false,
-            Cache = StartupWork.OpenCache(),
+            Cache = StartupWork.OpenCache(new ConsoleLog(GameIdentity.LogPrefix)),
             // The script is the only player: the real mouse and keyboard are left out.
             IgnoreUserInput = true,
         };

@@ -80,9 +80,20 @@ public static class StartupWork
         return rgba;
     }
 
-    /// <summary>The cache of pictures and sounds made by earlier starts, or null where the machine has no cache folder.</summary>
-    public static ContentCache? OpenCache() =>
-        ContentCache.DefaultFolder(GameIdentity.AppName) is { } folder ? new ContentCache(folder, CacheVersion) : null;
+    /// <summary>
+    /// The cache of pictures and sounds made by earlier starts, or null, after one line saying
+    /// why, where there is no folder for it (none named, or a home folder that does not exist).
+    /// </summary>
+    public static ContentCache? OpenCache(ILog log)
+    {
+        var (folder, off) = ContentCache.Choose(GameIdentity.AppName);
+        if (folder is null)
+        {
+            log.Info(off!);
+            return null;
+        }
+        return new ContentCache(folder, CacheVersion);
+    }
 
     /// <summary>
     /// What the cached work depends on besides its sources: this build of the game and of the

@@ -191,7 +191,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private string NewTempPath() => Path.Combine(_folder!, TempPrefix + Guid.NewGuid().ToString("N"));
+    private string NewTempPath() => DataFolder.TempPathFor(Path.Combine(_folder!, FileName));
 
     private static void WriteToDisk(string path, byte[] bytes)
     {
@@ -233,7 +233,8 @@ public sealed class PreferenceStore
         var folder = _folder!;
         if (!Directory.Exists(folder))
             return;
-        DeleteLeftoverTemps(folder);
+        // Every start reads this store first: what a cut-off write of any of the folder's files left goes now.
+        DataFolder.RemoveInterruptedWrites(folder);
 
         var mainPath = Path.Combine(folder, FileName);
         var backupPath = Path.Combine(folder, BackupFileName);
@@ -296,20 +297,6 @@ public sealed class PreferenceStore
             _ints[key] = value;
         foreach (var (key, value) in content.Floats)
             _floats[key] = value;
-    }
-
-    private static void DeleteLeftoverTemps(string folder)
-    {
-        // A temporary file is only ever complete just before its rename; any that is still
-        // here belongs to a write that was cut off.
-        try
-        {
-            foreach (var temp in Directory.EnumerateFiles(folder, TempPrefix + "*"))
-                TryDelete(temp);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     private static string MoveAside(string path)
