@@ -217,7 +217,8 @@ public static class Program
         bool fresh = o.DataDir is null;
         var dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : ResolveDataFolder(o.DataDir);
         if (dataDir is null) return 2;
-        var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
+        // Errors (a save that failed, above all) reach the terminal with or without --log.
+        var gameLog = o.Debug.EnableLog ? log : new ErrorsAlsoTo(new MemoryLog(), Console.Error, GameIdentity.LogPrefix);
         try
         {
             if (o.Headless)

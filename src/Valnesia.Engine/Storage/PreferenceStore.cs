@@ -191,6 +191,35 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// What <c>prefs.json</c> in <paramref name="folder"/> holds now, read from the disk and not
+    /// from any store in memory: the integer under <paramref name="key"/>, or null with why not
+    /// (the file missing or unreadable, the key absent). Nothing in the folder is changed.
+    /// </summary>
+    public static int? ReadSavedInt(string folder, string key, out string? whyNot)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            whyNot = $"{FileName} is not in {folder}";
+            return null;
+        }
+        var content = ReadFile(path);
+        if (!content.Readable)
+        {
+            whyNot = $"{FileName} cannot be read: {content.Unreadable}";
+            return null;
+        }
+        foreach (var (k, v) in content.Ints)
+            if (k == key)
+            {
+                whyNot = null;
+                return v;
+            }
+        whyNot = $"{FileName} does not hold the key";
+        return null;
+    }
+
     private string NewTempPath() => DataFolder.TempPathFor(Path.Combine(_folder!, FileName));
 
     private static void WriteToDisk(string path, byte[] bytes)

@@ -555,9 +555,7 @@ public sealed class PlayScriptRunner
                 if (sp < 0) throw new PlayScriptException("expect saved takes a key and a value");
                 var key = arg[..sp].Trim();
                 int value = Int(arg[(sp + 1)..], "expect saved");
-                var prefs = _game.Session.Services.Prefs;
-                ok = prefs.Ints.TryGetValue(key, out var stored) && stored == value;
-                detail = prefs.Ints.TryGetValue(key, out stored) ? $"stored {stored}" : "the key is not stored";
+                (ok, detail) = CheckSaved(key, value);
                 break;
             default:
                 throw new PlayScriptException($"unknown check \"expect {what}\"");
@@ -568,6 +566,24 @@ public sealed class PlayScriptRunner
             Failed++;
             Write($"failed: expect {rest.Trim()} ({detail})");
         }
+    }
+
+    /// <summary>
+    /// What reached the data folder, read back from the disk: a save that failed (a full disk)
+    /// leaves the game holding the value while the file does not, and the check fails then.
+    /// A store with no folder behind it can only be asked what it holds.
+    /// </summary>
+    private (bool Ok, string Detail) CheckSaved(string key, int value)
+    {
+        var prefs = _game.Session.Services.Prefs;
+        bool held = prefs.Ints.TryGetValue(key, out var inMemory);
+        string game = held ? $"the game holds {inMemory}" : "the game does not hold the key";
+        if (prefs.Folder is not { } folder) return (held && inMemory == value, game + ", and keeps no file");
+        var saved = Engine.Storage.PreferenceStore.ReadSavedInt(folder, key, out var whyNot);
+        if (saved == value) return (true, "");
+        var onDisk = saved is { } s ? $"{Engine.Storage.PreferenceStore.FileName} holds {s}" : whyNot!;
+        var failing = prefs.SavingFails ? "; the last save failed" : "";
+        return (false, $"{onDisk}; {game}{failing}");
     }
 
     private string ItemNameOfField(string field)
