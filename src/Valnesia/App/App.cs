@@ -195,8 +195,8 @@ public sealed class App : Behaviour
 
     public void Share()
     {
-        Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
-        notice?.Show(ScreenNotice.SharedText);
+        var outcome = Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+        notice?.Show(ScreenNotice.AfterShare(outcome));
     }
 
     // ---------------------------------------------------------------- sound
