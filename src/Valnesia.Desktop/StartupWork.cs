@@ -35,7 +35,7 @@ public static class StartupWork
             catch (SceneLoadException ex) { sceneProblem = ex; }
             StartupTrace.Mark("scene-checked");
             // A broken picture is named before a broken scene, whichever was found first.
-            if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            if (sprites.GetAwaiter().GetResult() is { } bad) throw bad;
             StartupTrace.Mark("sprites-checked");
             if (sceneProblem is not null) throw sceneProblem;
             // What reading the files left behind goes now and its memory goes back to the system,
@@ -60,7 +60,7 @@ public static class StartupWork
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new SceneLoadException(file, "-", $"the font cannot be used ({ex.Message.ReplaceLineEndings(" ")})");
+            throw new SceneLoadException(file, null, $"the font cannot be used ({ex.Message.ReplaceLineEndings(" ")}); put the game's own font file back");
         }
     }
 

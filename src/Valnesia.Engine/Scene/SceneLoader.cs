@@ -1,16 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Valnesia.Engine.Input;
+using Valnesia.Engine.Services;
 
 namespace Valnesia.Engine.Scene;
 
 /// <summary>
 /// Builds the scene tree from JSON files and checks everything on the way: every element
 /// property, component, script class, field, handler and sprite. A problem stops the load with
-/// one message naming the file, the element path and what is wrong.
+/// one message naming the file, the line, the element path, what is wrong and what would be right.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -59,7 +62,7 @@ public sealed class SceneLoader
         return e;
     }
 
-    private JsonObject ReadFile(string file, out string fullPath)
+    private JsonObject ReadFile(string file, out string fullPath, JsonNode? includedBy = null, string? includingFile = null)
     {
         fullPath = Path.Combine(_folder, file);
         string text;
@@ -69,32 +72,176 @@ public sealed class SceneLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SceneLoadException(fullPath, "-", $"cannot read the file ({ex.Message})");
+            var named = includingFile is null ? "" : $" (the \"include\" on line {LineOf(includedBy)} of {Path.GetFileName(includingFile)} names it)";
+            throw ex is FileNotFoundException or DirectoryNotFoundException
+                ? new SceneLoadException(fullPath, null, $"the scene file is missing{named}; put it back or correct the name")
+                : new SceneLoadException(fullPath, null, $"the scene file cannot be read: {Storage.DataFolder.Reason(ex)}");
         }
+        if (text.AsSpan().Trim().IsEmpty)
+            throw new SceneLoadException(fullPath, null, "the file is empty; a scene file holds one JSON object { … }", 1);
+        JsonNode? node;
         try
         {
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return node as JsonObject ?? throw new SceneLoadException(fullPath, "-", "the file must hold one JSON object");
+            node = JsonNode.Parse(text, documentOptions: ReadOptions);
         }
         catch (JsonException ex)
         {
-            throw new SceneLoadException(fullPath, "-", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
+            throw NotJson(fullPath, text, ex);
+        }
+        if (node is not JsonObject obj)
+            throw new SceneLoadException(fullPath, null, "the file holds something other than one JSON object; a scene file is one { … }", 1);
+        try
+        {
+            RecordLines(obj, Encoding.UTF8.GetBytes(text));
+        }
+        catch (ArgumentException ex) when (DuplicateKey(ex) is { } key)
+        {
+            throw new SceneLoadException(fullPath, null, $"the property \"{key}\" is given twice in one object; keep one of them");
+        }
+        return obj;
+    }
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>A key an object was given twice, from the error of reading it; null for any other error.</summary>
+    private static string? DuplicateKey(ArgumentException ex) =>
+        ex.Message.IndexOf("Key: ", StringComparison.Ordinal) is var at and >= 0 ? ex.Message[(at + 5)..].Trim() : "?";
+
+    /// <summary>
+    /// What is wrong where the JSON stops making sense, in the words of whoever edits the file
+    /// rather than the parser's: a file that ends with a bracket still open, or the character
+    /// where the text stops being JSON, with what usually puts it right.
+    /// </summary>
+    private static SceneLoadException NotJson(string file, string text, JsonException ex)
+    {
+        int? line = ex.LineNumber is long l ? (int)l + 1 : null;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        int at = line is { } n && n <= lines.Length ? n - 1 : lines.Length - 1;
+        int column = ex.BytePositionInLine is long b ? ColumnOf(lines[at], (int)b) : 0;
+        bool atEnd = string.Concat(lines[at][Math.Min(column, lines[at].Length)..], string.Join("\n", lines[(at + 1)..])).Trim().Length == 0;
+        if (atEnd)
+        {
+            // Where the file ends is its last line with something on it.
+            int last = lines.Length;
+            while (last > 1 && lines[last - 1].Trim().Length == 0) last--;
+            return new SceneLoadException(file, null,
+                "the file ends before every { and [ is closed; a } or ] is missing (or a text's closing quotation mark)", last);
+        }
+        var found = lines[at][column];
+        return new SceneLoadException(file, null,
+            $"the text stops being JSON at column {column + 1} (at \"{found}\"); a comma, a colon or a quotation mark is likely missing or extra just before it", line);
+    }
+
+    /// <summary>The character index in a line of the given byte position in its UTF-8 form.</summary>
+    private static int ColumnOf(string line, int bytes)
+    {
+        int i = 0, used = 0;
+        while (i < line.Length && used < bytes)
+        {
+            used += Encoding.UTF8.GetByteCount(line.AsSpan(i, char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1));
+            i += char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1;
+        }
+        return Math.Min(i, Math.Max(0, line.Length - 1));
+    }
+
+    // ---------------------------------------------------------------- lines of the nodes
+
+    private static readonly ConditionalWeakTable<JsonNode, StrongBox<int>> NodeLines = new();
+
+    /// <summary>The line a node was read from (a property's value: the line of its name), when it came from a file.</summary>
+    internal static int? LineOf(JsonNode? node) => node is not null && NodeLines.TryGetValue(node, out var line) ? line.Value : null;
+
+    /// <summary>
+    /// Notes the line of every node of a file. The reader meets the values in the order the tree
+    /// holds them, so the two are walked side by side.
+    /// </summary>
+    private static void RecordLines(JsonNode root, byte[] utf8)
+    {
+        var starts = new List<int> { 0 };
+        for (int i = 0; i < utf8.Length; i++)
+            if (utf8[i] == (byte)'\n') starts.Add(i + 1);
+        int Line(long offset)
+        {
+            int k = starts.BinarySearch((int)offset);
+            return (k >= 0 ? k : ~k - 1) + 1;
+        }
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var nodes = PreOrder(root).GetEnumerator();
+        long? property = null;
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.PropertyName:
+                    property = reader.TokenStartIndex;
+                    continue;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                    continue;
+            }
+            if (!nodes.MoveNext()) return;
+            if (nodes.Current is { } node) NodeLines.AddOrUpdate(node, new StrongBox<int>(Line(property ?? reader.TokenStartIndex)));
+            property = null;
         }
     }
 
-    private Element Build(JsonObject node, string file, string parentPath, bool isTemplate)
+    /// <summary>A node and everything in it, in file order (a JSON null is a null node).</summary>
+    private static IEnumerable<JsonNode?> PreOrder(JsonNode? node)
+    {
+        yield return node;
+        if (node is JsonObject o)
+            foreach (var (_, v) in o)
+                foreach (var inner in PreOrder(v)) yield return inner;
+        else if (node is JsonArray a)
+            foreach (var item in a)
+                foreach (var inner in PreOrder(item)) yield return inner;
+    }
+
+    /// <summary>A copy of a node keeps the lines of what it was copied from.</summary>
+    private static void CopyLines(JsonNode from, JsonNode to)
+    {
+        using var copies = PreOrder(to).GetEnumerator();
+        foreach (var original in PreOrder(from))
+        {
+            if (!copies.MoveNext()) return;
+            if (original is not null && copies.Current is { } copy && LineOf(original) is { } line)
+                NodeLines.AddOrUpdate(copy, new StrongBox<int>(line));
+        }
+    }
+
+    /// <summary>A problem found in <paramref name="file"/> without a line is placed on the line of <paramref name="at"/>.</summary>
+    private static T OnLineOf<T>(JsonNode? at, string file, Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (SceneLoadException ex) when (ex.Line is null && ex.File == file && LineOf(at) is { } line)
+        {
+            throw ex.AtLine(line);
+        }
+    }
+
+    private static readonly string ElementKeyList = string.Join(", ", ElementKeys.Order(StringComparer.Ordinal));
+
+    private Element Build(JsonObject node, string file, string parentPath, bool isTemplate) =>
+        OnLineOf(node, file, () => BuildElement(node, file, parentPath, isTemplate));
+
+    private Element BuildElement(JsonObject node, string file, string parentPath, bool isTemplate)
     {
         if (node["include"] is JsonNode inc)
         {
             if (node.Count != 1) throw new SceneLoadException(file, parentPath, "an include entry holds nothing but \"include\"");
-            var inner = ReadFile(Str(inc, file, parentPath, "include"), out var incPath);
+            var inner = ReadFile(Str(inc, file, parentPath, "include"), out var incPath, inc, file);
             return Build(inner, incPath, parentPath, isTemplate);
         }
 
         string name = node["name"] is JsonNode n ? Str(n, file, parentPath, "name") : throw new SceneLoadException(file, parentPath + "?", "element without a \"name\"");
         string path = parentPath + name;
-        foreach (var (key, _) in node)
-            if (!ElementKeys.Contains(key)) throw new SceneLoadException(file, path, $"unknown property \"{key}\"");
+        foreach (var (key, value) in node)
+            if (!ElementKeys.Contains(key))
+                throw new SceneLoadException(file, path, Spelling.Nearest(key, ElementKeys) is { } meant
+                    ? $"unknown property \"{key}\"; did you mean \"{meant}\"?"
+                    : $"unknown property \"{key}\"; an element takes {ElementKeyList}", LineOf(value) ?? LineOf(node));
 
         var e = new Element(name) { SourceFile = file };
         if (node["rect"] is JsonObject rect) ApplyRect(e, rect, file, path);
@@ -124,6 +271,7 @@ public sealed class SceneLoader
                 {
                     var tName = co["name"]?.GetValue<string>() ?? "?";
                     var copy = (JsonObject)co.DeepClone();
+                    CopyLines(co, copy);
                     copy.Remove("template");
                     _templates[path + "/" + tName] = new ElementTemplate(this, copy, file, path + "/" + tName);
                     continue;
@@ -143,11 +291,11 @@ public sealed class SceneLoader
         // Scripts first (handlers look them up), in tree order.
         var pending = _pending.ToArray();
         _pending.Clear();
-        foreach (var p in pending) CreateScripts(p);
-        foreach (var p in pending) BindScripts(p);
-        foreach (var p in pending) BindHandlers(p);
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => CreateScripts(p));
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => BindScripts(p));
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => BindHandlers(p));
         // Required fields are checked last, when every script exists.
-        foreach (var p in pending) CheckRequired(p);
+        foreach (var p in pending) OnLineOf(p.Node["script"] ?? p.Node, p.File, () => CheckRequired(p));
     }
 
     private readonly Dictionary<Component, HashSet<string>> _boundFields = new();
@@ -155,7 +303,7 @@ public sealed class SceneLoader
     private readonly Dictionary<Component, JsonObject> _scriptNodes = new();
 
     /// <summary>Creates every script of the element first, so fields anywhere in the tree can point at any script.</summary>
-    private void CreateScripts(PendingBinding p)
+    private bool CreateScripts(PendingBinding p)
     {
         var list = new List<JsonNode>();
         if (p.Node["script"] is JsonNode s) list.Add(s);
@@ -168,14 +316,17 @@ public sealed class SceneLoader
             foreach (var (k, _) in so)
                 if (k is not ("class" or "fields")) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: unknown property \"{k}\"");
             if (!_scriptTypes.TryGetValue(cls, out var type))
-                throw new SceneLoadException(p.File, p.Element.Path, $"unknown script class \"{cls}\"");
+                throw new SceneLoadException(p.File, p.Element.Path, Spelling.Nearest(cls, _scriptTypes.Keys) is { } meant
+                    ? $"unknown script class \"{cls}\"; did you mean \"{meant}\"?"
+                    : $"unknown script class \"{cls}\"; no script of the game has that name", LineOf(so["class"]));
             var comp = (Component)Activator.CreateInstance(type)!;
             p.Element.AddComponent(comp);
             _scriptNodes[comp] = so;
         }
+        return true;
     }
 
-    private void BindScripts(PendingBinding p)
+    private bool BindScripts(PendingBinding p)
     {
         foreach (var comp in p.Element.Components)
         {
@@ -189,17 +340,20 @@ public sealed class SceneLoader
                 foreach (var (fname, fvalue) in fields)
                 {
                     var field = FindField(type, fname)
-                        ?? throw new SceneLoadException(p.File, p.Element.Path, $"script {cls} has no scene field \"{fname}\"");
-                    object? value = Convert(fvalue, field.FieldType, p, $"{cls}.{fname}");
+                        ?? throw new SceneLoadException(p.File, p.Element.Path, Spelling.Nearest(fname, SceneFields(type).Select(f => f.Name)) is { } meant
+                            ? $"script {cls} has no scene field \"{fname}\"; did you mean \"{meant}\"?"
+                            : $"script {cls} has no scene field \"{fname}\"; its fields are {string.Join(", ", SceneFields(type).Select(f => f.Name))}", LineOf(fvalue));
+                    object? value = OnLineOf(fvalue, p.File, () => Convert(fvalue, field.FieldType, p, $"{cls}.{fname}"));
                     field.SetValue(comp, value);
                     bound.Add(fname);
                 }
             }
             else if (so["fields"] is not null) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: \"fields\" must be an object");
         }
+        return true;
     }
 
-    private void CheckRequired(PendingBinding p)
+    private bool CheckRequired(PendingBinding p)
     {
         foreach (var comp in p.Element.Components)
         {
@@ -212,6 +366,7 @@ public sealed class SceneLoader
             }
             _boundFields.Remove(comp);
         }
+        return true;
     }
 
     private static IEnumerable<FieldInfo> SceneFields(Type type)
@@ -223,21 +378,22 @@ public sealed class SceneLoader
 
     private static FieldInfo? FindField(Type type, string name) => SceneFields(type).FirstOrDefault(f => f.Name == name);
 
-    private void BindHandlers(PendingBinding p)
+    private bool BindHandlers(PendingBinding p)
     {
         if (p.Node["click"] is JsonNode click)
         {
-            var (name, action) = ResolveHandler(Str(click, p.File, p.Element.Path, "click"), p);
+            var (name, action) = OnLineOf(click, p.File, () => ResolveHandler(Str(click, p.File, p.Element.Path, "click"), p));
             var button = p.Element.Button ?? p.Element.AddComponent(new Button());
             EnsureHitArea(p.Element);
             button.AddSceneListener(name, action);
         }
         if (p.Node["drop"] is JsonNode drop)
         {
-            var (name, action) = ResolveDropHandler(Str(drop, p.File, p.Element.Path, "drop"), p);
+            var (name, action) = OnLineOf(drop, p.File, () => ResolveDropHandler(Str(drop, p.File, p.Element.Path, "drop"), p));
             EnsureHitArea(p.Element);
             p.Element.AddComponent(new DropBinding(name, action));
         }
+        return true;
     }
 
     private static void EnsureHitArea(Element e)
@@ -258,7 +414,7 @@ public sealed class SceneLoader
     }
 
     private static SceneLoadException NoHandler(string spec, PendingBinding p) =>
-        new(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+        new(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"; name a public method of one of them");
 
     /// <summary>"Method" or "Method:argument", found on the nearest script at or above the element.</summary>
     private (string, Action) ResolveHandler(string spec, PendingBinding p)
@@ -381,7 +537,7 @@ public sealed class SceneLoader
     private Sprite SpriteByName(JsonNode v, PendingBinding p, string what)
     {
         var name = v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(p.File, p.Element.Path, $"field {what} expects a sprite name");
-        return _assets.GetSprite(name) ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: missing sprite \"{name}\"");
+        return _assets.GetSprite(name) ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: missing sprite \"{name}\" (there is no sprites/{name}.svg)");
     }
 
     private Element ElementAt(JsonNode v, PendingBinding p, string what)
@@ -469,7 +625,7 @@ public sealed class SceneLoader
             {
                 case "sprite":
                     var name = Str(v!, file, path, "image.sprite");
-                    img.Sprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    img.Sprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\" (there is no sprites/{name}.svg)", LineOf(v));
                     break;
                 case "color": img.Color = Color(v!, file, path, "image.color"); break;
                 case "alpha": img.Alpha = Num(v!, file, path, "image.alpha"); break;
@@ -539,7 +695,7 @@ public sealed class SceneLoader
                 case "interactable": b.Interactable = Bool(v!, file, path, k); break;
                 case "pressedSprite":
                     var name = Str(v!, file, path, "button.pressedSprite");
-                    b.PressedSprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    b.PressedSprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\" (there is no sprites/{name}.svg)", LineOf(v));
                     break;
                 default: throw new SceneLoadException(file, path, $"unknown button property \"{k}\"");
             }
@@ -550,21 +706,21 @@ public sealed class SceneLoader
     // ---------------------------------------------------------------- primitives
 
     private static string Str(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(file, path, $"\"{what}\" must be a text");
+        v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(file, path, $"\"{what}\" must be a text in quotation marks", LineOf(v));
 
     private static float Num(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<double>(out var d) ? (float)d : throw new SceneLoadException(file, path, $"\"{what}\" must be a number");
+        v is JsonValue j && j.TryGetValue<double>(out var d) ? (float)d : throw new SceneLoadException(file, path, $"\"{what}\" must be a number", LineOf(v));
 
     private static bool Bool(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<bool>(out var b) ? b : throw new SceneLoadException(file, path, $"\"{what}\" must be true or false");
+        v is JsonValue j && j.TryGetValue<bool>(out var b) ? b : throw new SceneLoadException(file, path, $"\"{what}\" must be true or false", LineOf(v));
 
     private static Rgba Color(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<string>(out var s) && Rgba.TryParse(s, out var c) ? c : throw new SceneLoadException(file, path, $"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        v is JsonValue j && j.TryGetValue<string>(out var s) && Rgba.TryParse(s, out var c) ? c : throw new SceneLoadException(file, path, $"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"", LineOf(v));
 
     private static Vector2 Vec2(JsonNode v, string file, string path, string what)
     {
         if (v is JsonArray a && a.Count == 2) return new Vector2(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what));
-        throw new SceneLoadException(file, path, $"\"{what}\" must be [x, y]");
+        throw new SceneLoadException(file, path, $"\"{what}\" must be [x, y]", LineOf(v));
     }
 
     private static Vector3 Vec3(JsonNode v, string file, string path, string what, float z)
@@ -572,6 +728,6 @@ public sealed class SceneLoader
         if (v is JsonValue) { float s = Num(v, file, path, what); return new Vector3(s, s, z); }
         if (v is JsonArray a && a.Count is 2 or 3)
             return new Vector3(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what), a.Count == 3 ? Num(a[2]!, file, path, what) : z);
-        throw new SceneLoadException(file, path, $"\"{what}\" must be a number, [x, y] or [x, y, z]");
+        throw new SceneLoadException(file, path, $"\"{what}\" must be a number, [x, y] or [x, y, z]", LineOf(v));
     }
 }

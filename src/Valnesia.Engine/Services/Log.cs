@@ -57,6 +57,12 @@ public sealed class NullLog : ILog
 /// </summary>
 public sealed class ErrorsAlsoTo(ILog inner, TextWriter errors, string prefix) : ILog
 {
+    /// <summary>Where every line is kept.</summary>
+    public ILog Inner => inner;
+
+    /// <summary>The lines kept in memory behind <paramref name="log"/>, if it keeps them, directly or behind this.</summary>
+    public static MemoryLog? Kept(ILog log) => log as MemoryLog ?? (log as ErrorsAlsoTo)?.Inner as MemoryLog;
+
     public void Info(string message) => inner.Info(message);
 
     public void Error(string message)

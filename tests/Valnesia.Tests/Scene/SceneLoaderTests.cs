@@ -84,7 +84,7 @@ public class SceneLoaderTests : IDisposable
     public void Not_json_is_reported_with_its_line()
     {
         var ex = Assert.Throws<SceneLoadException>(() => Load("{ \"name\": \"App\",\n  oops }"));
-        Assert.Contains("not valid JSON (line 2)", ex.Message);
+        Assert.EndsWith("main.json, line 2: the text stops being JSON at column 3 (at \"o\"); a comma, a colon or a quotation mark is likely missing or extra just before it", ex.Message);
     }
 
     [Fact]
