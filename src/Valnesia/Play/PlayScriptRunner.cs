@@ -262,9 +262,26 @@ public sealed class PlayScriptRunner
                 break;
             case "expect": Expect(rest); break;
             case "key": Key(rest.Trim()); break;
-            default: throw new PlayScriptException($"unknown command \"{cmd}\"");
+            default: throw new PlayScriptException(Unknown("command", cmd, Commands));
         }
     }
+
+    /// <summary>Every command a script line may start with, as <see cref="Execute"/> knows them.</summary>
+    public static readonly string[] Commands =
+    [
+        "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
+        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect",
+    ];
+
+    /// <summary>Every check that may follow "expect".</summary>
+    public static readonly string[] Checks =
+        ["end", "clear", "say", "nosay", "options", "item", "noitem", "open", "locked", "row", "hint", "saved"];
+
+    /// <summary>An unknown word, with the known one it is nearest to, or every known one when none is near.</summary>
+    private static string Unknown(string kind, string word, IReadOnlyList<string> known) =>
+        Engine.Services.Spelling.Nearest(word, known) is { } meant
+            ? $"unknown {kind} \"{word}\"; did you mean \"{meant}\"?"
+            : $"unknown {kind} \"{word}\"; the {kind}s are {string.Join(", ", known)}";
 
     private static (string, string) Split(string s)
     {
@@ -558,7 +575,7 @@ public sealed class PlayScriptRunner
                 (ok, detail) = CheckSaved(key, value);
                 break;
             default:
-                throw new PlayScriptException($"unknown check \"expect {what}\"");
+                throw new PlayScriptException(Unknown("check", "expect " + what, Checks.Select(c => "expect " + c).ToArray()));
         }
         if (ok) Passed++;
         else

@@ -13,7 +13,9 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect")]
+    [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
+    [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
     [InlineData("stage 1\ntap OnClickQueen\nchoose 逃げる", 3, "option \"逃げる\" is not offered (offered: 手を取る | 今すぐ死ぬ)")]
     [InlineData("# a first launch\n\nstage 2", 3, "stage 2 is locked")]
@@ -23,7 +25,7 @@ public class BadInputTests
     [InlineData("stage 1\nchoose 手を取る", 2, "no choice is offered (wanted \"手を取る\")")]
     [InlineData("stage 1\ndrop _swordDef OnDropQueen", 2, "Stage1 has no item definition field _swordDef")]
     [InlineData("stage 1\nview 3", 2, "stage 1 has no view 3")]
-    [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"")]
+    [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"; did you mean \"expect end\"?")]
     [InlineData("wait soon", 1, "wait takes a number of seconds from 0 to 3600, not \"soon\"")]
     [InlineData("wait 1e30", 1, "wait takes a number of seconds from 0 to 3600, not \"1e30\"")]
     [InlineData("wait Infinity", 1, "wait takes a number of seconds from 0 to 3600, not \"Infinity\"")]
@@ -35,6 +37,17 @@ public class BadInputTests
         var errors = transcript.ReplaceLineEndings("\n").Split('\n').Where(l => l.StartsWith("error ", StringComparison.Ordinal)).ToList();
         Assert.Equal(new[] { $"error bad.play:{line}: {message}" }, errors);
         Assert.DoesNotContain("   at ", transcript);
+    }
+
+    public static TheoryData<string> KnownCommands => new(PlayScriptRunner.Commands);
+
+    /// <summary>The list an unknown command's message offers is the runner's own: each of them is taken as a command.</summary>
+    [Theory]
+    [MemberData(nameof(KnownCommands))]
+    public void Every_command_the_error_message_names_is_one_the_runner_knows(string command)
+    {
+        var (_, transcript) = PlayScriptTests.RunScript(command, name: "known.play");
+        Assert.DoesNotContain("unknown command", transcript);
     }
 
     // ---------------------------------------------------------------- broken assets
