@@ -12,7 +12,7 @@ public sealed class ScreenNotice : Behaviour
     [SceneField] public Text label = null!;
 
     /// <summary>The share's text reached the clipboard and its picture did not (the desktop's clipboard takes text only).</summary>
-    public const string SharedText = "紹介文をクリップボードにコピーしました（画像はコピーされません）";
+    public const string SharedText = "紹介文をクリップボードにコピーしました\n（画像はコピーされません）";
     public const string SharedWithPictureText = "紹介文と画像をクリップボードにコピーしました";
     public const string ShareFailedText = "クリップボードにコピーできませんでした";
 
@@ -21,7 +21,7 @@ public sealed class ScreenNotice : Behaviour
     {
         { TextCopied: true, PictureCopied: true } => SharedWithPictureText,
         { TextCopied: true } => SharedText,
-        { PictureCopied: true } => "画像をクリップボードにコピーしました（紹介文はコピーできませんでした）",
+        { PictureCopied: true } => "画像をクリップボードにコピーしました\n（紹介文はコピーできませんでした）",
         _ => ShareFailedText,
     };
     public const string ErasedText = "セーブデータを消去しました";
