@@ -67,7 +67,7 @@ public sealed class ContentCache
                     : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", appName.ToLowerInvariant());
             }
             if (folder is null) return (null, NoFolder);
-            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && IsWithin(folder, home) && !exists(home))
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && DataFolder.IsWithin(folder, home) && !exists(home))
                 return (null, $"the cache of pictures and sounds is off: the home folder {home} does not exist (the game makes no home folder)");
             return (folder, null);
         }
@@ -78,13 +78,6 @@ public sealed class ContentCache
     }
 
     private const string NoFolder = "the cache of pictures and sounds is off: the system names no folder for it";
-
-    private static bool IsWithin(string path, string folder)
-    {
-        var full = Path.GetFullPath(path);
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
 
     /// <summary>The name of an entry made from <paramref name="content"/> with <paramref name="details"/> (a size, a format).</summary>
     public string Key(ReadOnlySpan<byte> content, string details)

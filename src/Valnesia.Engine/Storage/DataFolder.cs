@@ -107,7 +107,8 @@ public static class DataFolder
         return null;
     }
 
-    private static bool IsWithin(string path, string folder)
+    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies inside it.</summary>
+    internal static bool IsWithin(string path, string folder)
     {
         var full = Path.GetFullPath(path);
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
