@@ -14,7 +14,7 @@ public class PlayScriptTests
     /// <summary>Set to 1 to write the transcripts of this run as the approved ones.</summary>
     public const string ApproveVariable = "VALNESIA_APPROVE_TRANSCRIPTS";
 
-    private static string Folder => Path.Combine(RepoRoot(), "tests", "playscripts");
+    internal static string Folder => Path.Combine(RepoRoot(), "tests", "playscripts");
 
     public static IEnumerable<object[]> Scripts() =>
         Directory.EnumerateFiles(Folder, "*.play", SearchOption.AllDirectories)
