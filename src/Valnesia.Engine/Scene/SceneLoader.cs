@@ -90,22 +90,36 @@ public sealed class SceneLoader
         }
         if (node is not JsonObject obj)
             throw new SceneLoadException(fullPath, null, "the file holds something other than one JSON object; a scene file is one { … }", 1);
-        try
-        {
-            RecordLines(obj, Encoding.UTF8.GetBytes(text));
-        }
-        catch (ArgumentException ex) when (DuplicateKey(ex) is { } key)
-        {
-            throw new SceneLoadException(fullPath, null, $"the property \"{key}\" is given twice in one object; keep one of them");
-        }
+        var utf8 = Encoding.UTF8.GetBytes(text);
+        if (FirstRepeatedProperty(utf8) is { } repeated)
+            throw new SceneLoadException(fullPath, null, $"the property \"{repeated.Name}\" is given twice in one object; keep one of them", repeated.Line);
+        RecordLines(obj, utf8);
         return obj;
     }
 
-    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>The first property given a second time within one object, and the line of the second.</summary>
+    private static (string Name, int Line)? FirstRepeatedProperty(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<HashSet<string>?>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                case JsonTokenType.StartArray: open.Push(null); break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                case JsonTokenType.PropertyName:
+                    var name = reader.GetString()!;
+                    if (open.Peek() is { } seen && !seen.Add(name))
+                        return (name, utf8.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n') + 1);
+                    break;
+            }
+        }
+        return null;
+    }
 
-    /// <summary>A key an object was given twice, from the error of reading it; null for any other error.</summary>
-    private static string? DuplicateKey(ArgumentException ex) =>
-        ex.Message.IndexOf("Key: ", StringComparison.Ordinal) is var at and >= 0 ? ex.Message[(at + 5)..].Trim() : "?";
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>
     /// What is wrong where the JSON stops making sense, in the words of whoever edits the file

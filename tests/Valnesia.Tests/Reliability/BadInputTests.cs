@@ -96,6 +96,8 @@ public class BadInputTests
         Case("scene file left unclosed", "scenes/stage5.json",
             ", line {line}: the file ends before every { and [ is closed; a } or ] is missing (or a text's closing quotation mark)",
             root => EditText(root, "scenes/stage5.json", t => t.TrimEnd()[..^1]), marker: "\n", lastLine: true),
+        Case("property given twice", "scenes/stage1.json", ", line 2: the property \"name\" is given twice in one object; keep one of them",
+            root => EditText(root, "scenes/stage1.json", t => t.Replace("\"name\": \"Stage1\",", "\"name\": \"Stage1\", \"name\": \"Again\","))),
         Case("unknown script class", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: unknown script class \"Stage99\"; did you mean \"Stage9\"?",
             root => EditStage1(root, s => s["script"]!["class"] = "Stage99"), marker: "\"Stage99\""),
         Case("unknown field", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: script Stage1 has no scene field \"_dragon\"; its fields are ",
