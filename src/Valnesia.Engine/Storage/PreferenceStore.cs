@@ -364,7 +364,7 @@ public sealed class PreferenceStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return $"could not move it aside ({OneLine(ex.Message)})";
+                return $"could not move it aside ({DataFolder.Reason(ex)})";
             }
         }
     }
@@ -384,8 +384,6 @@ public sealed class PreferenceStore
 
     private static string Count(int n, string one, string? many = null) =>
         n == 1 ? $"1 {one}" : $"{n} {many ?? one + "s"}";
-
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     private static string ShowKey(string key) =>
         key.Length <= MaxKeyShown ? $"\"{key}\"" : $"\"{key[..MaxKeyShown]}…\"";
@@ -418,7 +416,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new FileContent { Unreadable = "it cannot be opened: " + OneLine(ex.Message) };
+            return new FileContent { Unreadable = "it cannot be opened: " + DataFolder.Reason(ex) };
         }
         return Parse(bytes);
     }
