@@ -20,6 +20,9 @@ public sealed class ProgressNotice : Behaviour
     public const string RestoredText = "進行状況のファイルが壊れていたため、予備の写しから戻しました。";
     public const string RestoredMissingText = "進行状況のファイルが見つからなかったため、予備の写しから戻しました。";
     public const string TapToClose = "（タップで閉じる）";
+    /// <summary>Where the damaged copies are: {0} their names, {1} the folder.</summary>
+    public const string KeptFormat = "壊れたファイルは {0} として {1} に残してあります。";
+    public const string NameSeparator = "、";
 
     private App Game => World.Provided<App>();
 
@@ -37,7 +40,7 @@ public sealed class ProgressNotice : Behaviour
             : damage.MainMissing ? RestoredMissingText
             : RestoredText;
         var kept = damage.KeptAside.Count == 0 ? ""
-            : $"壊れたファイルは {string.Join("、", damage.KeptAside)} として {damage.Folder} に残してあります。";
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, KeptFormat, string.Join(NameSeparator, damage.KeptAside), damage.Folder);
         return what + kept + TapToClose;
     }
 

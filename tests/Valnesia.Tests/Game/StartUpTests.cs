@@ -168,7 +168,16 @@ public class ProgressNoticeTests
         t.Game.Driver.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
         t.Game.Driver.RunFor(0.6f);
         Assert.True(notice.IsShown);
-        t.Game.Driver.Tap(notice.banner);
+        // Without a mouse it is one of the things Tab reaches, and Enter closes it.
+        Assert.Contains(notice.banner, t.Game.Session.Keys.Focus.Candidates());
+        if (cleared == 0)
+        {
+            var keys = t.Game.Session.Keys;
+            for (int i = 0; i < 20 && keys.Focus.Focused != notice.banner; i++) keys.Press(GameKey.FocusNext);
+            Assert.Equal(notice.banner, keys.Focus.Focused);
+            Assert.True(keys.Press(GameKey.Advance));
+        }
+        else t.Game.Driver.Tap(notice.banner);
         t.Game.Driver.RunFor(0.1f);
         Assert.False(notice.IsShown);
         t.App.DeleteSaveData();
