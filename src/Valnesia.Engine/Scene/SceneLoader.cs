@@ -141,9 +141,9 @@ public sealed class SceneLoader
             return new SceneLoadException(file, null,
                 "the file ends before every { and [ is closed; a } or ] is missing (or a text's closing quotation mark)", last);
         }
-        var found = lines[at][column];
+        var found = column < lines[at].Length ? $"at \"{lines[at][column]}\"" : "at the end of the line";
         return new SceneLoadException(file, null,
-            $"the text stops being JSON at column {column + 1} (at \"{found}\"); a comma, a colon or a quotation mark is likely missing or extra just before it", line);
+            $"the text stops being JSON at column {column + 1} ({found}); a comma, a colon or a quotation mark is likely missing or extra just before it", line);
     }
 
     /// <summary>The character index in a line of the given byte position in its UTF-8 form.</summary>
