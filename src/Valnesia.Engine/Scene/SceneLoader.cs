@@ -50,6 +50,24 @@ public sealed class SceneLoader
         var top = Build(node, path, "/", isTemplate: false);
         root.AddChild(top);
         BindAll();
+        CheckTemplates();
+    }
+
+    /// <summary>
+    /// Every template is built once, on its own, so that a property, a sprite or a value of the
+    /// wrong kind in one is found at the start like any other rather than when the game first
+    /// makes a copy. The copies are thrown away; their scripts and handlers are bound (and so
+    /// checked) when the game makes real ones, among the elements they will live under.
+    /// </summary>
+    private void CheckTemplates()
+    {
+        foreach (var template in _templates.Values.ToArray())
+        {
+            int pending = _pending.Count;
+            int cut = template.Path.LastIndexOf('/');
+            Build(template.Node, template.File, cut <= 0 ? "/" : template.Path[..(cut + 1)], isTemplate: true);
+            _pending.RemoveRange(pending, _pending.Count - pending);
+        }
     }
 
     internal Element Instantiate(ElementTemplate template, Element parent)
@@ -90,16 +108,14 @@ public sealed class SceneLoader
         }
         if (node is not JsonObject obj)
             throw new SceneLoadException(fullPath, null, "the file holds something other than one JSON object; a scene file is one { … }", 1);
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        if (FirstRepeatedProperty(utf8) is { } repeated)
-            throw new SceneLoadException(fullPath, null, $"the property \"{repeated.Name}\" is given twice in one object; keep one of them", repeated.Line);
-        RecordLines(obj, utf8);
+        Sources.AddOrUpdate(obj, new Source(fullPath, 0));
         return obj;
     }
 
     /// <summary>The first property given a second time within one object, and the line of the second.</summary>
-    private static (string Name, int Line)? FirstRepeatedProperty(byte[] utf8)
+    private static (string Name, int Line)? FirstRepeatedProperty(ReadOnlySpan<byte> utf8)
     {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var open = new Stack<HashSet<string>?>();
         while (reader.Read())
@@ -112,7 +128,7 @@ public sealed class SceneLoader
                 case JsonTokenType.PropertyName:
                     var name = reader.GetString()!;
                     if (open.Peek() is { } seen && !seen.Add(name))
-                        return (name, utf8.AsSpan(0, (int)reader.TokenStartIndex).Count((byte)'\n') + 1);
+                        return (name, utf8[..(int)reader.TokenStartIndex].Count((byte)'\n') + 1);
                     break;
             }
         }
@@ -160,42 +176,64 @@ public sealed class SceneLoader
 
     // ---------------------------------------------------------------- lines of the nodes
 
-    private static readonly ConditionalWeakTable<JsonNode, StrongBox<int>> NodeLines = new();
+    /// <summary>
+    /// The file a tree of nodes was read from, and where in that file's values the tree begins (a
+    /// template's copy begins where its original does). Lines are looked up only when there is a
+    /// problem to place, by reading the file again: a start that finds nothing wrong pays nothing.
+    /// </summary>
+    private sealed record Source(string File, int FirstValue);
+
+    private static readonly ConditionalWeakTable<JsonNode, Source> Sources = new();
 
     /// <summary>The line a node was read from (a property's value: the line of its name), when it came from a file.</summary>
-    internal static int? LineOf(JsonNode? node) => node is not null && NodeLines.TryGetValue(node, out var line) ? line.Value : null;
-
-    /// <summary>
-    /// Notes the line of every node of a file. The reader meets the values in the order the tree
-    /// holds them, so the two are walked side by side.
-    /// </summary>
-    private static void RecordLines(JsonNode root, byte[] utf8)
+    internal static int? LineOf(JsonNode? node)
     {
-        var starts = new List<int> { 0 };
-        for (int i = 0; i < utf8.Length; i++)
-            if (utf8[i] == (byte)'\n') starts.Add(i + 1);
-        int Line(long offset)
+        if (node is null || !Sources.TryGetValue(node.Root, out var source)) return null;
+        int index = IndexIn(node.Root, node);
+        if (index < 0) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(source.File); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        return LineOfValue(bytes, source.FirstValue + index);
+    }
+
+    /// <summary>The position of <paramref name="node"/> among the values of <paramref name="root"/> in file order; -1 when it is not there.</summary>
+    private static int IndexIn(JsonNode root, JsonNode node)
+    {
+        int i = 0;
+        foreach (var n in PreOrder(root))
         {
-            int k = starts.BinarySearch((int)offset);
-            return (k >= 0 ? k : ~k - 1) + 1;
+            if (ReferenceEquals(n, node)) return i;
+            i++;
         }
+        return -1;
+    }
+
+    /// <summary>The line of the file's value number <paramref name="index"/> (counted in file order; a property's value is on its name's line).</summary>
+    private static int? LineOfValue(ReadOnlySpan<byte> utf8, int index)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        using var nodes = PreOrder(root).GetEnumerator();
         long? property = null;
-        while (reader.Read())
+        int seen = 0;
+        try
         {
-            switch (reader.TokenType)
+            while (reader.Read())
             {
-                case JsonTokenType.PropertyName:
-                    property = reader.TokenStartIndex;
-                    continue;
-                case JsonTokenType.EndObject or JsonTokenType.EndArray:
-                    continue;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        property = reader.TokenStartIndex;
+                        continue;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        continue;
+                }
+                if (seen++ == index) return utf8[..(int)(property ?? reader.TokenStartIndex)].Count((byte)'\n') + 1;
+                property = null;
             }
-            if (!nodes.MoveNext()) return;
-            if (nodes.Current is { } node) NodeLines.AddOrUpdate(node, new StrongBox<int>(Line(property ?? reader.TokenStartIndex)));
-            property = null;
         }
+        catch (JsonException) { }
+        return null;
     }
 
     /// <summary>A node and everything in it, in file order (a JSON null is a null node).</summary>
@@ -210,19 +248,18 @@ public sealed class SceneLoader
                 foreach (var inner in PreOrder(item)) yield return inner;
     }
 
-    /// <summary>A copy of a node keeps the lines of what it was copied from.</summary>
-    private static void CopyLines(JsonNode from, JsonNode to)
+    /// <summary>A copy of a node is placed in the file where the node is.</summary>
+    private static void SameSource(JsonNode original, JsonNode copy)
     {
-        using var copies = PreOrder(to).GetEnumerator();
-        foreach (var original in PreOrder(from))
-        {
-            if (!copies.MoveNext()) return;
-            if (original is not null && copies.Current is { } copy && LineOf(original) is { } line)
-                NodeLines.AddOrUpdate(copy, new StrongBox<int>(line));
-        }
+        if (Sources.TryGetValue(original.Root, out var source))
+            Sources.AddOrUpdate(copy, source with { FirstValue = source.FirstValue + IndexIn(original.Root, original) });
     }
 
-    /// <summary>A problem found in <paramref name="file"/> without a line is placed on the line of <paramref name="at"/>.</summary>
+    /// <summary>
+    /// A problem found in <paramref name="file"/> without a line is placed on the line of
+    /// <paramref name="at"/>; a property given twice (which the reader only notices when the object
+    /// is first used) is named with its own line.
+    /// </summary>
     private static T OnLineOf<T>(JsonNode? at, string file, Func<T> work)
     {
         try
@@ -233,6 +270,18 @@ public sealed class SceneLoader
         {
             throw ex.AtLine(line);
         }
+        catch (ArgumentException) when (RepeatedProperty(at) is { } repeated)
+        {
+            throw new SceneLoadException(file, null, $"the property \"{repeated.Name}\" is given twice in one object; keep one of them", repeated.Line);
+        }
+    }
+
+    /// <summary>The first property given twice in the file <paramref name="at"/> was read from; null when there is none.</summary>
+    private static (string Name, int Line)? RepeatedProperty(JsonNode? at)
+    {
+        if (at is null || !Sources.TryGetValue(at.Root, out var source)) return null;
+        try { return FirstRepeatedProperty(File.ReadAllBytes(source.File)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { return null; }
     }
 
     private static readonly string ElementKeyList = string.Join(", ", ElementKeys.Order(StringComparer.Ordinal));
@@ -285,8 +334,8 @@ public sealed class SceneLoader
                 {
                     var tName = co["name"]?.GetValue<string>() ?? "?";
                     var copy = (JsonObject)co.DeepClone();
-                    CopyLines(co, copy);
-                    copy.Remove("template");
+                    // The copy keeps "template" (only a child's is read), so it lines up with the file.
+                    SameSource(co, copy);
                     _templates[path + "/" + tName] = new ElementTemplate(this, copy, file, path + "/" + tName);
                     continue;
                 }

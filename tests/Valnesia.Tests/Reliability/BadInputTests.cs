@@ -98,6 +98,11 @@ public class BadInputTests
             root => EditText(root, "scenes/stage5.json", t => t.TrimEnd()[..^1]), marker: "\n", lastLine: true),
         Case("property given twice", "scenes/stage1.json", ", line 2: the property \"name\" is given twice in one object; keep one of them",
             root => EditText(root, "scenes/stage1.json", t => t.Replace("\"name\": \"Stage1\",", "\"name\": \"Stage1\", \"name\": \"Again\","))),
+        // A gallery row is made from its template only when the gallery opens; the start checks the template all the same.
+        Case("unknown property in a template", "scenes/main.json",
+            ", line {line}, element /App/TitleMgr/EndsScreen/Scroll/EndsRoot/EndsEntry: unknown property \"faed\"; did you mean \"fade\"?",
+            root => EditText(root, "scenes/main.json", t => t.Replace("\"template\": true,\n           \"fade\": true,", "\"template\": true,\n           \"faed\": true,")),
+            marker: "\"faed\""),
         Case("unknown script class", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: unknown script class \"Stage99\"; did you mean \"Stage9\"?",
             root => EditStage1(root, s => s["script"]!["class"] = "Stage99"), marker: "\"Stage99\""),
         Case("unknown field", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: script Stage1 has no scene field \"_dragon\"; its fields are ",
