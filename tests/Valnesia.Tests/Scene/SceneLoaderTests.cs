@@ -99,11 +99,38 @@ public class SceneLoaderTests : IDisposable
         Assert.Contains(problem, ex.Problem);
     }
 
+    /// <summary>Whatever a file is cut to or spoilt with, the load ends in the one line about the file, never another error.</summary>
+    [Fact]
+    public void A_scene_file_damaged_anyhow_is_told_in_one_line_naming_it()
+    {
+        var good = File.ReadAllText(Path.Combine(Valnesia.GameAssets.Locate(), "scenes", "stage1.json"));
+        var rng = new Random(7);
+        const string spoilers = "{}[]\",:\n \\/#0a-";
+        for (int round = 0; round < 300; round++)
+        {
+            var chars = good.ToCharArray().ToList();
+            switch (round % 3)
+            {
+                case 0: chars = chars.Take(rng.Next(chars.Count)).ToList(); break;                  // cut short
+                case 1: chars[rng.Next(chars.Count)] = spoilers[rng.Next(spoilers.Length)]; break;  // one character changed
+                default: chars.Insert(rng.Next(chars.Count), spoilers[rng.Next(spoilers.Length)]); break; // one put in
+            }
+            var text = new string(chars.ToArray());
+            var error = Record.Exception(() => Load(text));
+            if (error is null) continue; // a change that still reads (a space, a digit in a text)
+            Assert.True(error is SceneLoadException, $"round {round}: {error.GetType().Name}: {error.Message}");
+            Assert.StartsWith(Path.Combine(_dir, "main.json"), error.Message);
+            Assert.DoesNotContain('\n', error.Message);
+            Assert.DoesNotContain("BytePosition", error.Message);
+            Assert.DoesNotContain("Parameter", error.Message);
+        }
+    }
+
     [Fact]
     public void Not_json_is_reported_with_its_line()
     {
         var ex = Assert.Throws<SceneLoadException>(() => Load("{ \"name\": \"App\",\n  oops }"));
-        Assert.Contains("not valid JSON (line 2)", ex.Message);
+        Assert.EndsWith("main.json, line 2: the text stops being JSON at column 3 (at \"o\"); a comma, a colon or a quotation mark is likely missing or extra just before it", ex.Message);
     }
 
     [Fact]
