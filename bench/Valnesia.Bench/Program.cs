@@ -124,6 +124,8 @@ void WindowBenchmarks()
 
 void HeadlessBenchmarks()
 {
+    SoundRendering();
+
     // Headless: every play script, as a multiple of real time.
     var scripts = Directory.GetFiles(Path.Combine(root, "tests", "playscripts"), "*.play").Order(StringComparer.Ordinal).ToArray();
     var assets = HeadlessGame.SharedAssets(Path.Combine(root, "assets"));
@@ -145,6 +147,29 @@ void HeadlessBenchmarks()
         finally { Directory.Delete(dir, true); }
     }
     Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
+}
+
+// Every sound source rendered on one thread, as a first start without kept sounds renders them
+// (on several threads there): the whole set, and the title music, which a first start waits for.
+void SoundRendering()
+{
+    var audio = Path.Combine(root, "assets", "audio");
+    var sources = new[] { "BGM", "SE" }.SelectMany(f => Directory.GetFiles(Path.Combine(audio, f)))
+        .Where(Valnesia.Engine.Audio.Synth.AudioSourceFiles.IsSourceFile).Order(StringComparer.Ordinal).ToArray();
+    var title = Path.Combine(audio, "BGM", "TitleBgm.music");
+    var all = new List<double>();
+    var alone = new List<double>();
+    foreach (var file in sources) Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(file); // compiled and tables built first
+    for (int i = 0; i < rounds; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var file in sources) Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(file);
+        all.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(title);
+        alone.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"sound rendering, one thread, medians of {rounds}: all {sources.Length} sources {Median(all),6:0} ms [{string.Join(", ", all.Select(v => v.ToString("0")))}]; the title music {Median(alone),5:0} ms");
 }
 
 static double Peak(string output, string where)
