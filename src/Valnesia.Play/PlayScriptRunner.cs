@@ -234,6 +234,7 @@ public sealed class PlayScriptRunner
             case "choose": Choose(rest); break;
             case "view": PageTo(Int(rest, "view")); break;
             case "wait": Wait(Float(rest, "wait")); break;
+            case "look": Look(Float(rest, "look")); break;
             case "hint": Hint(); break;
             case "menu": OpenMenu(); break;
             case "closemenu": TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button"); break;
@@ -275,7 +276,7 @@ public sealed class PlayScriptRunner
     public static readonly string[] Commands =
     [
         "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
-        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect",
+        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect", "look",
     ];
 
     /// <summary>Every check that may follow "expect".</summary>
@@ -373,6 +374,7 @@ public sealed class PlayScriptRunner
         ["Enter"] = GameKey.Advance, ["Space"] = GameKey.Advance, ["Esc"] = GameKey.Back,
         ["Left"] = GameKey.Left, ["Right"] = GameKey.Right, ["Up"] = GameKey.FocusUp, ["Down"] = GameKey.FocusDown,
         ["Tab"] = GameKey.FocusNext, ["Shift+Tab"] = GameKey.FocusPrevious,
+        ["A"] = GameKey.Auto, ["H"] = GameKey.HideBox, ["L"] = GameKey.History,
         ["1"] = GameKey.Choice1, ["2"] = GameKey.Choice2, ["3"] = GameKey.Choice3, ["4"] = GameKey.Choice4, ["5"] = GameKey.Choice5,
         ["6"] = GameKey.Choice6, ["7"] = GameKey.Choice7, ["8"] = GameKey.Choice8, ["9"] = GameKey.Choice9,
     };
@@ -411,6 +413,13 @@ public sealed class PlayScriptRunner
             _game.Driver.Frame();
         }
         Settle("wait");
+    }
+
+    /// <summary>Runs on for a while answering nothing: the message or card on show stays, for a picture of it.</summary>
+    private void Look(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / Engine.Headless.HeadlessDriver.FrameStep - 1e-3f);
+        for (int i = 0; i < frames; i++) _game.Driver.Frame();
     }
 
     private void Hint()

@@ -48,7 +48,7 @@ public sealed class MessageWindow : Behaviour, IScrollHandler
     /// <summary>What is awaited from the player right now, for tools that play the game.</summary>
     public bool IsWaitingForMessageTap { get; private set; }
     public bool IsTypingMessage { get; private set; }
-    public bool IsWaitingForOption => options.ActiveInHierarchy && selectedOptionIndex == -1 && _optionsOpen;
+    public bool IsWaitingForOption => (options.ActiveInHierarchy || IsBoxHidden) && selectedOptionIndex == -1 && _optionsOpen;
     /// <summary>
     /// The choices on offer take an answer: they have been on screen for <see cref="AnswerDelay"/>,
     /// so a tap meant for the message before them cannot pick one by accident.
