@@ -118,6 +118,21 @@ public sealed class StageScreenMgr : Behaviour
         Game.Services.Platform.ScreenChanged();
     }
 
+    /// <summary>How the paging arrows and the menu button look while a sequence holds them off.</summary>
+    public const float HeldOffAlpha = 0.45f;
+
+    /// <summary>The paging arrows and the menu button, dimmed while a scripted sequence runs (the message window takes every tap then).</summary>
+    public override void OnFrame(float deltaTime)
+    {
+        bool heldOff = _currentStage is { ActiveInHierarchy: true } && CurrentStage is { IsNovel: true };
+        _menuButton ??= hideInNovel.FindBoundButton(nameof(OnClickHumbergerMenuBtn));
+        foreach (var b in new[] { leftBtn, rightBtn, _menuButton })
+            if (b?.Image is { } image && image.Color.A != (heldOff ? HeldOffAlpha : 1f))
+                Tint.SetAlpha(image, heldOff ? HeldOffAlpha : 1f);
+    }
+
+    private Element? _menuButton;
+
     /// <summary>The entrance is over: the stage's opening.</summary>
     public void StartStage() => CurrentStage?.Begin();
 

@@ -187,3 +187,27 @@ public sealed class ReadingModesTests : IDisposable
         Assert.False(bar.ActiveInHierarchy);
     }
 }
+
+/// <summary>What a sequence holds off looks it: the paging arrows and the menu button.</summary>
+public sealed class HeldOffControlsTests
+{
+    [Fact]
+    public void The_arrows_and_the_menu_button_are_dimmed_while_a_sequence_runs_and_bright_again_after()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 6}}"), new DebugFlags(SkipOpening: true));
+        var g = t.Game;
+        var screen = g.StageScreen;
+        var menu = screen.hideInNovel.FindBoundButton(nameof(StageScreenMgr.OnClickHumbergerMenuBtn))!;
+        t.EnterStage(7);
+        t.PlayUntil(() => !screen.CurrentStage!.IsNovel, 30);
+        g.Driver.Frame();
+        Assert.Equal(1f, menu.Image!.Color.A, 3);
+        Assert.Equal(1f, screen.rightBtn.Image!.Color.A, 3);
+        // The lake: the goddess's question starts as the view comes in.
+        g.Driver.Tap(screen.rightBtn);
+        t.PlayUntil(() => g.Window.IsWaitingForOption, 30);
+        g.Driver.Frame();
+        Assert.Equal(StageScreenMgr.HeldOffAlpha, menu.Image.Color.A, 3);
+        Assert.Equal(StageScreenMgr.HeldOffAlpha, screen.leftBtn.Image!.Color.A, 3);
+    }
+}
