@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         NativeHeap.PreferReturningMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
@@ -45,7 +46,7 @@ public static class Program
             return 1;
         }
 
-        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : GameAssets.Locate();
+        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : AssetPaths.InBundle() ?? GameAssets.Locate();
         if (AssetsProblem(assetsDir, o.AssetsDir) is { } noAssets)
         {
             Console.Error.WriteLine($"cannot start: {noAssets}");

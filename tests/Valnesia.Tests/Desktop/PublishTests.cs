@@ -66,6 +66,31 @@ public class PublishTests
         }
     }
 
+    /// <summary>
+    /// The program's icon on Windows (.ico) and in the macOS bundle (.icns) holds the menu icons'
+    /// PNG files unchanged; written anew with the menu icons (see the test above).
+    /// </summary>
+    [Fact]
+    public void The_windows_and_macos_icons_hold_the_menu_icons()
+    {
+        var folder = Path.Combine(RepoRoot(), "src", "Valnesia.Desktop", "Icons");
+        byte[] Png(int size) => File.ReadAllBytes(Path.Combine(folder, $"valnesia-{size}.png"));
+        var ico = Path.Combine(folder, "valnesia.ico");
+        var icns = Path.Combine(folder, "valnesia.icns");
+        if (Environment.GetEnvironmentVariable("VALNESIA_WRITE_ICONS") == "1")
+        {
+            File.WriteAllBytes(ico, IconContainers.Ico(Png));
+            File.WriteAllBytes(icns, IconContainers.Icns(Png));
+        }
+        var icoImages = IconContainers.ReadIco(File.ReadAllBytes(ico));
+        Assert.Equal(IconContainers.IcoSizes, icoImages.Keys.Order());
+        foreach (var (size, png) in icoImages) Assert.True(png.AsSpan().SequenceEqual(Png(size)), $"the {size} px image of {ico} is not the menu icon: write the icons anew");
+        var chunks = IconContainers.ReadIcns(File.ReadAllBytes(icns));
+        Assert.Equal(IconContainers.IcnsChunks.Select(c => c.Type).Order(StringComparer.Ordinal), chunks.Keys.Order(StringComparer.Ordinal));
+        foreach (var (type, pixels) in IconContainers.IcnsChunks)
+            Assert.True(chunks[type].AsSpan().SequenceEqual(Png(pixels)), $"the {type} chunk of {icns} is not the {pixels} px menu icon: write the icons anew");
+    }
+
     private static (int code, string output) Run(string file, IEnumerable<string> args, string workingDirectory, int timeoutMs, IDictionary<string, string>? env = null, bool window = false)
     {
         var psi = new ProcessStartInfo(file)
