@@ -351,7 +351,7 @@ public static class Program
     internal static string? DisplayProblem() =>
         OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
             ? NoDisplayMessage
-            : null;
+            : X11Check.Problem();
 
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
