@@ -104,7 +104,7 @@ components = [
      "https://github.com/dotnet/runtime",
      # The composite image holds the runtime's libraries compiled together with the game's.
      "Valnesia.Desktop, Valnesia.Desktop.exe, Valnesia.Desktop.r2r.dll, "
-     "System.*.dll, Microsoft.*.dll, netstandard.dll, mscorlib.dll, WindowsBase.dll, coreclr.dll, clrjit.dll, hostfxr.dll, hostpolicy.dll, "
+     "System.dll, System.*.dll, Microsoft.*.dll, netstandard.dll, mscorlib.dll, WindowsBase.dll, coreclr.dll, clrjit.dll, hostfxr.dll, hostpolicy.dll, "
      "clretwrc.dll, mscorrc.dll, libcoreclr.*, libclrjit.*, libhostfxr.*, libhostpolicy.*, libSystem.*",
      pkg("microsoft.netcore.app.runtime.linux-x64", runtime, "LICENSE.TXT") + "\n\n" +
      pkg("microsoft.netcore.app.runtime.linux-x64", runtime, "THIRD-PARTY-NOTICES.TXT")),
