@@ -144,7 +144,8 @@ public class PublishTests : IClassFixture<PublishedBuilds>
         var archive = Path.Combine(Path.GetDirectoryName(published)!, "Valnesia-" + CommandLine.Version + "-linux-x64.tar.gz");
         Assert.True(File.Exists(archive), $"no {archive}");
         var awkward = Directory.CreateDirectory(Path.Combine(place, "Val nesia & \"q\" 'a' $HOME `x` \\b %f")).FullName;
-        var (tarCode, tarOut) = Run("tar", new[] { "-xzf", archive, "-C", awkward }, place, 60_000);
+        // Unpacked from inside the folder: tar reads backslash escapes in the name given to -C.
+        var (tarCode, tarOut) = Run("tar", new[] { "-xzf", archive }, awkward, 60_000);
         Assert.True(tarCode == 0, tarOut);
         var game = Path.Combine(awkward, "Valnesia");
         Assert.Equal(files, Files(game));
