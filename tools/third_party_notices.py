@@ -147,8 +147,8 @@ RULE = "=" * 100
 lines = [
     "THIRD-PARTY NOTICES",
     "",
-    "Valnesia itself is under the MIT licence in LICENSE beside this file (the files Valnesia.dll,",
-    "Valnesia.Engine.dll, Valnesia.Desktop.dll and the assets other than the font). It ships with",
+    "Valnesia itself is under the MIT licence in LICENSE beside this file (its own assemblies,",
+    "Valnesia.dll and Valnesia.*.dll, and the assets other than the font). It ships with",
     "the components below; under each, the files that are its, then its licence text.",
     "",
 ]

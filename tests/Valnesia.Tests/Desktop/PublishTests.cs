@@ -325,10 +325,12 @@ public class PublishTests : IClassFixture<PublishedBuilds>
         var patterns = notices.Split('\n').Where(l => l.StartsWith("Files: ", StringComparison.Ordinal))
             .SelectMany(l => l["Files: ".Length..].Split(", ", StringSplitOptions.TrimEntries)).ToList();
         Assert.NotEmpty(patterns);
-        var ours = new[] { "Valnesia.dll", "Valnesia.Engine.dll", "Valnesia.Desktop.dll" };
+        // The game's own assemblies are under LICENSE.
+        bool Ours(string f) => f.StartsWith("Valnesia", StringComparison.Ordinal) && f.EndsWith(".dll", StringComparison.Ordinal) && f != "Valnesia.Desktop.r2r.dll";
         var libraries = Files(program).Where(f => !f.Contains('/') && IsLibraryOrProgram(Path.Combine(program, f))).ToList();
         Assert.Contains(libraries, f => f.StartsWith("MonoGame", StringComparison.Ordinal));
-        var uncovered = libraries.Where(f => !ours.Contains(f) && !patterns.Any(p => Matches(p, f))).ToList();
+        Assert.Contains(libraries, Ours);
+        var uncovered = libraries.Where(f => !Ours(f) && !patterns.Any(p => Matches(p, f))).ToList();
         Assert.True(uncovered.Count == 0, $"{rid}: not in THIRD-PARTY-NOTICES.txt: {string.Join(", ", uncovered)}");
         // Each shipped component's licence text is there, not a pointer to one.
         foreach (var text in new[] { "Microsoft Public License (Ms-PL)", "GNU LESSER GENERAL PUBLIC LICENSE", "Version 2.1, February 1999",
