@@ -135,7 +135,7 @@ public class PublishTests : IClassFixture<PublishedBuilds>
         // Only this platform's native libraries: nothing for Windows or macOS, no runtimes/ tree.
         Assert.DoesNotContain(files, f => f.EndsWith(".dylib", StringComparison.Ordinal) || f.StartsWith("runtimes", StringComparison.Ordinal)
             || (f.EndsWith(".dll", StringComparison.Ordinal) && !IsManaged(Path.Combine(published, f))));
-        foreach (var needed in new[] { "Valnesia.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "LICENSE", "THIRD-PARTY-NOTICES.txt",
+        foreach (var needed in new[] { "Valnesia.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "LICENSE", "THIRD-PARTY-NOTICES.txt", "README.txt",
                      "valnesia.desktop", "install-desktop-entry.sh", "assets/scenes/main.json", "assets/fonts/MTLmr3m.ttf" }
                      .Concat(IconSizes.Select(s => $"icons/valnesia-{s}.png")))
             Assert.Contains(needed, files);
