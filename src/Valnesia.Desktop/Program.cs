@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         NativeHeap.PreferReturningMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
@@ -46,7 +47,7 @@ public static class Program
             return 1;
         }
 
-        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : GameAssets.Locate();
+        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : AssetPaths.InBundle() ?? GameAssets.Locate();
         if (AssetsProblem(assetsDir, o.AssetsDir) is { } noAssets)
         {
             Console.Error.WriteLine($"cannot start: {noAssets}");
@@ -352,7 +353,7 @@ public static class Program
     internal static string? DisplayProblem() =>
         OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
             ? NoDisplayMessage
-            : null;
+            : X11Check.Problem();
 
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
