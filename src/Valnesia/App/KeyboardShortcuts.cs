@@ -187,7 +187,7 @@ public sealed class KeyboardShortcuts
     {
         var stage = app.titleScreenMgr.stageScreenMgr;
         var window = app.messageWindow;
-        return FirstShown(stage.EndScreens.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
+        return FirstShown(stage.EndScreens.staffRoll?.Element, stage.EndScreens.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
     }
 
     private static Element? ChoiceButton(App app, int index)
@@ -203,6 +203,8 @@ public sealed class KeyboardShortcuts
         var stage = title.stageScreenMgr;
         // The opening covers everything while it plays: Esc skips it.
         if (app.titleScreenMgr.opening.skipButton.ActiveInHierarchy) return app.titleScreenMgr.opening.skipButton;
+        // The staff roll covers everything too: Esc ends it.
+        if (stage.EndScreens.staffRoll?.Element is { ActiveInHierarchy: true } roll) return roll;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
         var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.EndScreens.reviewPanelRoot, history?.Element, stage.menuPanel);

@@ -28,6 +28,8 @@ public sealed class EndScreens : Behaviour
     [SceneField] public FadeGroup stageClearGroup = null!;
     [SceneField] public Text stageClearStageNumberLabel = null!;
     [SceneField] public Element reviewPanelRoot = null!;
+    /// <summary>The staff roll that follows the true ending.</summary>
+    [SceneField(Optional = true)] public StaffRoll? staffRoll;
     [SceneField] public Element allEndingsNotice = null!;
 
     private float _gameOverLabelY, _gameOverHeroScaleY, _gameOverViewAlpha;
@@ -78,6 +80,8 @@ public sealed class EndScreens : Behaviour
         bool lastStageWasOpen = progress.IsLastStageOpen;
         progress.SaveEnd(endType, true);
         EndingRecorded?.Invoke(end);
+        // Recorded first, so the roll can be left any way without losing the ending.
+        if (endType == Ends.EndType.TrueEnd && staffRoll is not null) yield return staffRoll.Play();
         yield return ShowEndView(backdrop, gameOverLabel);
         if (!progress.AllEndingsNoticeShown && !lastStageWasOpen && progress.IsLastStageOpen)
         {
