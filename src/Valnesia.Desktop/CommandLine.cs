@@ -52,6 +52,7 @@ public static class CommandLine
         "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
+        "A auto, H hides the message box, L the message history, Ctrl held skips what was read,\n" +
         "F11 or Alt+Enter full screen; close the window to quit.\n" +
         "README.txt beside the program tells how to start, the keys, where progress is saved and how to erase it.";
 
