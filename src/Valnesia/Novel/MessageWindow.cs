@@ -331,6 +331,8 @@ public sealed class MessageWindow : Behaviour, IScrollHandler
 
     public IEnumerator Options(string[] texts)
     {
+        // Answers come with the box: one put away over the message before them is brought back.
+        ShowBox();
         options.Show();
         var children = options.Children;
         for (int i = 0; i < children.Count; i++)
