@@ -212,7 +212,12 @@ public sealed class MessageWindow : Behaviour, IScrollHandler
         return _autoWaited >= pause;
     }
 
-    private bool HistoryIsOpen => World.Find<HistoryPanel>() is { IsOpen: true };
+    private bool HistoryIsOpen => HistoryPanel is { IsOpen: true };
+
+    private HistoryPanel? _historyPanel;
+    private HistoryPanel? HistoryPanel => _historyPanel ??= World.Find<HistoryPanel>();
+
+    private Opening? _opening;
 
     public override void OnFrame(float deltaTime)
     {
@@ -232,7 +237,7 @@ public sealed class MessageWindow : Behaviour, IScrollHandler
         !IsBoxHidden && Element.ActiveInHierarchy && MsgPanel.ActiveSelf && !OpeningPlays && !HistoryIsOpen && !_timeShown
         && (IsWaitingForMessageTap || IsTypingMessage || IsWaitingForOption);
 
-    private bool OpeningPlays => World.Find<Opening>() is { } op && op.skipButton.ActiveInHierarchy;
+    private bool OpeningPlays => (_opening ??= World.Find<Opening>()) is { } op && op.skipButton.ActiveInHierarchy;
 
     public bool HideBox()
     {
@@ -262,13 +267,13 @@ public sealed class MessageWindow : Behaviour, IScrollHandler
     /// <summary>The history can be opened over what is on show: a message in a stage being played.</summary>
     public bool CanOpenHistory =>
         Element.ActiveInHierarchy && MsgPanel.ActiveInHierarchy && !OpeningPlays && !HistoryIsOpen && !_timeShown
-        && stageScreenMgr.CurrentStageElement is { ActiveInHierarchy: true } && World.Find<HistoryPanel>() is not null;
+        && stageScreenMgr.CurrentStageElement is { ActiveInHierarchy: true } && HistoryPanel is not null;
 
     public bool OpenHistory()
     {
         if (!CanOpenHistory) return false;
         Sound.PlaySe(Sound.PositiveButtonSe);
-        World.Find<HistoryPanel>()!.Open();
+        HistoryPanel!.Open();
         return true;
     }
 
