@@ -90,6 +90,8 @@ public static class DesktopKeys
         Buttons.A => GameKey.Advance,
         Buttons.B => GameKey.Back,
         Buttons.Start => GameKey.Menu,
+        Buttons.X => GameKey.HideBox,
+        Buttons.Y => GameKey.History,
         Buttons.DPadUp or Buttons.LeftThumbstickUp => GameKey.FocusUp,
         Buttons.DPadDown or Buttons.LeftThumbstickDown => GameKey.FocusDown,
         Buttons.DPadLeft or Buttons.LeftThumbstickLeft => GameKey.Left,
@@ -100,7 +102,7 @@ public static class DesktopKeys
     /// <summary>The gamepad buttons the game listens to.</summary>
     public static readonly Buttons[] PadButtons =
     {
-        Buttons.A, Buttons.B, Buttons.Start, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
+        Buttons.A, Buttons.B, Buttons.Start, Buttons.X, Buttons.Y, Buttons.DPadUp, Buttons.DPadDown, Buttons.DPadLeft, Buttons.DPadRight,
         Buttons.LeftThumbstickUp, Buttons.LeftThumbstickDown, Buttons.LeftThumbstickLeft, Buttons.LeftThumbstickRight,
     };
 }

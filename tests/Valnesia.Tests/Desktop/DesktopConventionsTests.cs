@@ -39,6 +39,19 @@ public class DesktopKeyMapTests
         Assert.Equal(KeyAction.For(key), DesktopKeys.Map(scancode, modifiers));
 
     [Theory]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.A, GameKey.Advance)]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.B, GameKey.Back)]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.Start, GameKey.Menu)]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.X, GameKey.HideBox)]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.Y, GameKey.History)]
+    [InlineData(Microsoft.Xna.Framework.Input.Buttons.DPadLeft, GameKey.Left)]
+    public void Pad_buttons_stand_for_game_keys_and_each_is_watched(Microsoft.Xna.Framework.Input.Buttons button, GameKey key)
+    {
+        Assert.Equal(key, DesktopKeys.Map(button));
+        Assert.Contains(button, DesktopKeys.PadButtons);
+    }
+
+    [Theory]
     [InlineData(DesktopKeys.F11, 0, true)]
     [InlineData(DesktopKeys.Return, Alt, true)]
     [InlineData(DesktopKeys.Return, 0x0200, true)] // right Alt
