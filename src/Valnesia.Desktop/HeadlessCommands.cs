@@ -38,7 +38,7 @@ public static class HeadlessCommands
             HeadlessGame game;
             try
             {
-                game = new HeadlessGame(dataDir, o.Debug, assets, log);
+                game = new HeadlessGame(dataDir, o.Debug, assets, log, language: o.Language);
             }
             catch (SceneLoadException ex)
             {

@@ -96,11 +96,12 @@ public sealed class FontRenderer : IDisposable
     {
         var cache = _layouts.GetOrCreateValue(text);
         float width = text.Element.Width;
-        if (cache.Content != text.Content || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap)
+        var shown = text.Shown;
+        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap)
         {
             float size = text.FontSize;
-            cache.Lines = TextLayout.Layout(text.Content, width, c => Advance(c, size), text.Wrap);
-            cache.Content = text.Content;
+            cache.Lines = TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
+            cache.Content = shown;
             cache.Width = width;
             cache.FontSize = size;
             cache.Wrap = text.Wrap;
@@ -115,7 +116,8 @@ public sealed class FontRenderer : IDisposable
     /// </summary>
     public void Draw(SpriteBatch batch, Text text, Matrix3x2 localToScreen, float windowScale, float alpha, float tint = 1)
     {
-        if (text.Content.Length == 0 || windowScale <= 0) return;
+        var shown = text.Shown;
+        if (shown.Length == 0 || windowScale <= 0) return;
         if (windowScale != _atlasScale)
         {
             _fonts.Reset();
@@ -123,7 +125,7 @@ public sealed class FontRenderer : IDisposable
             _atlasScale = windowScale;
         }
         var lines = Layout(text);
-        int visible = text.MaxVisibleChars < 0 ? text.Content.Length : Math.Min(text.MaxVisibleChars, text.Content.Length);
+        int visible = text.VisibleCharsOf(shown);
         if (visible == 0) return;
 
         float fontSize = text.FontSize;
@@ -172,7 +174,7 @@ public sealed class FontRenderer : IDisposable
                 if (p.FlipX) scale.X = -scale.X;
                 var pos = p.Position;
                 if (p.Rotation == 0 && scale == Vector2.One) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-                var segment = new StringSegment(text.Content, line.Start, length);
+                var segment = new StringSegment(shown, line.Start, length);
                 if (pass == 0)
                 {
                     foreach (var d in outlinePx > 2.5f ? Directions16 : Directions8)

@@ -130,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (e.Image is { } image)
         {
-            var sprite = image.Sprite;
+            var sprite = e.World?.Language is { } language ? language.ShownSprite(image.Sprite) : image.Sprite;
             float imageTint = tint;
             if (pressed)
             {

@@ -503,6 +503,7 @@ public sealed class SceneLoader
                 case "outline": t.OutlineColor = Color(v!, file, path, "text.outline"); break;
                 case "outlineWidth": t.OutlineWidth = Num(v!, file, path, k); break;
                 case "wrap": t.Wrap = Bool(v!, file, path, k); break;
+                case "context": t.Context = Str(v!, file, path, "text.context"); break;
                 default: throw new SceneLoadException(file, path, $"unknown text property \"{k}\"");
             }
         }

@@ -73,6 +73,9 @@ public sealed class App : Behaviour
     /// <summary>Set by whoever builds the game, before the scene comes to life.</summary>
     public GameServices Services { get; set; } = null!;
 
+    /// <summary>The language texts are shown in; set with the services.</summary>
+    public GameLanguage Language { get; set; } = new(EnglishCatalog.Empty);
+
     private Engine.Storage.PreferenceStore Prefs => Services.Prefs;
 
     /// <summary>The start-up routine has begun: the progress is read and the screens may use it.</summary>
@@ -104,6 +107,7 @@ public sealed class App : Behaviour
         HasBegunStarting = true;
         Progress.Load();
         Settings.Load();
+        ChooseLanguageAtStart();
         ReadMessages.Load();
         SaveEnabledAudio(Progress.EnabledAudio);
 
@@ -145,6 +149,28 @@ public sealed class App : Behaviour
             Services.Log.Error($"cannot write the share picture {path}: {ex.Message}");
         }
     }
+
+    /// <summary>
+    /// The command line's language for this run, else the saved choice, else (a first start) the
+    /// system's, which is then saved.
+    /// </summary>
+    private void ChooseLanguageAtStart()
+    {
+        if (Services.LanguageChoice is { } asked) { Language.Current = asked; return; }
+        if (Progress.SavedLanguage is { } saved) { Language.Current = saved; return; }
+        Language.Current = Services.SystemLanguage;
+        Progress.SaveLanguage(Services.SystemLanguage);
+    }
+
+    /// <summary>The settings panel's choice: shown at once, remembered in the saved progress.</summary>
+    public void SwitchLanguage(Language language)
+    {
+        Language.Current = language;
+        Progress.SaveLanguage(language);
+    }
+
+    /// <summary>The text a player shares, in the language on show.</summary>
+    public string ShareTextShown => Language.T(ShareText);
 
     public void Log(string message)
     {
@@ -195,7 +221,7 @@ public sealed class App : Behaviour
 
     public void Share()
     {
-        Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+        Services.Platform.Share(ShareTextShown, Services.Build.ShareLink, SharePicturePath);
         notice?.Show(ScreenNotice.SharedText);
     }
 

@@ -20,6 +20,8 @@ public sealed class SettingPanel : Behaviour
     [SceneField(Optional = true)] public Element? deleteConfirm;
     /// <summary>The text-speed buttons, slow to instant in that order (the title's panel only).</summary>
     [SceneField(Optional = true)] public Element? textSpeedButtons;
+    /// <summary>The language buttons, 日本語 then English (the title's panel only).</summary>
+    [SceneField(Optional = true)] public Element? languageButtons;
 
     public override void Awake()
     {
@@ -32,6 +34,25 @@ public sealed class SettingPanel : Behaviour
         // Another panel may have switched sound since this one was made: show the current state.
         ShowState(Game.Progress.EnabledAudio);
         ShowTextSpeed(Game.Settings.TextSpeed);
+        ShowLanguage(Game.Language.Current);
+    }
+
+    /// <summary>A language button: 0 Japanese, 1 English. Whatever is on screen reads in it at once.</summary>
+    public void OnClickLanguageBtn(int language)
+    {
+        if (language is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(language));
+        var chosen = language == 1 ? Language.English : Language.Japanese;
+        Game.SwitchLanguage(chosen);
+        ShowLanguage(chosen);
+        Game.PlaySe(Game.PositiveButtonSe);
+    }
+
+    private void ShowLanguage(Language language)
+    {
+        if (languageButtons is null) return;
+        var buttons = languageButtons.Children;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].Image is { } plate) Globals.SetColor(plate, i == (int)language ? enabledColor : disabledColor);
     }
 
     /// <summary>A text-speed button: 0 slow, 1 normal, 2 fast, 3 instant.</summary>

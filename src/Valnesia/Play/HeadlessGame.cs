@@ -24,7 +24,7 @@ public sealed class HeadlessGame
 
     public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
         IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null,
-        BuildSettings? build = null)
+        BuildSettings? build = null, Language? language = null)
     {
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
@@ -43,6 +43,7 @@ public sealed class HeadlessGame
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
+            LanguageChoice = language,
         });
         Session.App.passOverOpening = true;
         Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;
