@@ -21,9 +21,16 @@ public sealed class FontRenderer : IDisposable
     /// <summary>The size advances are measured at; large enough that rounding to pixels is negligible.</summary>
     private const float MeasureSize = 256;
 
+    /// <summary>The Latin companion's file, beside the main font; the English edition draws its letters with it.</summary>
+    public const string LatinFontFile = "DejaVuSansCondensed.ttf";
+
     private readonly FontSystem _fonts;
     private DynamicSpriteFont _measureFont;
     private readonly Dictionary<char, float> _advancePerUnit = new();
+    // The companion first, the main font behind it for whatever it lacks (kana left in an English text).
+    private readonly FontSystem? _latinFonts;
+    private DynamicSpriteFont? _latinMeasureFont;
+    private readonly Dictionary<char, float> _latinAdvancePerUnit = new();
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private float _atlasScale = -1;
 
@@ -31,18 +38,50 @@ public sealed class FontRenderer : IDisposable
     {
         public string Content = "";
         public float Width, FontSize;
-        public bool Wrap;
+        public bool Wrap, Latin;
         public IReadOnlyList<TextLine> Lines = Array.Empty<TextLine>();
     }
 
-    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath)) { }
+    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath), LatinBeside(fontPath)) { }
+
+    private static byte[]? LatinBeside(string fontPath)
+    {
+        var latin = Path.Combine(Path.GetDirectoryName(fontPath) ?? ".", LatinFontFile);
+        return File.Exists(latin) ? TrueTypeSource.ReadFile(latin) : null;
+    }
 
     /// <summary>The renderer of a font file's bytes, which it reads from for as long as it lives.</summary>
-    public FontRenderer(byte[] fontData)
+    public FontRenderer(byte[] fontData, byte[]? latinData = null)
     {
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
         _fonts.AddFont(fontData);
         _measureFont = _fonts.GetFont(MeasureSize);
+        if (latinData is not null)
+        {
+            _latinFonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
+            _latinFonts.AddFont(latinData);
+            _latinFonts.AddFont(fontData);
+            _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+        }
+    }
+
+    /// <summary>Whether a Latin companion font was found beside the main one.</summary>
+    public bool HasLatinFont => _latinFonts is not null;
+
+    /// <summary>Whether <paramref name="text"/> is drawn with the Latin companion (the language on show asks for it).</summary>
+    public bool UsesLatin(Text text) => _latinFonts is not null && text.Element?.World?.Language is { LatinFont: true };
+
+    /// <summary>Advance of a character in reference units with the Latin companion in front (the main font's without one).</summary>
+    public float LatinAdvance(char c, float fontSize)
+    {
+        if (_latinMeasureFont is null) return Advance(c, fontSize);
+        if (c is '\n' or '\r') return 0;
+        if (!_latinAdvancePerUnit.TryGetValue(c, out var perUnit))
+        {
+            perUnit = _latinMeasureFont.MeasureString(c.ToString()).X / MeasureSize;
+            _latinAdvancePerUnit[c] = perUnit;
+        }
+        return perUnit * fontSize;
     }
 
     /// <summary>
@@ -55,6 +94,11 @@ public sealed class FontRenderer : IDisposable
     /// <summary>Called before a frame draws any text: keeps the atlas within its bound.</summary>
     public void BeginFrame()
     {
+        if (_latinFonts is not null && _latinFonts.Atlases.Count > MaxAtlases)
+        {
+            _latinFonts.Reset();
+            _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+        }
         if (_fonts.Atlases.Count <= MaxAtlases) return;
         _fonts.Reset();
         _measureFont = _fonts.GetFont(MeasureSize);
@@ -97,11 +141,15 @@ public sealed class FontRenderer : IDisposable
         var cache = _layouts.GetOrCreateValue(text);
         float width = text.Element.Width;
         var shown = text.Shown;
-        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap)
+        bool latin = UsesLatin(text);
+        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap || cache.Latin != latin)
         {
             float size = text.FontSize;
-            cache.Lines = TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
+            cache.Lines = latin
+                ? TextLayout.Layout(shown, width, c => LatinAdvance(c, size), text.Wrap)
+                : TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
             cache.Content = shown;
+            cache.Latin = latin;
             cache.Width = width;
             cache.FontSize = size;
             cache.Wrap = text.Wrap;
@@ -122,6 +170,11 @@ public sealed class FontRenderer : IDisposable
         {
             _fonts.Reset();
             _measureFont = _fonts.GetFont(MeasureSize);
+            if (_latinFonts is not null)
+            {
+                _latinFonts.Reset();
+                _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+            }
             _atlasScale = windowScale;
         }
         var lines = Layout(text);
@@ -130,7 +183,7 @@ public sealed class FontRenderer : IDisposable
 
         float fontSize = text.FontSize;
         int px = PixelSize(fontSize, windowScale);
-        var font = _fonts.GetFont(px);
+        var font = (UsesLatin(text) ? _latinFonts! : _fonts).GetFont(px);
         var rect = text.Element.LocalRect;
         float pitch = fontSize * text.LineSpacing;
         float blockHeight = fontSize + (lines.Count - 1) * pitch;
@@ -202,5 +255,9 @@ public sealed class FontRenderer : IDisposable
 
     private static XnaVector2 ToXna(Vector2 v) => new(v.X, v.Y);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _latinFonts?.Dispose();
+    }
 }

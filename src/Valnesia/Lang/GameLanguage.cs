@@ -61,6 +61,9 @@ public sealed class GameLanguage : ITextLanguage
 
     public bool IsEnglish => _current == Language.English;
 
+    /// <summary>English letters are drawn with the Latin companion font; Japanese keeps its own font for everything.</summary>
+    public bool LatinFont => IsEnglish;
+
     /// <summary>Raised when the language on show changes (the window's title follows it).</summary>
     public event Action<Language>? Changed;
 
