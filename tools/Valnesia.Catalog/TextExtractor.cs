@@ -78,7 +78,7 @@ public static class TextExtractor
     public static bool HasJapanese(string s)
     {
         foreach (char c in s)
-            if (c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uFF01' and <= '\uFF9F') return true;
+            if (c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uFF01' and <= '\uFF9F') return true;
         return false;
     }
 

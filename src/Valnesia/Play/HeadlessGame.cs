@@ -24,7 +24,7 @@ public sealed class HeadlessGame
 
     public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
         IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null,
-        BuildSettings? build = null, Language? language = null)
+        BuildSettings? build = null, Language? language = null, Language systemLanguage = Language.Japanese)
     {
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
@@ -44,6 +44,7 @@ public sealed class HeadlessGame
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
             LanguageChoice = language,
+            SystemLanguage = systemLanguage,
         });
         Session.App.passOverOpening = true;
         Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;

@@ -144,6 +144,12 @@ public sealed class PlayScriptRunner
         return line;
     }
 
+    /// <summary>
+    /// A text as the player reads it, for the transcript: in English its translation. What the
+    /// script expects and picks is always named by the Japanese original behind it.
+    /// </summary>
+    private string Shown(string original) => _game.App.Language.T(original);
+
     private void HookEvents()
     {
         if (_generation == _game.Session.Generation) return;
@@ -151,14 +157,14 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
-        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts));
-        Window.ItemCardShown += name => Write("item " + name);
+        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts.Select(Shown)));
+        Window.ItemCardShown += name => Write("item " + Shown(name));
         Screen.EndingRecorded += end =>
         {
             _endings.Add(end);
-            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {Shown(end.Title)}");
         };
         Screen.StageCleared += n =>
         {
@@ -429,10 +435,11 @@ public sealed class PlayScriptRunner
         var rows = Title.endsRoot.Children;
         for (int i = 0; i < rows.Count; i++)
         {
-            var text = rows[i].Find("Text")!.Text!.Content;
+            var label = rows[i].Find("Text")!.Text!;
+            var text = label.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
             _galleryRows.Add(text);
-            Write($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {label.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
@@ -450,7 +457,7 @@ public sealed class PlayScriptRunner
         {
             var face = row.Find("Face")!;
             var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
-            Write($"history {name} {row.Find("Text")!.Text!.Content.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"history {name} {row.Find("Text")!.Text!.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         }
         TapBound(panel.Element, PlayCommands.CloseHistoryHandler, "the history's close button");
         if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
