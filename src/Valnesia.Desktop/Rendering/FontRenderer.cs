@@ -37,8 +37,10 @@ public sealed class FontRenderer : IDisposable
     private sealed class CachedLayout
     {
         public string Content = "";
-        public float Width, FontSize;
+        public float Width, Height, FontSize;
         public bool Wrap, Latin;
+        /// <summary>The size the text is drawn at: its own, or smaller where an English one would not fit.</summary>
+        public float ShownSize;
         public IReadOnlyList<TextLine> Lines = Array.Empty<TextLine>();
     }
 
@@ -139,15 +141,18 @@ public sealed class FontRenderer : IDisposable
     public IReadOnlyList<TextLine> Layout(Text text)
     {
         var cache = _layouts.GetOrCreateValue(text);
-        float width = text.Element.Width;
+        float width = text.Element.Width, height = text.Element.Height;
         var shown = text.Shown;
         bool latin = UsesLatin(text);
-        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap || cache.Latin != latin)
+        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap || cache.Latin != latin
+            || latin && cache.Height != height)
         {
             float size = text.FontSize;
+            cache.ShownSize = size;
             cache.Lines = latin
-                ? TextLayout.Layout(shown, width, c => LatinAdvance(c, size), text.Wrap)
+                ? TextLayout.FitLatin(shown, width, height, c => LatinAdvance(c, 1), text.Wrap, text.LineSpacing, size, out cache.ShownSize, out _)
                 : TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
+            cache.Height = height;
             cache.Content = shown;
             cache.Latin = latin;
             cache.Width = width;
@@ -181,7 +186,7 @@ public sealed class FontRenderer : IDisposable
         int visible = text.VisibleCharsOf(shown);
         if (visible == 0) return;
 
-        float fontSize = text.FontSize;
+        float fontSize = _layouts.TryGetValue(text, out var laid) ? laid.ShownSize : text.FontSize;
         int px = PixelSize(fontSize, windowScale);
         var font = (UsesLatin(text) ? _latinFonts! : _fonts).GetFont(px);
         var rect = text.Element.LocalRect;
