@@ -242,8 +242,14 @@ public static class TextLayout
 
     private static bool IsSpace(char c) => c is ' ' or '\t';
 
+    /// <summary>
+    /// English is set this much larger than the size a text is given for Japanese: Latin lower
+    /// case stands much lower than kana and kanji in the em, and at the same size reads small.
+    /// </summary>
+    public const float LatinSizeScale = 1.15f;
+
     /// <summary>The smallest share of its size an English text is set at to fit its box.</summary>
-    public const float SmallestFit = 0.4f;
+    public const float SmallestFit = 0.3f;
 
     /// <summary>
     /// An English text's size and lines in a box: its own size when it fits (every line within
@@ -257,7 +263,7 @@ public static class TextLayout
         float lineSpacing, float size, out float shownSize, out bool fits)
     {
         float smallest = Math.Max(1, MathF.Floor(size * SmallestFit));
-        for (float s = size; ; s = MathF.Min(s - 1, MathF.Floor(s)))
+        for (float s = size; ; s = s == MathF.Floor(s) ? s - 1 : MathF.Floor(s))
         {
             float at = s;
             var lines = Layout(text, width, c => advance(c) * at, wrap, latin: true);

@@ -19,7 +19,7 @@ public class EnglishLayoutTests
     /// <summary>What is wrong with <paramref name="english"/> in <paramref name="box"/>'s place, or null.</summary>
     internal static string? Problem(FontRenderer font, Text box, string english, float? fontSize = null)
     {
-        float size = fontSize ?? box.FontSize;
+        float size = (fontSize ?? box.FontSize) * TextLayout.LatinSizeScale;
         float width = box.Element.Width, height = box.Element.Height;
         // As the renderer does: set smaller where it would not fit, down to a limit.
         var lines = TextLayout.FitLatin(english, width, height, c => font.LatinAdvance(c, 1), box.Wrap, box.LineSpacing, size, out var shown, out bool fits);
@@ -174,7 +174,7 @@ public class EnglishLayoutTests
         var e = new Element("Sign") { SizeDelta = new(60, 30) };
         var sign = e.AddComponent(new Text { Content = "看板", FontSize = 28, Wrap = true });
         Assert.Null(Problem(font, sign, "Inn"));
-        Assert.Contains("a word is cut", Problem(font, sign, "Extraordinarily"));
+        Assert.Contains("a word is cut", Problem(font, sign, "Supercalifragilisticexpialidocious"));
         Assert.Contains("lines in a box 30 high", Problem(font, sign, "one two three four five six seven"));
     }
 
