@@ -150,7 +150,7 @@ public sealed class FontRenderer : IDisposable
             float size = text.FontSize;
             cache.ShownSize = size;
             cache.Lines = latin
-                ? TextLayout.FitLatin(shown, width, height, c => LatinAdvance(c, 1), text.Wrap, text.LineSpacing, size * TextLayout.LatinSizeScale, out cache.ShownSize, out _)
+                ? TextLayout.FitLatin(shown, width, height, c => LatinAdvance(c, 1), text.Wrap, text.LineSpacing, text.EnglishSizeNow, out cache.ShownSize, out _)
                 : TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
             cache.Height = height;
             cache.Content = shown;

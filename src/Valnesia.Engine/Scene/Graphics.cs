@@ -105,6 +105,11 @@ public sealed class Text : Graphic
     public string VisibleText => MaxVisibleChars < 0 || MaxVisibleChars >= _content.Length ? _content : _content[..MaxVisibleChars];
 
     public float FontSize { get; set; } = 28;
+    /// <summary>The size English is set at here, where the scene chooses one (a pair of signs alike); null: the Japanese size, a little larger.</summary>
+    public float? EnglishSize { get; set; }
+
+    /// <summary>The size an English text starts from before it is fitted to its box.</summary>
+    public float EnglishSizeNow => EnglishSize ?? FontSize * TextLayout.LatinSizeScale;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public float LineSpacing { get; set; } = 1.35f;
     public Rgba OutlineColor { get; set; } = Rgba.Clear;

@@ -504,6 +504,7 @@ public sealed class SceneLoader
                 case "outlineWidth": t.OutlineWidth = Num(v!, file, path, k); break;
                 case "wrap": t.Wrap = Bool(v!, file, path, k); break;
                 case "context": t.Context = Str(v!, file, path, "text.context"); break;
+                case "englishSize": t.EnglishSize = Num(v!, file, path, k); break;
                 default: throw new SceneLoadException(file, path, $"unknown text property \"{k}\"");
             }
         }

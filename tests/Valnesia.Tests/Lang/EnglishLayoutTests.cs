@@ -19,7 +19,7 @@ public class EnglishLayoutTests
     /// <summary>What is wrong with <paramref name="english"/> in <paramref name="box"/>'s place, or null.</summary>
     internal static string? Problem(FontRenderer font, Text box, string english, float? fontSize = null)
     {
-        float size = (fontSize ?? box.FontSize) * TextLayout.LatinSizeScale;
+        float size = fontSize is { } given ? given * TextLayout.LatinSizeScale : box.EnglishSizeNow;
         float width = box.Element.Width, height = box.Element.Height;
         // As the renderer does: set smaller where it would not fit, down to a limit.
         var lines = TextLayout.FitLatin(english, width, height, c => font.LatinAdvance(c, 1), box.Wrap, box.LineSpacing, size, out var shown, out bool fits);
