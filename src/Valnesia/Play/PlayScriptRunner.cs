@@ -251,7 +251,7 @@ public sealed class PlayScriptRunner
                 TapBound(Screen.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
-            case "history": History(); break;
+            case "history": History(rest.Trim()); break;
             case "sound":
                 var onOff = rest.Trim();
                 if (onOff is not ("on" or "off")) throw new PlayScriptException("sound takes on or off");
@@ -445,7 +445,7 @@ public sealed class PlayScriptRunner
     }
 
     /// <summary>Opens the message history from the stage menu, writes its rows (oldest first) and closes it again.</summary>
-    private void History()
+    private void History(string shot = "")
     {
         if (!_game.InStage) throw new PlayScriptException("history is opened from a stage's menu");
         bool wasOpen = Screen.IsMenuOpen;
@@ -459,6 +459,8 @@ public sealed class PlayScriptRunner
             var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
             Write($"history {name} {row.Find("Text")!.Text!.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         }
+        // "history FILE": a picture of the panel open, in the window.
+        if (shot.Length > 0) _shot?.Invoke(shot);
         TapBound(panel.Element, PlayCommands.CloseHistoryHandler, "the history's close button");
         if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
     }
