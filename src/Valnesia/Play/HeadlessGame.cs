@@ -45,9 +45,8 @@ public sealed class HeadlessGame
             Build = build ?? new BuildSettings(),
             LanguageChoice = language,
             SystemLanguage = systemLanguage,
+            PassOverOpening = !_playsOpening,
         });
-        Session.App.passOverOpening = true;
-        Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }
 
@@ -93,7 +92,7 @@ public sealed class HeadlessGame
         set
         {
             _playsOpening = value;
-            Session.App.passOverOpening = !value;
+            Session.Services.PassOverOpening = !value;
         }
     }
 
@@ -107,9 +106,11 @@ public sealed class HeadlessGame
     public HeadlessDriver Driver { get; }
     public World World => Session.World;
     public App App => Session.App;
+    public Sound Sound => Session.Sound;
     public TitleScreenMgr Title => App.titleScreenMgr;
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
     public MessageWindow Window => App.messageWindow;
+    public Opening Opening => Title.opening;
 
     // ---------------------------------------------------------------- where the player is
 

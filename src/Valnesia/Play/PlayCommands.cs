@@ -26,8 +26,8 @@ public sealed class PlayCommands
     public const string RetryHandler = nameof(StageScreenMgr.OnClickRetryBtn);
     public const string NextHandler = nameof(StageScreenMgr.OnClickNextStageBtn);
     public const string ToTitleHandler = nameof(StageScreenMgr.OnClickTopBtn);
-    public const string ReviewOkHandler = nameof(StageScreenMgr.OnClickReviewOk);
-    public const string ReviewLaterHandler = nameof(StageScreenMgr.OnClickReviewAtode);
+    public const string ReviewOkHandler = nameof(EndScreens.OnClickReviewOk);
+    public const string ReviewLaterHandler = nameof(EndScreens.OnClickReviewAtode);
     public const string HistoryHandler = nameof(ReadingControls.OnClickHistoryBtn);
     public const string CloseHistoryHandler = nameof(HistoryPanel.OnClickCloseHistory);
     public const string SkipSwitchHandler = nameof(ReadingControls.OnClickSkipBtn);
@@ -82,7 +82,7 @@ public sealed class PlayCommands
     /// <summary>The button retry / next / title taps: the first shown one of the end views, then the menu.</summary>
     public static Element? EndButton(StageScreenMgr screen, string handler)
     {
-        foreach (var root in new[] { screen.gameOverView.Element, screen.stageClearView.Element, screen.menuPanel })
+        foreach (var root in new[] { screen.EndScreens.gameOverView.Element, screen.EndScreens.stageClearView.Element, screen.menuPanel })
         {
             if (!root.ActiveInHierarchy) continue;
             var btn = FindBoundIn(root, handler);
@@ -166,7 +166,7 @@ public sealed class PlayCommands
             var text = offered[i];
             return text.Length > 0 && text.Trim() == text && !text.Contains('#') ? "choose " + text : null;
         }
-        if (target == Screen.allEndingsNotice) return "notice";
+        if (target == Screen.EndScreens.allEndingsNotice) return "notice";
         if (stageShown && target.Button is { } b && IsUnder(target, stage!))
         {
             foreach (var h in b.BoundHandlers)
@@ -189,10 +189,10 @@ public sealed class PlayCommands
             }
             foreach (var (command, handler) in EndCommands)
                 if (EndButton(Screen, handler) == target) return command;
-            if (Screen.reviewPanelRoot.ActiveInHierarchy)
+            if (Screen.EndScreens.reviewPanelRoot.ActiveInHierarchy)
             {
-                if (target == FindBoundIn(Screen.reviewPanelRoot, ReviewOkHandler)) return "review ok";
-                if (target == FindBoundIn(Screen.reviewPanelRoot, ReviewLaterHandler)) return "review later";
+                if (target == FindBoundIn(Screen.EndScreens.reviewPanelRoot, ReviewOkHandler)) return "review ok";
+                if (target == FindBoundIn(Screen.EndScreens.reviewPanelRoot, ReviewLaterHandler)) return "review later";
             }
         }
         if (_game.OnTitleSide && !stageShown && !_game.OnTitle && !_game.GalleryOpen && target.Button is { } sb)

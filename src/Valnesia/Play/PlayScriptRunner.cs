@@ -187,7 +187,7 @@ public sealed class PlayScriptRunner
                 int n = Int(rest, "given cleared");
                 if (n < 0 || n > StageCount) throw new PlayScriptException($"given cleared takes 0 to {StageCount}, not {n}");
                 // Progress already in the data folder is never lowered.
-                if (prefs.GetInt(App.PrefClearedStageNumber, 0) < n) prefs.SetInt(App.PrefClearedStageNumber, n);
+                if (prefs.GetInt(Progress.PrefClearedStageNumber, 0) < n) prefs.SetInt(Progress.PrefClearedStageNumber, n);
                 break;
             case "seen":
                 var names = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
@@ -199,13 +199,13 @@ public sealed class PlayScriptRunner
                     named.Add(Enum.TryParse<Ends.EndType>(name, out var t) && Enum.IsDefined(t) && !int.TryParse(name, out _)
                         ? t : throw new PlayScriptException($"there is no ending called {name}"));
                 foreach (var type in Enum.GetValues<Ends.EndType>())
-                    if (named.Contains(type) != allExcept) prefs.SetInt(App.PrefEnd + ends.Get(type).Title, 1);
+                    if (named.Contains(type) != allExcept) prefs.SetInt(Progress.PrefEnd + ends.Get(type).Title, 1);
                 break;
             case "opening":
                 // Runs start at the title with the opening's music and without its scene, as they
                 // always have; this one starts as a first launch does and plays it.
                 if (rest.Trim() != "unseen") throw new PlayScriptException("given opening takes unseen");
-                prefs.DeleteKey(App.PrefOpeningSeen);
+                prefs.DeleteKey(Progress.PrefOpeningSeen);
                 _game.PlaysOpening = true;
                 break;
             default:
@@ -242,13 +242,13 @@ public sealed class PlayScriptRunner
             case "next": TapEndButton(PlayCommands.NextHandler, "next-stage"); break;
             case "title": TapEndButton(PlayCommands.ToTitleHandler, "back-to-title"); break;
             case "notice":
-                if (!Screen.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
-                TapElement(Screen.allEndingsNotice, "the all-endings notice");
+                if (!Screen.EndScreens.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
+                TapElement(Screen.EndScreens.allEndingsNotice, "the all-endings notice");
                 break;
             case "review":
                 var which = rest.Trim();
                 if (which is not ("ok" or "later")) throw new PlayScriptException("review takes ok or later");
-                TapBound(Screen.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
+                TapBound(Screen.EndScreens.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
             case "history": History(rest.Trim()); break;
@@ -656,7 +656,7 @@ public sealed class PlayScriptRunner
     /// <summary>Writes "notice" in the frame the all-endings notice comes up (again after a fresh start).</summary>
     private void ObserveNotice()
     {
-        bool shown = Screen.allEndingsNotice.ActiveInHierarchy;
+        bool shown = Screen.EndScreens.allEndingsNotice.ActiveInHierarchy;
         if (shown && !_noticeSeen) Write("notice");
         _noticeSeen = shown;
     }
@@ -712,7 +712,7 @@ public sealed class PlayScriptRunner
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         // A choice counts once it takes answers: the first moments after it comes up ignore taps.
         if (Window.IsTakingAnswer) return true;
-        if (Screen.allEndingsNotice.ActiveInHierarchy && !Screen.allEndingsNoticeTapped) return true;
+        if (Screen.EndScreens.allEndingsNotice.ActiveInHierarchy && !Screen.EndScreens.NoticeTapped) return true;
         return WaitingFor() is null;
     }
 

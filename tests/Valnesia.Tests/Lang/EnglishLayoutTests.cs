@@ -153,7 +153,7 @@ public class EnglishLayoutTests
         for (int n = 1; n <= 14; n++)
         {
             var label = english[g.Title.GetStageLabel(n)];
-            foreach (var box in new[] { g.Title.showStageNumberLabel, screen.gameOverStageNumberLabel, screen.stageClearStageNumberLabel })
+            foreach (var box in new[] { g.Title.showStageNumberLabel, screen.EndScreens.gameOverStageNumberLabel, screen.EndScreens.stageClearStageNumberLabel })
                 problems.Add(Problem(font, box, label) is { } p ? $"stage {n}: {p}" : null);
         }
         var notice = g.World.Find<ScreenNotice>()!.label;

@@ -130,7 +130,7 @@ public sealed class Stage7Tests : IDisposable
 
         // Retry: the goddess's first question stands until the player answers it.
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
+        D.Tap(Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
         D.RunFor(3.2f);
         PageToTheLake();
         Assert.Equal(new[] { "二番目でもいいなら･･･", "断る" }, Window.OfferedOptions);
@@ -143,7 +143,7 @@ public sealed class Stage7Tests : IDisposable
         D.RunFor(5);
         Choose("友達");
         PlayOut();
-        Assert.True(Screen.stageClearView.Element.ActiveSelf);
+        Assert.True(Screen.EndScreens.stageClearView.Element.ActiveSelf);
         Assert.Equal(1, Seen(Ends.EndType.Hesitate));
         Assert.Equal(7, _t.App.Progress.ClearedStageNumber);
     }
@@ -196,7 +196,7 @@ public sealed class Stage7Tests : IDisposable
         Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
         Choose("友達");
         PlayOut();
-        Assert.True(Screen.stageClearView.Element.ActiveSelf);
+        Assert.True(Screen.EndScreens.stageClearView.Element.ActiveSelf);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class Stage7Tests : IDisposable
     private void ToTheTrialAgain()
     {
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.stageClearView.Element.Find("StageClearGroup/RetryBtn") ?? throw new InvalidOperationException("no retry on the clear view"));
+        D.Tap(Screen.EndScreens.stageClearView.Element.Find("StageClearGroup/RetryBtn") ?? throw new InvalidOperationException("no retry on the clear view"));
         D.RunFor(3.2f);
         ToTheTrial();
     }
