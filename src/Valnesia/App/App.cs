@@ -76,6 +76,7 @@ public sealed class App : Behaviour
         Progress.Load();
         Settings.Load();
         ChooseLanguageAtStart();
+        Language.SceneContextOf = ScreenContext;
         ReadMessages.Load();
         World.Provided<Sound>().SwitchOn(Progress.EnabledAudio);
 
@@ -128,6 +129,19 @@ public sealed class App : Behaviour
         if (Progress.SavedLanguage is { } saved) { Language.Current = saved; return; }
         Language.Current = Services.SystemLanguage;
         Progress.SaveLanguage(Services.SystemLanguage);
+    }
+
+    /// <summary>
+    /// The catalog's context of the screen on show: "opening", "stage1" … "stage14", or none at
+    /// the title. An entry made for one of them is read there before the plain entry.
+    /// </summary>
+    private string? ScreenContext()
+    {
+        if (titleScreenMgr?.opening is { IsPlaying: true }) return "opening";
+        var title = titleScreenMgr;
+        if (title is null || title.IsTitleShown) return null;
+        int stage = title.stageScreenMgr.StageNumber;
+        return stage is >= 1 and <= Progress.LastStage ? "stage" + stage : null;
     }
 
     /// <summary>The settings panel's choice: shown at once, remembered in the saved progress.</summary>

@@ -71,7 +71,16 @@ public sealed class GameLanguage : ITextLanguage
     /// The context of the screen on show ("stage3", "opening"): a text with an entry of its own
     /// there reads so, before the plain entry.
     /// </summary>
-    public string? SceneContext { get; set; }
+    public string? SceneContext
+    {
+        get => _sceneContext ?? SceneContextOf?.Invoke();
+        set => _sceneContext = value;
+    }
+
+    private string? _sceneContext;
+
+    /// <summary>Where the screen's context comes from when none is set: the game says which stage is on show.</summary>
+    public Func<string?>? SceneContextOf { get; set; }
 
     /// <summary>Texts shown in English that the catalog has no entry for, as they were met (for tests and tools).</summary>
     public event Action<string>? Untranslated;

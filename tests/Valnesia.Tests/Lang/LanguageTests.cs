@@ -121,6 +121,15 @@ public class LanguageTests
         Assert.Equal(message.Shown, t.App.Language.T(t.Game.Window.History.Entries[^1].Text));
     }
 
+    [Fact]
+    public void The_screens_context_names_the_stage_on_show_and_none_at_the_title()
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, """{ "ints": { "ClearedStageNumber": 3 } }"""));
+        Assert.Null(t.App.Language.SceneContext);
+        t.EnterStage(3);
+        Assert.Equal("stage3", t.App.Language.SceneContext);
+    }
+
     private static EnglishCatalog Catalog(string po)
     {
         var dir = Directory.CreateTempSubdirectory("valnesia-cat-").FullName;
