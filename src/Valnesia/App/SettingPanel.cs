@@ -60,38 +60,38 @@ public sealed class SettingPanel : Behaviour
     }
 
     /// <summary>A language button: 0 Japanese, 1 English. Whatever is on screen reads in it at once.</summary>
-    public void OnClickLanguageBtn(int language)
+    public void OnClickLanguageBtn(int language) => Pick(language, Enum.IsDefined(typeof(Language), language), () =>
     {
-        if (language is not (0 or 1)) throw new ArgumentOutOfRangeException(nameof(language));
-        var chosen = language == 1 ? Language.English : Language.Japanese;
-        Game.SwitchLanguage(chosen);
-        ShowLanguage(chosen);
-        Sound.PlaySe(Sound.PositiveButtonSe);
-    }
+        Game.SwitchLanguage((Language)language);
+        ShowLanguage((Language)language);
+    });
 
-    private void ShowLanguage(Language language)
-    {
-        if (languageButtons is null) return;
-        var buttons = languageButtons.Children;
-        for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == (int)language ? enabledColor : disabledColor);
-    }
+    private void ShowLanguage(Language language) => Highlight(languageButtons, (int)language);
 
     /// <summary>A text-speed button: 0 slow, 1 normal, 2 fast, 3 instant.</summary>
-    public void OnClickTextSpeedBtn(int speed)
+    public void OnClickTextSpeedBtn(int speed) => Pick(speed, Enum.IsDefined(typeof(TextSpeed), speed), () =>
     {
-        if (!Enum.IsDefined(typeof(TextSpeed), speed)) throw new ArgumentOutOfRangeException(nameof(speed));
         Game.Settings.SaveTextSpeed((TextSpeed)speed);
         ShowTextSpeed((TextSpeed)speed);
+    });
+
+    private void ShowTextSpeed(TextSpeed speed) => Highlight(textSpeedButtons, (int)speed);
+
+    /// <summary>One button of a row picked: the choice is made and shown, with the button's sound.</summary>
+    private void Pick(int index, bool valid, Action choose)
+    {
+        if (!valid) throw new ArgumentOutOfRangeException(nameof(index));
+        choose();
         Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
-    private void ShowTextSpeed(TextSpeed speed)
+    /// <summary>The row's chosen button in the enabled colour, the others in the disabled one.</summary>
+    private void Highlight(Element? row, int chosen)
     {
-        if (textSpeedButtons is null) return;
-        var buttons = textSpeedButtons.Children;
+        if (row is null) return;
+        var buttons = row.Children;
         for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == (int)speed ? enabledColor : disabledColor);
+            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == chosen ? enabledColor : disabledColor);
     }
 
     public void OnClickOnBtn()
