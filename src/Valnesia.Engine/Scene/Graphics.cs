@@ -26,6 +26,8 @@ public interface ITextLanguage
     string Show(Text text);
     /// <summary>The picture drawn for <paramref name="sprite"/>: itself, or its twin lettered in the language on show.</summary>
     Sprite? ShownSprite(Sprite? sprite) => sprite;
+    /// <summary>The language's short name: "ja" or "en".</summary>
+    string Code => "ja";
     /// <summary>Texts are drawn with the Latin companion font first (the original's font for what it lacks).</summary>
     bool LatinFont => false;
 }

@@ -61,6 +61,8 @@ public sealed class GameLanguage : ITextLanguage
 
     public bool IsEnglish => _current == Language.English;
 
+    public string Code => _current.Code();
+
     /// <summary>English letters are drawn with the Latin companion font; Japanese keeps its own font for everything.</summary>
     public bool LatinFont => IsEnglish;
 

@@ -195,6 +195,20 @@ public class LanguageTests
     }
 
     [Fact]
+    public void The_title_logo_is_the_Japanese_lettering_or_the_English_wordmark()
+    {
+        using var t = new TestGame();
+        var title = t.Game.Title.titleScreen.Element;
+        Element japanese = title.Find("Logo")!, english = title.Find("LogoEnglish")!;
+        Assert.Equal("title/logo_en", english.Image!.Sprite!.Name);
+        Assert.True(japanese.IsShownInLanguage);
+        Assert.False(english.IsShownInLanguage);
+        t.App.SwitchLanguage(Language.English);
+        Assert.False(japanese.IsShownInLanguage);
+        Assert.True(english.IsShownInLanguage);
+    }
+
+    [Fact]
     public void A_picture_with_an_English_twin_shows_it_in_English_only()
     {
         var logo = new Sprite("title/logo", 10, 10);

@@ -71,6 +71,7 @@ public class SceneLoaderTests : IDisposable
     [InlineData("\"rect\": { \"pos\"", "\"rekt\": { \"pos\"", "/App/Child", "unknown property \"rekt\"")]
     [InlineData("\"target\": \"Child\"", "\"target\": \"Nowhere\"", "/App", "no element at \"Nowhere\"")]
     [InlineData("\"image\": \"/App/Child\"", "\"image\": \"/App/Other\"", "/App", "has no Image")]
+    [InlineData("{ \"name\": \"Other\"", "{ \"name\": \"Other\", \"shownIn\": \"fr\"", "/App/Other", "shownIn \"fr\" is not ja or en")]
     public void A_broken_scene_names_file_element_and_problem(string find, string replace, string path, string problem)
     {
         Assert.Contains(find, Good);
