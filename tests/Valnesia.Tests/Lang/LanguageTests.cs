@@ -78,6 +78,22 @@ public class LanguageTests
     }
 
     [Fact]
+    public void The_language_buttons_are_reached_and_pressed_with_the_keys()
+    {
+        using var t = new TestGame();
+        var g = t.Game;
+        var keys = g.Session.Keys;
+        g.Driver.Tap(g.Title.titleScreen.Element.Find("SettingBtn")!);
+        g.Driver.RunFor(Transitions.SlideMenuDur + 0.1f);
+        Assert.Contains("Language1", keys.Focus.Candidates().Select(e => e.Name));
+        for (int i = 0; i < 30 && keys.Focus.Focused?.Name != "Language1"; i++) Assert.True(keys.Press(GameKey.FocusNext));
+        Assert.Equal("Language1", keys.Focus.Focused?.Name);
+        Assert.True(keys.Press(GameKey.Advance));
+        g.Driver.RunFor(0.1f);
+        Assert.Equal(Language.English, t.App.Language.Current);
+    }
+
+    [Fact]
     public void The_command_line_language_is_for_the_run_and_leaves_the_saved_choice()
     {
         var folder = TempFolder();
