@@ -65,7 +65,7 @@ public class EnglishLayoutTests
     private static List<PoEntry> Kinds(string note) =>
         CatalogTests.EnglishEntries().Where(e => e.Str.Length > 0 && e.Notes.Any(n => n.StartsWith(note, StringComparison.Ordinal))).ToList();
 
-    private static void AssertAllFit(IEnumerable<string> problems)
+    private static void AssertAllFit(IEnumerable<string?> problems)
     {
         var list = problems.Where(p => p is not null).ToList();
         Assert.True(list.Count == 0, $"{list.Count} texts do not fit:\n" + string.Join("\n", list.Take(25)));
@@ -86,7 +86,7 @@ public class EnglishLayoutTests
         // The end message is narration: the whole box, the number over the title.
         window.SyncFaceType(MessageWindow.FaceType.None);
         problems.AddRange(Kinds("ending title").Select(e => Problem(font, box, "END No.40\n" + e.Str) is { } p ? $"{e.Id}: {p}" : null));
-        AssertAllFit(problems!);
+        AssertAllFit(problems);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public class EnglishLayoutTests
         using var font = Font();
         using var t = new TestGame();
         var label = t.Game.Window.options.Children[0].Find("Text")!.Text!;
-        AssertAllFit(Kinds("answer").Select(e => Problem(font, label, e.Str) is { } p ? $"{e.Id}: {p}" : null)!);
+        AssertAllFit(Kinds("answer").Select(e => Problem(font, label, e.Str) is { } p ? $"{e.Id}: {p}" : null));
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public class EnglishLayoutTests
             Assert.Equal(item.Str, name.Shown);
             problems.Add(Problem(font, name, item.Str) is { } p ? $"{item.Id}: {p}" : null);
         }
-        AssertAllFit(problems!);
+        AssertAllFit(problems);
     }
 
     [Fact]
@@ -146,7 +146,8 @@ public class EnglishLayoutTests
             placed.Add(text.Content);
             problems.Add(Problem(font, text, en) is { } p ? $"{text.Content.ReplaceLineEndings(" ")}: {p}" : null);
         }
-        Assert.Empty(Kinds("label").Where(e => e.Context is null).Select(e => e.Id).Where(id => !placed.Contains(id) && !english.ContainsKey(id)));
+        // Every label of the scenes was found where it is shown and laid out there.
+        Assert.DoesNotContain(Kinds("label"), e => e.Context is null && !placed.Contains(e.Id));
 
         // Put up by code: the stage labels on the stage's title card and end views, the notices, the skip switch.
         var screen = g.StageScreen;

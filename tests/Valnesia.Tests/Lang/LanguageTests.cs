@@ -121,6 +121,27 @@ public class LanguageTests
     }
 
     [Fact]
+    public void The_program_plays_a_script_and_the_monkey_in_English()
+    {
+        var folder = TempFolder();
+        try
+        {
+            var script = Path.Combine(folder, "s.play");
+            File.WriteAllText(script, "stage 1\nexpect say 少年は死にかけていました。\ntap OnClickQueen\nexpect options 手を取る | 今すぐ死ぬ\nchoose 今すぐ死ぬ\nexpect end LimitedLife\n");
+            var play = Valnesia.Tests.Reliability.DesktopProcess.Run(folder, TimeSpan.FromSeconds(60), "--headless", "--play", script, "--lang", "en", "--data-dir", Path.Combine(folder, "a"));
+            Assert.True(play.ExitCode == 0, play.ToString());
+            Assert.Contains("options Take her hand | Die right now", play.Stdout);
+            Assert.Contains("end LimitedLife 1 A Life with Limits", play.Stdout);
+            Assert.DoesNotContain("今すぐ死ぬ", play.Stdout);
+
+            var monkey = Valnesia.Tests.Reliability.DesktopProcess.Run(folder, TimeSpan.FromSeconds(60), "--headless", "--monkey", "100", "--seed", "5", "--lang", "en", "--data-dir", Path.Combine(folder, "b"));
+            Assert.True(monkey.ExitCode == 0, monkey.ToString());
+            Assert.EndsWith("every check held", monkey.Stdout.TrimEnd());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void A_message_on_screen_changes_language_with_the_switch_and_is_read_once_for_both()
     {
         using var t = new TestGame();
