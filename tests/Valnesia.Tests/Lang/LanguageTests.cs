@@ -182,6 +182,19 @@ public class LanguageTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_damaged_compiled_catalog_is_refused_with_its_name()
+    {
+        var file = Path.Combine(TempFolder(), "en.mo");
+        try
+        {
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 });
+            var ex = Assert.Throws<InvalidDataException>(() => EnglishCatalog.Load(file));
+            Assert.Contains(file, ex.Message);
+        }
+        finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
     [SkippableFact]
     public void Lookups_prefer_the_texts_own_context_then_the_screens_then_the_plain_entry()
     {
