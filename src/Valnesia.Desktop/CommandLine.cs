@@ -30,7 +30,8 @@ public static class CommandLine
     public const string Usage =
         "usage: Valnesia.Desktop [OPTION...]\n" +
         "Plays the game in a window. Options:\n" +
-        "  --data-dir DIR           keep the saved progress in DIR (default: see the README, per system)\n" +
+        "  --data-dir DIR           keep the saved progress in DIR (default: per system, see README.txt\n" +
+        "                           beside the program)\n" +
         "  --assets DIR             read the game's scenes, drawings and sounds from DIR\n" +
         "                           (default: the assets folder beside the program, then the checkout's)\n" +
         "  --screenshot FILE        save a picture of the window to FILE (PNG), with --quit-after\n" +
@@ -51,7 +52,8 @@ public static class CommandLine
         "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
-        "F11 or Alt+Enter full screen; close the window to quit.";
+        "F11 or Alt+Enter full screen; close the window to quit.\n" +
+        "README.txt beside the program tells how to start, the keys, where progress is saved and how to erase it.";
 
     /// <summary>The program's version, from its build.</summary>
     public static string Version =>

@@ -35,10 +35,12 @@ public static class HeadlessCommands
                 }
             }
             var log = new MemoryLog();
+            // The trace is printed after the run with --log; errors (a save that failed) at once in any case.
+            ILog gameLog = o.Debug.EnableLog ? log : new ErrorsAlsoTo(log, Console.Error, GameIdentity.LogPrefix);
             HeadlessGame game;
             try
             {
-                game = new HeadlessGame(dataDir, o.Debug, assets, log, language: o.Language);
+                game = new HeadlessGame(dataDir, o.Debug, assets, gameLog, language: o.Language);
             }
             catch (SceneLoadException ex)
             {

@@ -18,9 +18,9 @@ public sealed record ShownText(string Id, TextKind Kind, string Where, string? E
 /// </summary>
 public static class TextExtractor
 {
-    /// <summary>Code folders (under the repository) whose literals are shown; the play-script tools are not.</summary>
+    /// <summary>Code folders (under the repository) whose literals are shown; the play-script runner (src/Valnesia.Play) is not among them.</summary>
     public static readonly string[] CodeFolders = { "src/Valnesia", "src/Valnesia.Desktop" };
-    private static readonly string[] SkippedFolders = { "/Play/", "/bin/", "/obj/" };
+    private static readonly string[] SkippedFolders = { "/bin/", "/obj/" };
     private static readonly HashSet<string> LogCalls = new() { "Info", "Error", "Warn", "Log", "WriteLine" };
 
     public static List<ShownText> Extract(string repoRoot)

@@ -174,7 +174,7 @@ public sealed class App : Behaviour
 
     public void Share()
     {
-        Services.Platform.Share(ShareTextShown, Services.Build.ShareLink, SharePicturePath);
-        notice?.Show(ScreenNotice.SharedText);
+        var outcome = Services.Platform.Share(ShareTextShown, Services.Build.ShareLink, SharePicturePath);
+        notice?.Show(ScreenNotice.AfterShare(outcome));
     }
 }

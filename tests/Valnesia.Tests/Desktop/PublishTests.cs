@@ -114,7 +114,7 @@ public class PublishTests
             // Only this platform's native libraries: nothing for Windows or macOS, no runtimes/ tree.
             Assert.DoesNotContain(files, f => f.EndsWith(".dylib", StringComparison.Ordinal) || f.StartsWith("runtimes", StringComparison.Ordinal)
                 || (f.EndsWith(".dll", StringComparison.Ordinal) && !IsManaged(Path.Combine(game, f))));
-            foreach (var needed in new[] { "Valnesia.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "LICENSE",
+            foreach (var needed in new[] { "Valnesia.Desktop", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "LICENSE", "README.txt",
                          "valnesia.desktop", "install-desktop-entry.sh", Path.Combine("assets", "scenes", "main.json"),
                          Path.Combine("assets", "fonts", "MTLmr3m.ttf") }
                          .Concat(IconSizes.Select(s => Path.Combine("icons", $"valnesia-{s}.png"))))

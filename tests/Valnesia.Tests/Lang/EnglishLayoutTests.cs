@@ -158,8 +158,23 @@ public class EnglishLayoutTests
                 problems.Add(Problem(font, box, label) is { } p ? $"stage {n}: {p}" : null);
         }
         var notice = g.World.Find<ScreenNotice>()!.label;
-        foreach (var s in new[] { ScreenNotice.SharedText, ScreenNotice.ErasedText })
+        var afterShare = new[] { (true, true), (true, false), (false, true), (false, false) }.Select(o => ScreenNotice.AfterShare(new ShareOutcome(o.Item1, o.Item2)));
+        foreach (var s in afterShare.Append(ScreenNotice.ErasedText))
             problems.Add(Problem(font, notice, english[s]));
+        // The progress notice, put together from its pieces in English as the game does.
+        var progress = g.World.Find<ProgressNotice>()!.label;
+        var kept = new[] { "prefs.json.damaged-1", "prefs.json.bak.damaged-1" };
+        foreach (var damage in new[]
+        {
+            new Engine.Storage.LoadDamage(Engine.Storage.LoadDamage.Kind.Reset, false, kept, "/home/player/.local/share/valnesia"),
+            new Engine.Storage.LoadDamage(Engine.Storage.LoadDamage.Kind.Restored, true, kept, "/home/player/.local/share/valnesia"),
+            new Engine.Storage.LoadDamage(Engine.Storage.LoadDamage.Kind.Restored, false, Array.Empty<string>(), "/home/player/.local/share/valnesia"),
+        })
+        {
+            var shown = ProgressNotice.Describe(damage, s => english[s])!;
+            Assert.False(GameLanguage.HasJapanese(shown), shown);
+            problems.Add(Problem(font, progress, shown));
+        }
         var skip = g.World.Find<ReadingControls>()!.skipLabel;
         foreach (var s in new[] { ReadingControls.SkipOnLabel, ReadingControls.SkipOffLabel })
             problems.Add(Problem(font, skip, english[s]));

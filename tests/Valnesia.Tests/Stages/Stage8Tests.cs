@@ -33,7 +33,7 @@ public class Stage8Tests
         // The hunt's message ends with the sentence, which then stands alone before the hero's question.
         int hunted = says.FindIndex(l => l.Contains("勇者討伐隊が組まれた。"));
         Assert.EndsWith("しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted].TrimEnd('\r'));
-        Assert.Equal("say - しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted + 1].TrimEnd('\r'));
+        Assert.Equal("say - none しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted + 1].TrimEnd('\r'));
         Assert.Contains("人間って恩知らずなのかな？", says[hunted + 2]);
     }
 
@@ -50,12 +50,12 @@ public class Stage8Tests
 
         Play("stage 8");
         float knightX = Stage()._knight.Element.AnchoredPosition.X;
-        Assert.NotEqual(Stage8.KnightArrestX, knightX);
+        Assert.NotEqual(Stage()._knight.Element.Mark("Arresting").X, knightX);
 
         Play("tap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買う\ntap OnClickExitWeaponShop\ntap OnClickBoguyaDoor\n" +
              "tap OnClickBoguyaShopKeeper\nchoose 買う\nexpect end KnightReport");
         Assert.True(Stage()._knight.Element.ActiveSelf);
-        Assert.Equal(Stage8.KnightArrestX, Stage()._knight.Element.AnchoredPosition.X);
+        Assert.Equal(Stage()._knight.Element.Mark("Arresting").X, Stage()._knight.Element.AnchoredPosition.X);
 
         Play("retry");
         var s = Stage();

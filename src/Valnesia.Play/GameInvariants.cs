@@ -4,7 +4,7 @@ using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// The rules that must hold whenever the game waits for the player, checked by the monkey after
@@ -27,7 +27,7 @@ public sealed class GameInvariants
     public GameInvariants(HeadlessGame game)
     {
         _game = game;
-        _log = game.Log as MemoryLog;
+        _log = ErrorsAlsoTo.Kept(game.Log);
         _commands = new PlayCommands(game);
         // Looked at the moment the new scene is built from the store, before anything is played
         // on it: the opening watched right after the erase, within the same action, is new

@@ -6,7 +6,7 @@ using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// Plays the game at random, the way a careless player would: taps anywhere and on whatever is
@@ -52,7 +52,7 @@ public sealed class MonkeyRunner
         _seed = seed;
         _rng = new Random(seed);
         _out = output;
-        if (game.Log is not MemoryLog) throw new ArgumentException("the monkey reads the game's log: give the game a MemoryLog", nameof(game));
+        if (ErrorsAlsoTo.Kept(game.Log) is null) throw new ArgumentException("the monkey reads the game's log: give the game a MemoryLog", nameof(game));
         _transcript = new TranscriptTail(40, transcript);
         _runner = new PlayScriptRunner(game, _transcript);
         _commands = new PlayCommands(game);

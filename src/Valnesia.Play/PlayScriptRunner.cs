@@ -1,9 +1,8 @@
 using System.Globalization;
-using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A command of a play script that could not be carried out.</summary>
 public sealed class PlayScriptException : Exception
@@ -69,6 +68,8 @@ public sealed class PlayScriptRunner
     private MessageWindow Window => _game.Window;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
+    private PlayerView View => _view ??= new PlayerView(_game);
+    private PlayerView? _view;
 
     /// <summary>Runs a whole script; returns the exit code (0 when every check held and no command failed).</summary>
     public int Run(string scriptText, string scriptName = "script")
@@ -157,7 +158,7 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
         Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts.Select(Shown)));
         Window.ItemCardShown += name => Write("item " + Shown(name));
@@ -165,11 +166,13 @@ public sealed class PlayScriptRunner
         {
             _endings.Add(end);
             Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {Shown(end.Title)}");
+            WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
         {
             _clears++;
             Write($"clear {n}");
+            WriteBroughtUpPictures();
         };
     }
 
@@ -223,6 +226,8 @@ public sealed class PlayScriptRunner
         var (cmd, rest) = Split(line);
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
+        if (cmd != "expect") _picturesAtFirstSight.Clear();
+        NoteFullScreenPictures();
         switch (cmd)
         {
             case "stage": EnterStage(Int(rest, "stage")); break;
@@ -268,9 +273,26 @@ public sealed class PlayScriptRunner
                 break;
             case "expect": Expect(rest); break;
             case "key": Key(rest.Trim()); break;
-            default: throw new PlayScriptException($"unknown command \"{cmd}\"");
+            default: throw new PlayScriptException(Unknown("command", cmd, Commands));
         }
     }
+
+    /// <summary>Every command a script line may start with, as <see cref="Execute"/> knows them.</summary>
+    public static readonly string[] Commands =
+    [
+        "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
+        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect",
+    ];
+
+    /// <summary>Every check that may follow "expect".</summary>
+    public static readonly string[] Checks =
+        ["end", "clear", "say", "nosay", "options", "item", "noitem", "open", "locked", "row", "hint", "saved"];
+
+    /// <summary>An unknown word, with the known one it is nearest to, or every known one when none is near.</summary>
+    private static string Unknown(string kind, string word, IReadOnlyList<string> known) =>
+        Engine.Services.Spelling.Nearest(word, known) is { } meant
+            ? $"unknown {kind} \"{word}\"; did you mean \"{meant}\"?"
+            : $"unknown {kind} \"{word}\"; the {kind}s are {string.Join(", ", known)}";
 
     private static (string, string) Split(string s)
     {
@@ -313,13 +335,9 @@ public sealed class PlayScriptRunner
     private void Drop(string field, string handler)
     {
         var stage = CurrentStageOrFail();
-        var script = stage.GetComponent<Stage>()!;
-        var f = script.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f?.GetValue(script) is not ItemDef def) throw new PlayScriptException($"{script.GetType().Name} has no item definition field {field}");
-        int slot = -1;
-        for (int i = 0; i < Screen.Items.Count; i++)
-            if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
-        if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
+        var def = View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
+        int slot = View.SlotShowing(def);
+        if (slot < 0) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
         var (target, view) = PlayCommands.FindBound(stage, handler, drop: true)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
         PageTo(view);
@@ -343,13 +361,13 @@ public sealed class PlayScriptRunner
 
     private void PageTo(int view)
     {
-        CurrentStageOrFail();
-        if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
+        var stage = CurrentStageOrFail();
+        if (view < 0 || view >= stage.Children.Count) throw new PlayScriptException($"stage {stage.SiblingIndex + 1} has no view {view}");
         int guard = 0;
-        while (Screen.CurrentViewIndex != view)
+        while (View.ShownViewIndex != view)
         {
             if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
-            var btn = Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            var btn = View.ShownViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
@@ -403,7 +421,7 @@ public sealed class PlayScriptRunner
 
     private void Hint()
     {
-        if (Screen.CurrentStageElement is not { ActiveInHierarchy: true }) throw new PlayScriptException("hint needs a stage being played");
+        if (View.ShownStage is null) throw new PlayScriptException("hint needs a stage being played");
         if (!Screen.IsMenuOpen) OpenMenu();
         TapElement(Screen.HintButton.Element, "the hint button");
     }
@@ -438,8 +456,9 @@ public sealed class PlayScriptRunner
             var label = rows[i].Find("Text")!.Text!;
             var text = label.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
+            var number = rows[i].Find("NumberLabel")?.Text?.Content ?? "-";
             _galleryRows.Add(text);
-            Write($"row {i + 1} {label.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {number} {label.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
@@ -534,10 +553,9 @@ public sealed class PlayScriptRunner
                 break;
             case "item":
             case "noitem":
-                var name = ItemNameOfField(arg);
-                bool holds = Screen.Items.Any(d => d.itemName == name);
+                bool holds = View.SlotShowing(ItemOfField(arg)) >= 0;
                 ok = what == "item" ? holds : !holds;
-                detail = $"inventory: [{string.Join(", ", Screen.Items.Select(d => d.itemName))}]";
+                detail = $"inventory: [{string.Join(", ", Enumerable.Range(0, StageScreenMgr.MaxItemCount).Select(SlotText).Where(t => t is not null))}]";
                 break;
             case "open":
             case "locked":
@@ -564,12 +582,10 @@ public sealed class PlayScriptRunner
                 if (sp < 0) throw new PlayScriptException("expect saved takes a key and a value");
                 var key = arg[..sp].Trim();
                 int value = Int(arg[(sp + 1)..], "expect saved");
-                var prefs = _game.Session.Services.Prefs;
-                ok = prefs.Ints.TryGetValue(key, out var stored) && stored == value;
-                detail = prefs.Ints.TryGetValue(key, out stored) ? $"stored {stored}" : "the key is not stored";
+                (ok, detail) = CheckSaved(key, value);
                 break;
             default:
-                throw new PlayScriptException($"unknown check \"expect {what}\"");
+                throw new PlayScriptException(Unknown("check", "expect " + what, Checks.Select(c => "expect " + c).ToArray()));
         }
         if (ok) Passed++;
         else
@@ -579,17 +595,38 @@ public sealed class PlayScriptRunner
         }
     }
 
-    private string ItemNameOfField(string field)
+    /// <summary>
+    /// What reached the data folder, read back from the disk: a save that failed (a full disk)
+    /// leaves the game holding the value while the file does not, and the check fails then.
+    /// A store with no folder behind it can only be asked what it holds.
+    /// </summary>
+    private (bool Ok, string Detail) CheckSaved(string key, int value)
     {
-        var stage = Screen.CurrentStageElement?.GetComponent<Stage>() ?? throw new PlayScriptException("no stage is current");
-        var f = stage.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return f?.GetValue(stage) is ItemDef def ? def.itemName : throw new PlayScriptException($"{stage.GetType().Name} has no item definition field {field}");
+        var prefs = _game.Session.Services.Prefs;
+        bool held = prefs.Ints.TryGetValue(key, out var inMemory);
+        string game = held ? $"the game holds {inMemory}" : "the game does not hold the key";
+        if (prefs.Folder is not { } folder) return (held && inMemory == value, game + ", and keeps no file");
+        var saved = Engine.Storage.PreferenceStore.ReadSavedInt(folder, key, out var whyNot);
+        if (saved == value) return (true, "");
+        var onDisk = saved is { } s ? $"{Engine.Storage.PreferenceStore.FileName} holds {s}" : whyNot!;
+        var failing = prefs.SavingFails ? "; the last save failed" : "";
+        return (false, $"{onDisk}; {game}{failing}");
     }
+
+    private ItemDef ItemOfField(string field)
+    {
+        var stage = View.ShownStage ?? throw new PlayScriptException("no stage is current");
+        return View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
+    }
+
+    /// <summary>What a slot shows, by the item's name where the stage names its picture; null for an empty slot.</summary>
+    private string? SlotText(int slot) =>
+        View.ItemShownIn(slot) is { } shown ? shown.Def.itemName : View.SlotPicture(slot)?.Name;
 
     // ---------------------------------------------------------------- tapping and settling
 
     private Element CurrentStageOrFail() =>
-        Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
+        View.ShownStage ?? throw new PlayScriptException("no stage is being played");
 
     private void TapBound(Element root, string handler, string what)
     {
@@ -667,11 +704,13 @@ public sealed class PlayScriptRunner
         ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
+            ObserveScene();
             WriteTap("message");
             AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
+            ObserveScene();
             WriteTap("item card");
             AnswerTap(Screen.itemGetPanel, "the item card");
         }
@@ -698,13 +737,53 @@ public sealed class PlayScriptRunner
             if (IsWaitingForPlayer())
             {
                 // Settled for a few frames in a row: routines resume a frame after what they waited for.
-                if (++quiet >= 3) return;
+                if (++quiet >= 3)
+                {
+                    ObserveScene();
+                    return;
+                }
             }
             else quiet = 0;
             AnswerPendingTap();
             _game.Driver.Frame();
         }
         throw new PlayScriptException($"did not settle within {SettleLimitSeconds} s after {after}: {WaitingFor()}");
+    }
+
+    // ---------------------------------------------------------------- what is on screen
+
+    private string? _lastScene;
+    private readonly Dictionary<Element, List<string>> _picturesAtFirstSight = new();
+
+    /// <summary>Writes a "scene" line when the figures seen, their pictures or their places have changed since the last one.</summary>
+    private void ObserveScene()
+    {
+        var line = SceneLines.Describe(_game.InStage ? SceneLines.Figures(Screen.stageRoot) : new List<SceneLines.Figure>());
+        NoteFullScreenPictures();
+        if (line == _lastScene) return;
+        // A run starts with nothing on screen: the title says nothing until a stage shows something.
+        if (_lastScene is null && line == SceneLines.Describe(Array.Empty<SceneLines.Figure>())) return;
+        _lastScene = line;
+        Write(line);
+    }
+
+    /// <summary>
+    /// What fills the screen in a view the first time the current command shows it, so that an
+    /// ending's or a clear's own picture can be told from the view's backdrop.
+    /// </summary>
+    private void NoteFullScreenPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view || _picturesAtFirstSight.ContainsKey(view)) return;
+        _picturesAtFirstSight[view] = SceneLines.FullScreenPictures(Screen.stageRoot);
+    }
+
+    /// <summary>Writes a "picture" line for each full-screen picture the ending or the clear has brought up behind its view.</summary>
+    private void WriteBroughtUpPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view) return;
+        var before = _picturesAtFirstSight.GetValueOrDefault(view) ?? new List<string>();
+        foreach (var picture in SceneLines.FullScreenPictures(Screen.stageRoot))
+            if (!before.Contains(picture)) Write("picture " + picture);
     }
 
     private bool IsWaitingForPlayer()
