@@ -23,7 +23,7 @@ public sealed class Element
     /// </summary>
     public string? ShownIn { get; set; }
 
-    /// <summary>Whether the element is drawn in the language on show (Japanese without one).</summary>
+    /// <summary>Whether the element is drawn, and takes taps and the focus, in the language on show (Japanese without one).</summary>
     public bool IsShownInLanguage => ShownIn is null || ShownIn == (World?.Language?.Code ?? "ja");
     public Element? Parent { get; private set; }
     public World? World { get; private set; }
