@@ -23,6 +23,8 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>A measurement for the benchmark: empty-window, idle-empty, start, frames or memory (with --play, in the window).</summary>
     public string? Bench { get; init; }
+    /// <summary>A sound source to render to a WAV file, and that file.</summary>
+    public (string Source, string Output)? RenderSound { get; init; }
 }
 
 public static class CommandLine
@@ -48,6 +50,8 @@ public static class CommandLine
         "  --log                    print the game's trace lines to the terminal\n" +
         "  --debug-menu             show the title's debug button that opens every stage\n" +
         "  --version                print the version and stop\n" +
+        "  --render-sound FILE OUT  render the sound source FILE (.music or .sfx) to the WAV file OUT\n" +
+        "                           at the game's rate and level, print its loudness, and stop\n" +
         "  --help, -h               print this and stop\n" +
         "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
@@ -113,6 +117,10 @@ public static class CommandLine
                     case "--skip-opening": debug = debug with { SkipOpening = true }; break;
                     case "--log": debug = debug with { EnableLog = true }; break;
                     case "--debug-menu": debug = debug with { ShowDebugMenu = true }; break;
+                    case "--render-sound":
+                        var source = Value();
+                        o = o with { RenderSound = (source, Value()) };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     case "--version": o = o with { Version = true }; break;
                     case "--bench-empty-window": o = o with { Bench = "empty-window" }; break;
@@ -128,6 +136,8 @@ public static class CommandLine
                 return (null, ex.Message);
             }
         }
+        if (o.RenderSound is not null && (o.PlayFile is not null || o.Headless || o.MonkeyActions is not null || o.Bench is not null || o.SaveLoop))
+            return (null, "--render-sound is a tool of its own: it goes with no other option");
         if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) return (null, "--screenshot goes with --quit-after");
         if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
         if (o.Timed && o.PlayFile is null) return (null, "--timed goes with --play");

@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         NativeHeap.PreferReturningMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
@@ -29,6 +30,7 @@ public static class Program
             Console.WriteLine($"{GameIdentity.AppName} {CommandLine.Version}");
             return 0;
         }
+        if (o.RenderSound is { } sound) return HeadlessCommands.RenderSound(sound.Source, sound.Output, Console.Out, Console.Error);
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
         StartupTrace.Enabled = o.Bench == "start";
@@ -45,7 +47,7 @@ public static class Program
             return 1;
         }
 
-        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : GameAssets.Locate();
+        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : AssetPaths.InBundle() ?? GameAssets.Locate();
         if (AssetsProblem(assetsDir, o.AssetsDir) is { } noAssets)
         {
             Console.Error.WriteLine($"cannot start: {noAssets}");
@@ -185,7 +187,7 @@ public static class Program
             Se = assets.Se,
             Debug = o.Debug,
             LanguageChoice = o.Language,
-            SystemLanguage = Languages.ForCulture(System.Globalization.CultureInfo.CurrentUICulture),
+            SystemLanguage = Platform.SystemLanguage.Detect(),
         }, scene);
 
     /// <summary>A game session as the window's frame source, with its keys, its pause and the full-screen setting in its store.</summary>
@@ -353,7 +355,7 @@ public static class Program
     internal static string? DisplayProblem() =>
         OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
             ? NoDisplayMessage
-            : null;
+            : X11Check.Problem();
 
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

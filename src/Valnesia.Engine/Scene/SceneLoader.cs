@@ -431,8 +431,7 @@ public sealed class SceneLoader
             if (!_boundFields.TryGetValue(comp, out var bound)) continue;
             foreach (var f in SceneFields(comp.GetType()))
             {
-                var attr = f.GetCustomAttribute<SceneFieldAttribute>()!;
-                if (!attr.Optional && !bound.Contains(f.Name))
+                if (!IsOptional(f) && !bound.Contains(f.Name))
                     throw new SceneLoadException(p.File, p.Element.Path, $"script {comp.GetType().Name}: field \"{f.Name}\" is not set");
             }
             _boundFields.Remove(comp);
@@ -444,7 +443,21 @@ public sealed class SceneLoader
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetCustomAttribute<SceneFieldAttribute>() is not null) yield return f;
+                if (f.IsDefined(typeof(SceneFieldAttribute), false)) yield return f;
+    }
+
+    /// <summary>
+    /// Read from the attribute's recorded arguments rather than from an attribute made for the
+    /// purpose: making one sets <c>Optional</c> through a reflection call, which compiles a
+    /// calling stub at run time once it has been made twice.
+    /// </summary>
+    private static bool IsOptional(FieldInfo f)
+    {
+        foreach (var a in f.GetCustomAttributesData())
+            if (a.AttributeType == typeof(SceneFieldAttribute))
+                foreach (var n in a.NamedArguments)
+                    if (n.MemberName == nameof(SceneFieldAttribute.Optional) && n.TypedValue.Value is bool optional) return optional;
+        return false;
     }
 
     private static FieldInfo? FindField(Type type, string name) => SceneFields(type).FirstOrDefault(f => f.Name == name);
@@ -501,7 +514,13 @@ public sealed class SceneLoader
             if (arg is not null && ps.Length == 1)
             {
                 object value = ParseArg(arg, ps[0].ParameterType, p, method);
-                return (method, () => m.Invoke(c, new[] { value }));
+                return (method, value switch
+                {
+                    bool b => Bind(c, m, b),
+                    int i => Bind(c, m, i),
+                    float f => Bind(c, m, f),
+                    _ => Bind(c, m, (string)value),
+                });
             }
         }
         throw NoHandler(spec, p);
@@ -522,14 +541,40 @@ public sealed class SceneLoader
             }
             if (ps.Length == 1 && !ps[0].ParameterType.IsValueType && ps[0].ParameterType != typeof(string))
             {
-                var type = ps[0].ParameterType;
-                return (method, payload =>
-                {
-                    if (payload is not null && type.IsInstanceOfType(payload)) m.Invoke(c, new[] { payload });
-                });
+                // A delegate of the handler's own type, made through a generic helper over that type:
+                // MethodInfo.Invoke would compile a calling stub at run time from its second call on.
+                var typed = (IDropCall)Activator.CreateInstance(typeof(DropCall<>).MakeGenericType(ps[0].ParameterType))!;
+                return (method, typed.Bind(c, m));
             }
         }
         throw NoHandler(method, p);
+    }
+
+    // Handlers are bound as delegates of their own signature, never called through MethodInfo.Invoke:
+    // from its second call on, that compiles a calling stub at run time (a dynamic method), code a
+    // precompiled build need not make and whose clean-up fails on some systems (under Wine 8 the
+    // finalizer of such a stub stops the process).
+    private static Action Bind<T>(Component c, MethodInfo m, T value)
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, m);
+        return () => call(value);
+    }
+
+    private interface IDropCall
+    {
+        Action<object?> Bind(Component c, MethodInfo m);
+    }
+
+    private sealed class DropCall<T> : IDropCall where T : class
+    {
+        public Action<object?> Bind(Component c, MethodInfo m)
+        {
+            var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, m);
+            return payload =>
+            {
+                if (payload is T t) call(t);
+            };
+        }
     }
 
     private static object ParseArg(string arg, Type t, PendingBinding p, string method)

@@ -24,7 +24,8 @@ public sealed class EnglishCatalog
         try
         {
             using var stream = File.OpenRead(moFile);
-            var catalog = new Catalog(stream, new System.Globalization.CultureInfo("en-US"));
+            // The culture only picks plural rules, which the game does not use; a published build has no culture data.
+            var catalog = new Catalog(stream, System.Globalization.CultureInfo.InvariantCulture);
             return new EnglishCatalog(catalog.Translations);
         }
         catch (Exception ex) when (ex is not IOException and not UnauthorizedAccessException)

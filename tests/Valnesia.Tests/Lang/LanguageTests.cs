@@ -108,6 +108,25 @@ public class LanguageTests
     }
 
     [Theory]
+    [InlineData("LANG=ja_JP.UTF-8", Language.Japanese)]
+    [InlineData("LANG=en_US.UTF-8", Language.English)]
+    [InlineData("LANG=fr_FR.UTF-8", Language.English)]
+    [InlineData("LANG=ja", Language.Japanese)]
+    [InlineData("LANG=jam_JM", Language.English)]
+    [InlineData("LC_ALL=ja_JP.eucJP LANG=en_US.UTF-8", Language.Japanese)]
+    [InlineData("LC_MESSAGES=en_GB.UTF-8 LANG=ja_JP.UTF-8", Language.English)]
+    [InlineData("LANGUAGE=ja:en LANG=en_US.UTF-8", Language.Japanese)]
+    [InlineData("LC_ALL=C LANG=ja_JP.UTF-8", Language.Japanese)]
+    [InlineData("LC_ALL=C.UTF-8", null)]
+    [InlineData("LANG=", null)]
+    [InlineData("", null)]
+    public void The_systems_locale_says_Japanese_or_another_language(string environment, Language? expected)
+    {
+        var vars = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => v[1]);
+        Assert.Equal(expected, Valnesia.Desktop.Platform.SystemLanguage.FromEnvironment(name => vars.GetValueOrDefault(name)));
+    }
+
+    [Theory]
     [InlineData(new[] { "--lang", "en" }, Language.English, null)]
     [InlineData(new[] { "--lang", "JA" }, Language.Japanese, null)]
     [InlineData(new[] { "--lang", "fr" }, null, "--lang takes ja or en, not \"fr\"")]

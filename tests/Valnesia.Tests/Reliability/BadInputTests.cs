@@ -139,6 +139,13 @@ public class BadInputTests
             lines[2] = "wave kazoo";
             File.WriteAllLines(file, lines);
         }, contains: true),
+        Case("levels naming a sound that is not there", "audio/BGM/levels.txt", ":4: 'TitelBgm' is not a sound source of this folder", root =>
+        {
+            var file = Path.Combine(root, "audio/BGM/levels.txt");
+            var lines = File.ReadAllLines(file).ToList();
+            lines.Insert(3, "TitelBgm -2");
+            File.WriteAllLines(file, lines);
+        }),
         Case("missing font", "fonts/MTLmr3m.ttf", ": the font file is missing",
             root => File.Delete(Path.Combine(root, "fonts/MTLmr3m.ttf")), prefixOnly: true),
         // The font reader trusts the file's layout and would read past its end: these are caught before it.

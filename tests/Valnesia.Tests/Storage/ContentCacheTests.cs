@@ -231,7 +231,7 @@ public sealed class RenderedSoundsTests : IDisposable
         var cache = Cache();
         foreach (var clip in AudioSourceFiles.LoadFolder(_sources.Path))
         {
-            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), clip.Loop ? $"music {Synthesizer.SampleRate} Hz pcm16" : $"effect {Synthesizer.SampleRate} Hz pcm16");
+            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), Synthesizer.RenderDetails(clip.Loop ? "music" : "effect") + " pcm16");
             var bytes = cache.Read("sounds", key);
             Assert.NotNull(bytes);
             var halved = new short[(bytes!.Length - 4) / 2];
