@@ -258,7 +258,7 @@ public sealed class DesktopGame : Game
         _sprites = new SvgRasterizer(GraphicsDevice, _log, _options.Cache);
         _fonts = _options.Fonts?.GetAwaiter().GetResult() ?? new FontRenderer(AssetPaths.Font(_options.Assets));
         _renderer = new SceneRenderer(GraphicsDevice, _sprites, _fonts);
-        var services = new DesktopServices(Audio!, _fonts.Advance, _log, SetClipboard, _options.Assets, _options.Cache, _tidy, _options.FirstFrame?.Ready);
+        var services = new DesktopServices(Audio!, _fonts.TextAdvance, _log, SetClipboard, _options.Assets, _options.Cache, _tidy, _options.FirstFrame?.Ready);
         try
         {
             _source = _buildWorld(services);

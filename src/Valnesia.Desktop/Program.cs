@@ -105,7 +105,7 @@ public static class Program
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, DesktopGame.SetClipboard, assetsDir, cache, tidy, firstFrame.Ready);
+            var services = new DesktopServices(t.Result, ready.Fonts!.TextAdvance, log, DesktopGame.SetClipboard, assetsDir, cache, tidy, firstFrame.Ready);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes

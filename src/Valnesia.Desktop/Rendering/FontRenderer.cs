@@ -118,11 +118,19 @@ public sealed class FontRenderer : IDisposable
         return perUnit * fontSize;
     }
 
+    /// <summary>
+    /// Advance of a character as a Japanese text draws it: with the Latin companion in front when
+    /// there is one, so the digits and Latin letters inside Japanese ("END No.11", "11人", key
+    /// names) are set in its proportional letters rather than the main font's narrow half-width
+    /// ones, while kana and kanji, which it lacks, come from the main font as before.
+    /// </summary>
+    public float TextAdvance(char c, float fontSize) => _latinFonts is null ? Advance(c, fontSize) : LatinAdvance(c, fontSize);
+
     /// <summary>Width of a whole string in reference units, by the same advances as the layout.</summary>
     public float MeasureWidth(string s, float fontSize)
     {
         float w = 0;
-        foreach (var c in s) w += Advance(c, fontSize);
+        foreach (var c in s) w += TextAdvance(c, fontSize);
         return w;
     }
 
@@ -151,7 +159,7 @@ public sealed class FontRenderer : IDisposable
             cache.ShownSize = size;
             cache.Lines = latin
                 ? TextLayout.FitLatin(shown, width, height, c => LatinAdvance(c, 1), text.Wrap, text.LineSpacing, text.EnglishSizeNow, out cache.ShownSize, out _)
-                : TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
+                : TextLayout.Layout(shown, width, c => TextAdvance(c, size), text.Wrap);
             cache.Height = height;
             cache.Content = shown;
             cache.Latin = latin;
@@ -188,7 +196,8 @@ public sealed class FontRenderer : IDisposable
 
         float fontSize = _layouts.TryGetValue(text, out var laid) ? laid.ShownSize : text.FontSize;
         int px = PixelSize(fontSize, windowScale);
-        var font = (UsesLatin(text) ? _latinFonts! : _fonts).GetFont(px);
+        // Japanese too is drawn through the companion: its Latin letters and digits from it, the rest from the main font behind it.
+        var font = (_latinFonts ?? _fonts).GetFont(px);
         var rect = text.Element.LocalRect;
         float pitch = fontSize * text.LineSpacing;
         float blockHeight = fontSize + (lines.Count - 1) * pitch;

@@ -35,7 +35,7 @@ public class MessageFitTests
         {
             window.SyncFaceType(side switch { "left" => FaceType.Left, "right" => FaceType.Right, _ => FaceType.None });
             text.Content = line;
-            int lines = TextLayout.Layout(text, font.Advance).Count;
+            int lines = TextLayout.Layout(text, font.TextAdvance).Count;
             if (lines > room) over.Add($"{side}: {line} ({lines} lines)");
         }
         Assert.True(over.Count == 0, $"{over.Count} messages overflow the box's {room} lines:\n" + string.Join("\n", over));
