@@ -578,6 +578,11 @@ public sealed class PlayScriptRunner
                 ok = Screen.HintButton.Interactable == (arg == "on");
                 detail = Screen.HintButton.Interactable ? "the hint button is on" : "the hint button is off";
                 break;
+            case "view":
+                int viewIndex = Int(arg, "expect view");
+                ok = Screen.CurrentViewIndex == viewIndex;
+                detail = $"view {Screen.CurrentViewIndex} is shown";
+                break;
             case "saved":
                 int sp = arg.LastIndexOf(' ');
                 if (sp < 0) throw new PlayScriptException("expect saved takes a key and a value");

@@ -35,6 +35,7 @@ public sealed class ChoiceRewind
     private bool _skipSwitchAtEntry;
 
     private bool _rebuildPending;
+    private int _rebuiltQuestionFrame = -1;
     private Question? _target;
 
     public ChoiceRewind(StageScreenMgr screen) => _screen = screen;
@@ -96,8 +97,10 @@ public sealed class ChoiceRewind
     {
         _startFrame = World.Frame;
         _recording = true;
-        _skipHeldNow = false;
-        if (!IsRebuilding) _skipHeld.Add((0, false));
+        if (IsRebuilding) return;
+        // The opening may start typing in this very frame: whether the skip key is held counts from here.
+        _skipHeldNow = Game.SkipHeld;
+        _skipHeld.Add((0, _skipHeldNow));
     }
 
     /// <summary>The play is over for good (another stage, the title, a retry).</summary>
@@ -137,7 +140,12 @@ public sealed class ChoiceRewind
 
     private void OnOptionsShown(IReadOnlyList<string> answers)
     {
-        if (!_recording || IsRebuilding) return;
+        if (IsRebuilding)
+        {
+            if (_recording) _rebuiltQuestionFrame = FrameNow;
+            return;
+        }
+        if (!_recording) return;
         NoteAnswer();
         _open = new Question(FrameNow, answers.ToArray());
     }
@@ -178,7 +186,8 @@ public sealed class ChoiceRewind
         float entranceStep = World.DeltaTime > 0 ? World.DeltaTime : 1f / 60;
         try
         {
-            Game.SkipHeld = false;
+            _rebuiltQuestionFrame = -1;
+            Game.SkipHeld = _skipHeld.Count > 0 && _skipHeld[0].Held;
             int n = 0;
             while (!_recording && n++ < MaxEntranceFrames) World.Step(entranceStep);
             if (!_recording)
@@ -186,7 +195,7 @@ public sealed class ChoiceRewind
                 LastFailure = "the stage did not start again";
                 return;
             }
-            int input = 0, skip = 0;
+            int input = 0, skip = 1;
             for (int frame = 1; frame <= target.Frame && frame <= _frames.Count; frame++)
             {
                 while (input < _inputs.Count && _inputs[input].Frame < frame) input++;
@@ -195,8 +204,10 @@ public sealed class ChoiceRewind
                 World.Step(_frames[frame - 1]);
             }
             _skipHeldNow = Game.SkipHeld;
-            bool there = Window.IsWaitingForOption && Window.OfferedOptions.SequenceEqual(target.Answers);
-            LastFailure = there ? null : $"the question ({string.Join(" | ", target.Answers)}) was not on screen at frame {target.Frame}";
+            // The question must stand, and have come up in the very frame it did the first time.
+            bool there = Window.IsWaitingForOption && Window.OfferedOptions.SequenceEqual(target.Answers) && _rebuiltQuestionFrame == target.Frame;
+            LastFailure = there ? null
+                : $"the question ({string.Join(" | ", target.Answers)}) of frame {target.Frame} was not on screen (the last question came up at frame {_rebuiltQuestionFrame})";
             if (there) _open = target;
         }
         finally
