@@ -152,7 +152,7 @@ public sealed class TestGame : IDisposable
     public void RunScript(string script)
     {
         var output = new StringWriter();
-        int code = new PlayScriptRunner(Game, output).Run(script);
+        int code = Bounded.Within(PlayScriptTests.ScriptSeconds, "the play script", () => new PlayScriptRunner(Game, output).Run(script));
         Assert.True(code == 0, output.ToString());
     }
 

@@ -32,7 +32,7 @@ public class MonkeyTests
         sabotage?.Invoke(game);
         var output = new StringWriter();
         var monkey = new MonkeyRunner(game, seed, output) { KeepProgress = keepProgress };
-        int code = monkey.Run(actions, Path.Combine(folder, "repro"));
+        int code = Bounded.Within(60, $"the monkey run with seed {seed}", () => monkey.Run(actions, Path.Combine(folder, "repro")));
         return new MonkeyRun(monkey, game, code, output.ToString(), folder);
     }
 
@@ -144,7 +144,7 @@ public class MonkeyTests
             LoseProgressOnEveryEnding(game);
             var output = new StringWriter();
             var replay = new MonkeyRunner(game, 0, output);
-            Assert.Equal(1, replay.Replay(text, "monkey-21.play"));
+            Assert.Equal(1, Bounded.Within(PlayScriptTests.ScriptSeconds, "the replay of monkey-21.play", () => replay.Replay(text, "monkey-21.play")));
             Assert.Equal(run.Monkey.Problem, replay.Problem);
             Assert.Equal(run.Game.Driver.Frames, game.Driver.Frames);
         }

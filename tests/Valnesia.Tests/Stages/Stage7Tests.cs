@@ -191,11 +191,15 @@ public sealed class Stage7Tests : IDisposable
     public void An_aura_without_frames_is_refused_with_a_log_line_and_the_trial_goes_on()
     {
         S._auraSprites = Array.Empty<Sprite>();
-        ToTheTrial();
-        Assert.Null(S.AuraLoop);
-        Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
-        Choose("友達");
-        PlayOut();
+        // Started anyway, such an animation would spin inside one frame for ever.
+        Bounded.Within(15, "the trial with an empty aura", () =>
+        {
+            ToTheTrial();
+            Assert.Null(S.AuraLoop);
+            Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
+            Choose("友達");
+            PlayOut();
+        });
         Assert.True(Screen.EndScreens.stageClearView.Element.ActiveSelf);
     }
 

@@ -4,7 +4,7 @@ using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A platform with no machine behind it: shares and opened pages go nowhere.</summary>
 public sealed class HeadlessPlatform : IPlatform

@@ -1,9 +1,8 @@
 using System.Globalization;
-using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A command of a play script that could not be carried out.</summary>
 public sealed class PlayScriptException : Exception
@@ -69,6 +68,8 @@ public sealed class PlayScriptRunner
     private MessageWindow Window => _game.Window;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
+    private PlayerView View => _view ??= new PlayerView(_game);
+    private PlayerView? _view;
 
     /// <summary>Runs a whole script; returns the exit code (0 when every check held and no command failed).</summary>
     public int Run(string scriptText, string scriptName = "script")
@@ -154,7 +155,7 @@ public sealed class PlayScriptRunner
         {
             if (Rebuilding()) return;
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
         Window.OptionsShown += texts => { if (!Rebuilding()) Write("options " + string.Join(" | ", texts)); };
         Window.ItemCardShown += name => { if (!Rebuilding()) Write("item " + name); };
@@ -163,12 +164,14 @@ public sealed class PlayScriptRunner
             if (Rebuilding()) return;
             _endings.Add(end);
             Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
         {
             if (Rebuilding()) return;
             _clears++;
             Write($"clear {n}");
+            WriteBroughtUpPictures();
         };
     }
 
@@ -222,6 +225,8 @@ public sealed class PlayScriptRunner
         var (cmd, rest) = Split(line);
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
+        if (cmd != "expect") _picturesAtFirstSight.Clear();
+        NoteFullScreenPictures();
         switch (cmd)
         {
             case "stage": EnterStage(Int(rest, "stage")); break;
@@ -313,13 +318,9 @@ public sealed class PlayScriptRunner
     private void Drop(string field, string handler)
     {
         var stage = CurrentStageOrFail();
-        var script = stage.GetComponent<Stage>()!;
-        var f = script.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f?.GetValue(script) is not ItemDef def) throw new PlayScriptException($"{script.GetType().Name} has no item definition field {field}");
-        int slot = -1;
-        for (int i = 0; i < Screen.Items.Count; i++)
-            if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
-        if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
+        var def = View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
+        int slot = View.SlotShowing(def);
+        if (slot < 0) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
         var (target, view) = PlayCommands.FindBound(stage, handler, drop: true)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
         PageTo(view);
@@ -343,13 +344,13 @@ public sealed class PlayScriptRunner
 
     private void PageTo(int view)
     {
-        CurrentStageOrFail();
-        if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
+        var stage = CurrentStageOrFail();
+        if (view < 0 || view >= stage.Children.Count) throw new PlayScriptException($"stage {stage.SiblingIndex + 1} has no view {view}");
         int guard = 0;
-        while (Screen.CurrentViewIndex != view)
+        while (View.ShownViewIndex != view)
         {
             if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
-            var btn = Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            var btn = View.ShownViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
@@ -403,7 +404,7 @@ public sealed class PlayScriptRunner
 
     private void Hint()
     {
-        if (Screen.CurrentStageElement is not { ActiveInHierarchy: true }) throw new PlayScriptException("hint needs a stage being played");
+        if (View.ShownStage is null) throw new PlayScriptException("hint needs a stage being played");
         if (!Screen.IsMenuOpen) OpenMenu();
         TapElement(Screen.HintButton.Element, "the hint button");
     }
@@ -456,8 +457,9 @@ public sealed class PlayScriptRunner
                 int number = (int)e.Type + 1;
                 var text = row.Find("Text")!.Text!.Content;
                 var alpha = row.FadeGroup!.Alpha;
+                var label = row.Find("NumberLabel")?.Text?.Content ?? "-";
                 _galleryRows.Add(text);
-                Write($"row {number} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+                Write($"row {number} {label} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
                 var clue = row.Find("Clue")!.Text!.Content;
                 if (clue.Length > 0) Write($"clue {number} {clue}");
             }
@@ -553,10 +555,9 @@ public sealed class PlayScriptRunner
                 break;
             case "item":
             case "noitem":
-                var name = ItemNameOfField(arg);
-                bool holds = Screen.Items.Any(d => d.itemName == name);
+                bool holds = View.SlotShowing(ItemOfField(arg)) >= 0;
                 ok = what == "item" ? holds : !holds;
-                detail = $"inventory: [{string.Join(", ", Screen.Items.Select(d => d.itemName))}]";
+                detail = $"inventory: [{string.Join(", ", Enumerable.Range(0, StageScreenMgr.MaxItemCount).Select(SlotText).Where(t => t is not null))}]";
                 break;
             case "open":
             case "locked":
@@ -603,17 +604,20 @@ public sealed class PlayScriptRunner
         }
     }
 
-    private string ItemNameOfField(string field)
+    private ItemDef ItemOfField(string field)
     {
-        var stage = Screen.CurrentStageElement?.GetComponent<Stage>() ?? throw new PlayScriptException("no stage is current");
-        var f = stage.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return f?.GetValue(stage) is ItemDef def ? def.itemName : throw new PlayScriptException($"{stage.GetType().Name} has no item definition field {field}");
+        var stage = View.ShownStage ?? throw new PlayScriptException("no stage is current");
+        return View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
     }
+
+    /// <summary>What a slot shows, by the item's name where the stage names its picture; null for an empty slot.</summary>
+    private string? SlotText(int slot) =>
+        View.ItemShownIn(slot) is { } shown ? shown.Def.itemName : View.SlotPicture(slot)?.Name;
 
     // ---------------------------------------------------------------- tapping and settling
 
     private Element CurrentStageOrFail() =>
-        Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
+        View.ShownStage ?? throw new PlayScriptException("no stage is being played");
 
     private void TapBound(Element root, string handler, string what)
     {
@@ -691,11 +695,13 @@ public sealed class PlayScriptRunner
         ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
+            ObserveScene();
             WriteTap("message");
             AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
+            ObserveScene();
             WriteTap("item card");
             AnswerTap(Screen.itemGetPanel, "the item card");
         }
@@ -722,13 +728,53 @@ public sealed class PlayScriptRunner
             if (IsWaitingForPlayer())
             {
                 // Settled for a few frames in a row: routines resume a frame after what they waited for.
-                if (++quiet >= 3) return;
+                if (++quiet >= 3)
+                {
+                    ObserveScene();
+                    return;
+                }
             }
             else quiet = 0;
             AnswerPendingTap();
             _game.Driver.Frame();
         }
         throw new PlayScriptException($"did not settle within {SettleLimitSeconds} s after {after}: {WaitingFor()}");
+    }
+
+    // ---------------------------------------------------------------- what is on screen
+
+    private string? _lastScene;
+    private readonly Dictionary<Element, List<string>> _picturesAtFirstSight = new();
+
+    /// <summary>Writes a "scene" line when the figures seen, their pictures or their places have changed since the last one.</summary>
+    private void ObserveScene()
+    {
+        var line = SceneLines.Describe(_game.InStage ? SceneLines.Figures(Screen.stageRoot) : new List<SceneLines.Figure>());
+        NoteFullScreenPictures();
+        if (line == _lastScene) return;
+        // A run starts with nothing on screen: the title says nothing until a stage shows something.
+        if (_lastScene is null && line == SceneLines.Describe(Array.Empty<SceneLines.Figure>())) return;
+        _lastScene = line;
+        Write(line);
+    }
+
+    /// <summary>
+    /// What fills the screen in a view the first time the current command shows it, so that an
+    /// ending's or a clear's own picture can be told from the view's backdrop.
+    /// </summary>
+    private void NoteFullScreenPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view || _picturesAtFirstSight.ContainsKey(view)) return;
+        _picturesAtFirstSight[view] = SceneLines.FullScreenPictures(Screen.stageRoot);
+    }
+
+    /// <summary>Writes a "picture" line for each full-screen picture the ending or the clear has brought up behind its view.</summary>
+    private void WriteBroughtUpPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view) return;
+        var before = _picturesAtFirstSight.GetValueOrDefault(view) ?? new List<string>();
+        foreach (var picture in SceneLines.FullScreenPictures(Screen.stageRoot))
+            if (!before.Contains(picture)) Write("picture " + picture);
     }
 
     private bool IsWaitingForPlayer()

@@ -4,7 +4,7 @@ using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// The rules that must hold whenever the game waits for the player, checked by the monkey after
