@@ -223,6 +223,7 @@ public static class Program
             if (o.Headless)
             {
                 var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
+                if (o.Bench == "back") BenchMode.PrintWaysBack(game);
                 return new PlayScriptRunner(game, Console.Out, timed: o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
             }
             int played = PlayInWindow(o, assets, dataDir, gameLog, script);
@@ -261,6 +262,7 @@ public static class Program
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
                 platform: new DesktopPlatform(services.SetClipboard, log, services.Cache, services.Tidy),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
+            if (o.Bench == "back") BenchMode.PrintWaysBack(game);
             // As in the game's own start: what loading left behind goes before the first frame.
             MemoryTidy.CollectGarbage();
             return new PlayFrameSource(game, () => stepped = true);

@@ -60,6 +60,9 @@ public sealed class ChoiceRewind
     /// <summary>Wall time of the last way back, from the tap to the question standing again.</summary>
     public TimeSpan LastRebuildTime { get; private set; }
 
+    /// <summary>A way back is over: its wall time and the frames of the play it played again (for the benchmark).</summary>
+    public event Action<TimeSpan, int>? Rebuilt;
+
     /// <summary>Set when the last way back did not find its question where it had been (the world went another way).</summary>
     public string? LastFailure { get; private set; }
 
@@ -218,6 +221,7 @@ public sealed class ChoiceRewind
             Game.SkipHeld = liveSkipHeld;
             _target = null;
             LastRebuildTime = clock.Elapsed;
+            Rebuilt?.Invoke(LastRebuildTime, target.Frame);
             if (LastFailure is not null) World.Log.Error("the way back to the last choice: " + LastFailure);
         }
     }
