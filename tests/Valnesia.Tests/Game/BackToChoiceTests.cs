@@ -96,38 +96,46 @@ public class BackToChoiceTests
     [MemberData(nameof(Routes))]
     public void The_question_comes_back_exactly_as_it_stood(string name, string given, string toQuestion, string toEnding)
     {
-        using var run = new Run(given);
-        run.Do(toQuestion);
-        Assert.True(run.Game.Window.IsWaitingForOption, $"{name}: no question at the end of the route\n{run.Out}");
-        var before = Snapshot(run.Game);
-        var prefsBefore = run.Game.Session.Services.Prefs.Ints.ToDictionary(p => p.Key, p => p.Value);
-        int readBefore = run.Game.App.ReadMessages.Count;
+        Bounded.Within(60, "the way back on " + name, () =>
+        {
+            using var run = new Run(given);
+            run.Do(toQuestion);
+            Assert.True(run.Game.Window.IsWaitingForOption, $"{name}: no question at the end of the route\n{run.Out}");
+            var before = Snapshot(run.Game);
+            var prefsBefore = run.Game.Session.Services.Prefs.Ints.ToDictionary(p => p.Key, p => p.Value);
+            int readBefore = run.Game.App.ReadMessages.Count;
 
-        run.Do(toEnding);
-        Assert.True(run.Game.StageScreen.EndScreens.gameOverView.Element.ActiveInHierarchy, $"{name}: no ending\n{run.Out}");
-        var prefsAtEnd = run.Game.Session.Services.Prefs.Ints.ToDictionary(p => p.Key, p => p.Value);
-        int readAtEnd = run.Game.App.ReadMessages.Count;
-        Assert.True(run.Game.StageScreen.Rewind.CanGoBack, name);
+            Ends.End? reached = null;
+            run.Game.StageScreen.EndingRecorded += e => reached = e;
+            run.Do(toEnding);
+            Assert.True(run.Game.StageScreen.EndScreens.gameOverView.Element.ActiveInHierarchy, $"{name}: no ending\n{run.Out}");
+            var prefsAtEnd = run.Game.Session.Services.Prefs.Ints.ToDictionary(p => p.Key, p => p.Value);
+            int readAtEnd = run.Game.App.ReadMessages.Count;
+            Assert.True(run.Game.StageScreen.Rewind.CanGoBack, name);
 
-        int linesBeforeBack = run.Out.ToString().Split('\n').Length;
-        run.Do("back");
-        Assert.Null(run.Game.StageScreen.Rewind.LastFailure);
-        var after = Snapshot(run.Game);
-        var firstDifference = before.Split('\n').Zip(after.Split('\n')).FirstOrDefault(p => p.First != p.Second);
-        Assert.True(before == after, $"{name}: first difference\n  at the question: {firstDifference.First}\n  after the way back: {firstDifference.Second}");
+            int linesBeforeBack = run.Out.ToString().Split('\n').Length;
+            run.Do("back");
+            Assert.Null(run.Game.StageScreen.Rewind.LastFailure);
+            var after = Snapshot(run.Game);
+            var firstDifference = before.Split('\n').Zip(after.Split('\n')).FirstOrDefault(p => p.First != p.Second);
+            Assert.True(before == after, $"{name}: first difference\n  at the question: {firstDifference.First}\n  after the way back: {firstDifference.Second}");
 
-        // The ending just reached stays seen; nothing saved is lowered, nothing read is forgotten.
-        var prefsAfter = run.Game.Session.Services.Prefs.Ints;
-        foreach (var (key, value) in prefsAtEnd) Assert.True(prefsAfter.TryGetValue(key, out var v) && v == value, $"{name}: {key} went from {value} to {v}");
-        Assert.True(prefsAtEnd.Count > prefsBefore.Count || prefsAtEnd.Keys.Any(k => k.StartsWith(Progress.PrefEnd)), name);
-        Assert.Equal(readAtEnd, run.Game.App.ReadMessages.Count);
-        Assert.True(readAtEnd >= readBefore);
+            // The ending just reached stays seen; nothing saved is lowered, nothing read is forgotten.
+            var prefsAfter = run.Game.Session.Services.Prefs.Ints;
+            foreach (var (key, value) in prefsAtEnd) Assert.True(prefsAfter.TryGetValue(key, out var v) && v == value, $"{name}: {key} went from {value} to {v}");
+            Assert.NotNull(reached);
+            Assert.Equal(1, prefsAfter[Progress.PrefEnd + reached.Value.Title]);
+            Assert.True(run.Game.App.Progress.IsSeen((Ends.EndType)reached.Value.Index));
+            Assert.All(prefsBefore, p => Assert.True(prefsAfter[p.Key] >= p.Value || p.Key == Progress.PrefEnabledAudio, $"{name}: {p.Key} was lowered"));
+            Assert.Equal(readAtEnd, run.Game.App.ReadMessages.Count);
+            Assert.True(readAtEnd >= readBefore);
 
-        // Between the tap and the question, nothing was said or heard but the tap's own sound and the music put back on.
-        var lines = run.Out.ToString().Split('\n').Skip(linesBeforeBack - 1)
-            .Select(l => l.Split(' ', 2).ElementAtOrDefault(1) ?? "").Where(l => l.Length > 0).ToList();
-        Assert.DoesNotContain(lines, l => l.StartsWith("say ") || l.StartsWith("item ") || l.StartsWith("end "));
-        Assert.All(lines.Where(l => l.StartsWith("sound ")), l => Assert.Contains(l, new[] { "sound PositiveButtonSe", "sound " + run.Game.Sound.Music.Clip?.Name }));
+            // Between the tap and the question, nothing was said or heard but the tap's own sound and the music put back on.
+            var lines = run.Out.ToString().Split('\n').Skip(linesBeforeBack - 1)
+                .Select(l => l.Split(' ', 2).ElementAtOrDefault(1) ?? "").Where(l => l.Length > 0).ToList();
+            Assert.DoesNotContain(lines, l => l.StartsWith("say ") || l.StartsWith("item ") || l.StartsWith("end "));
+            Assert.All(lines.Where(l => l.StartsWith("sound ")), l => Assert.Contains(l, new[] { "sound PositiveButtonSe", "sound " + run.Game.Sound.Music.Clip?.Name }));
+        });
     }
 
     [Fact]
@@ -154,34 +162,40 @@ public class BackToChoiceTests
     [Fact]
     public void There_is_no_way_back_before_an_answer_nor_after_leaving_the_play()
     {
-        using var run = new Run("given cleared 1");
-        run.Do("stage 2");
-        var screen = run.Game.StageScreen;
-        Assert.False(screen.Rewind.CanGoBack);
-        run.Do("choose 毎日一万;tap OnClickPaint");
-        Assert.True(screen.Rewind.CanGoBack);
-        run.Do("menu");
-        Assert.True(screen.menuPanel.Find(StageScreenMgr.BackToChoiceButton)!.ActiveSelf);
-        run.Do("retry");
-        // A retry is a new play: the answers of the last one are gone with it.
-        Assert.False(screen.Rewind.CanGoBack);
-        run.Do("choose 毎日一万;tap OnClickPaint");
-        Assert.True(screen.Rewind.CanGoBack);
-        run.Do("menu;title");
-        Assert.False(screen.Rewind.CanGoBack);
-        var e = Assert.Throws<PlayScriptException>(() => run.Do("back"));
-        Assert.Contains("back-to-choice", e.Message);
+        Bounded.Within(60, "stage 2 and its menu", () =>
+        {
+            using var run = new Run("given cleared 1");
+            run.Do("stage 2");
+            var screen = run.Game.StageScreen;
+            Assert.False(screen.Rewind.CanGoBack);
+            run.Do("choose 毎日一万;tap OnClickPaint");
+            Assert.True(screen.Rewind.CanGoBack);
+            run.Do("menu");
+            Assert.True(screen.menuPanel.Find(StageScreenMgr.BackToChoiceButton)!.ActiveSelf);
+            run.Do("retry");
+            // A retry is a new play: the answers of the last one are gone with it.
+            Assert.False(screen.Rewind.CanGoBack);
+            run.Do("choose 毎日一万;tap OnClickPaint");
+            Assert.True(screen.Rewind.CanGoBack);
+            run.Do("menu;title");
+            Assert.False(screen.Rewind.CanGoBack);
+            var e = Assert.Throws<PlayScriptException>(() => run.Do("back"));
+            Assert.Contains("back-to-choice", e.Message);
+        });
     }
 
     [Fact]
     public void An_ending_with_no_answer_before_it_has_no_way_back_on_its_view()
     {
-        // Stage 11: the fire general is fought without a question.
-        using var run = new Run("given cleared 10");
-        run.Do("stage 11;tap OnClickFireMan");
-        var screen = run.Game.StageScreen;
-        Assert.True(screen.EndScreens.gameOverView.Element.ActiveInHierarchy);
-        Assert.False(screen.EndScreens.gameOverGroup.Element.Find(StageScreenMgr.BackToChoiceButton)!.ActiveSelf);
-        Assert.True(screen.EndScreens.gameOverGroup.Element.Find("RetryBtn")!.ActiveSelf);
+        Bounded.Within(60, "stage 11's fire general", () =>
+        {
+            // Stage 11: the fire general is fought without a question.
+            using var run = new Run("given cleared 10");
+            run.Do("stage 11;tap OnClickFireMan");
+            var screen = run.Game.StageScreen;
+            Assert.True(screen.EndScreens.gameOverView.Element.ActiveInHierarchy);
+            Assert.False(screen.EndScreens.gameOverGroup.Element.Find(StageScreenMgr.BackToChoiceButton)!.ActiveSelf);
+            Assert.True(screen.EndScreens.gameOverGroup.Element.Find("RetryBtn")!.ActiveSelf);
+        });
     }
 }
