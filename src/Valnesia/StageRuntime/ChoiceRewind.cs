@@ -186,6 +186,9 @@ public sealed class ChoiceRewind
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var target = _target!;
         bool liveSkipHeld = Game.SkipHeld;
+        // The recorded events were all dispatched once; they are again, whatever the window's focus now.
+        bool inputEnabled = World.Input.Enabled;
+        World.Input.Enabled = true;
         float entranceStep = World.DeltaTime > 0 ? World.DeltaTime : 1f / 60;
         try
         {
@@ -219,6 +222,7 @@ public sealed class ChoiceRewind
             Game.ReadMessages.EndReplay();
             Sound.EndSilence();
             Game.SkipHeld = liveSkipHeld;
+            World.Input.Enabled = inputEnabled;
             _target = null;
             LastRebuildTime = clock.Elapsed;
             Rebuilt?.Invoke(LastRebuildTime, target.Frame);
