@@ -198,4 +198,41 @@ public class BackToChoiceTests
             Assert.True(screen.EndScreens.gameOverGroup.Element.Find("RetryBtn")!.ActiveSelf);
         });
     }
+
+    /// <summary>Every kept route to an ending, cut at its first ending (and the notice, when it comes).</summary>
+    public static IEnumerable<object[]> EndingRoutes()
+    {
+        var folder = Path.Combine(PlayScriptTests.RepoRoot(), "tests", "playscripts");
+        foreach (var file in Directory.EnumerateFiles(folder, "stage*.play").Order(StringComparer.Ordinal))
+        {
+            var lines = File.ReadAllLines(file);
+            int end = Array.FindIndex(lines, l => l.StartsWith("expect end "));
+            if (end < 0 || Path.GetFileName(file).Contains("_back")) continue;
+            if (end + 1 < lines.Length && lines[end + 1].Trim() == "notice") end++;
+            yield return new object[] { Path.GetFileName(file), string.Join("\n", lines.Take(end + 1)) };
+        }
+    }
+
+    /// <summary>
+    /// Along every kept route: an ending that came after an answer in its play goes back to that
+    /// answer's question; one that came with no answer in its play has no way back on its view.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EndingRoutes))]
+    public void Every_route_to_an_ending_goes_back_to_its_last_question_if_it_had_one(string file, string route)
+    {
+        var commands = route.Split('\n').Select(l => l.Split('#')[0].Trim()).ToList();
+        int playStart = commands.FindLastIndex(l => l.StartsWith("stage ") || l is "retry" or "next");
+        var lastChoice = commands.Skip(playStart + 1).LastOrDefault(l => l.StartsWith("choose "));
+        var (code, transcript) = PlayScriptTests.RunScript(route + "\nback\n", name: file);
+        if (lastChoice is null)
+        {
+            Assert.Contains("no back-to-choice button is shown", transcript);
+            return;
+        }
+        Assert.True(code == 0, transcript);
+        // The answers the runner writes once the question stands again hold the one picked last.
+        var after = transcript.Split('\n').Last(l => l.StartsWith("options "));
+        Assert.Contains(lastChoice["choose ".Length..], after.Split(" | ").Select(o => o.Replace("options ", "")));
+    }
 }
