@@ -145,6 +145,12 @@ public sealed class PlayScriptRunner
         return line;
     }
 
+    /// <summary>
+    /// A text as the player reads it, for the transcript: in English its translation. What the
+    /// script expects and picks is always named by the Japanese original behind it.
+    /// </summary>
+    private string Shown(string original) => _game.App.Language.T(original);
+
     private void HookEvents()
     {
         if (_generation == _game.Session.Generation) return;
@@ -155,15 +161,15 @@ public sealed class PlayScriptRunner
         {
             if (Rebuilding()) return;
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
-        Window.OptionsShown += texts => { if (!Rebuilding()) Write("options " + string.Join(" | ", texts)); };
-        Window.ItemCardShown += name => { if (!Rebuilding()) Write("item " + name); };
+        Window.OptionsShown += texts => { if (!Rebuilding()) Write("options " + string.Join(" | ", texts.Select(Shown))); };
+        Window.ItemCardShown += name => { if (!Rebuilding()) Write("item " + Shown(name)); };
         Screen.EndingRecorded += end =>
         {
             if (Rebuilding()) return;
             _endings.Add(end);
-            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {Shown(end.Title)}");
             WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
@@ -256,7 +262,7 @@ public sealed class PlayScriptRunner
                 TapBound(Screen.EndScreens.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
-            case "history": History(); break;
+            case "history": History(rest.Trim()); break;
             case "sound":
                 var onOff = rest.Trim();
                 if (onOff is not ("on" or "off")) throw new PlayScriptException("sound takes on or off");
@@ -454,7 +460,7 @@ public sealed class PlayScriptRunner
         if (!endView.ActiveInHierarchy && !Screen.IsMenuOpen && _game.InStage && Screen.Rewind.CanGoBack) OpenMenu();
         TapEndButton(PlayCommands.BackToChoiceHandler, "back-to-choice");
         if (Screen.Rewind.LastFailure is { } failure) throw new PlayScriptException("the way back went wrong: " + failure);
-        if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions));
+        if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions.Select(Shown)));
     }
 
     private void Gallery()
@@ -472,20 +478,21 @@ public sealed class PlayScriptRunner
             {
                 var row = Title.EndRow(e.Type);
                 int number = (int)e.Type + 1;
-                var text = row.Find("Text")!.Text!.Content;
+                var shownText = row.Find("Text")!.Text!;
+                var text = shownText.Content;
                 var alpha = row.FadeGroup!.Alpha;
                 var label = row.Find("NumberLabel")?.Text?.Content ?? "-";
                 _galleryRows.Add(text);
-                Write($"row {number} {label} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
-                var clue = row.Find("Clue")!.Text!.Content;
-                if (clue.Length > 0) Write($"clue {number} {clue}");
+                Write($"row {number} {label} {shownText.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+                var clue = row.Find("Clue")!.Text!;
+                if (clue.Content.Length > 0) Write($"clue {number} {clue.Shown}");
             }
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
     /// <summary>Opens the message history from the stage menu, writes its rows (oldest first) and closes it again.</summary>
-    private void History()
+    private void History(string shot = "")
     {
         if (!_game.InStage) throw new PlayScriptException("history is opened from a stage's menu");
         bool wasOpen = Screen.IsMenuOpen;
@@ -497,8 +504,10 @@ public sealed class PlayScriptRunner
         {
             var face = row.Find("Face")!;
             var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
-            Write($"history {name} {row.Find("Text")!.Text!.Content.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"history {name} {row.Find("Text")!.Text!.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         }
+        // "history FILE": a picture of the panel open, in the window.
+        if (shot.Length > 0) _shot?.Invoke(shot);
         TapBound(panel.Element, PlayCommands.CloseHistoryHandler, "the history's close button");
         if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
     }
