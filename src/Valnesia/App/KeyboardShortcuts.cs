@@ -68,11 +68,19 @@ public sealed class KeyboardShortcuts
         if (world.Input.IsDown && !focus.IsCarrying) return false;
         var window = _session.App.messageWindow;
         // The box put away: whatever key comes brings it back, and does nothing else.
-        if (window.ShowBox()) return true;
+        var rewind = _session.App.titleScreenMgr.stageScreenMgr.Rewind;
+        if (window.ShowBox()) { rewind.NoteKeyAction(() => window.ShowBox()); return true; }
         switch (key)
         {
-            case GameKey.HideBox: return window.HideBox();
-            case GameKey.Auto: return ToggleAuto();
+            case GameKey.HideBox:
+                if (!window.HideBox()) return false;
+                rewind.NoteKeyAction(() => window.HideBox());
+                return true;
+            case GameKey.Auto:
+                if (!ToggleAuto()) return false;
+                bool auto = _session.App.AutoSwitch;
+                rewind.NoteKeyAction(() => _session.App.AutoSwitch = auto);
+                return true;
             case GameKey.History:
                 if (OpenHistory(_session.App) is { } open)
                 {
@@ -81,7 +89,9 @@ public sealed class KeyboardShortcuts
                     world.Input.Tap(close.WorldCenter);
                     return true;
                 }
-                return window.OpenHistory();
+                if (!window.OpenHistory()) return false;
+                rewind.NoteKeyAction(() => window.OpenHistory());
+                return true;
             case >= GameKey.ScrollUp and <= GameKey.ScrollEnd: return Scroll(key);
             // ↑ ↓ scroll the open history or gallery; elsewhere they move the focus.
             case GameKey.FocusUp or GameKey.FocusDown when !focus.IsCarrying && Scroll(key == GameKey.FocusDown ? GameKey.ScrollDown : GameKey.ScrollUp): return true;

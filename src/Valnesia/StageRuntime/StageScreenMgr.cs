@@ -41,6 +41,11 @@ public sealed class StageScreenMgr : Behaviour
     public ViewPager Views { get; private set; } = null!;
     public StageMenu Menu { get; private set; } = null!;
     public EndScreens EndScreens => endScreens;
+    /// <summary>The way back to the last choice of the play.</summary>
+    public ChoiceRewind Rewind { get; private set; } = null!;
+    /// <summary>The name of the way back's button, on the game-over view and in the menu.</summary>
+    public const string BackToChoiceButton = "BackToChoiceBtn";
+    private Element? _menuBackButton, _endBackButton;
 
     public Button HintButton => _hintButton;
     public int StageNumber { get; private set; }
@@ -74,6 +79,19 @@ public sealed class StageScreenMgr : Behaviour
         Inventory = new Inventory(itemPanel, itemGetPanel, itemGetPanelImage, () => Game);
         Views = new ViewPager(stageScreen, leftBtn, rightBtn, SetEnabledTopLevelFilter, () => Sound);
         Menu = new StageMenu(menuPanel, blackFilter, SetEnabledTopLevelFilter);
+        Rewind = new ChoiceRewind(this);
+        Rewind.Attach();
+        _menuBackButton = menuPanel.Find(BackToChoiceButton);
+        _endBackButton = endScreens.gameOverGroup.Element.Find(BackToChoiceButton);
+    }
+
+    public override void OnFrame(float deltaTime)
+    {
+        Rewind.OnFrame(deltaTime);
+        bool back = Rewind.CanGoBack;
+        _menuBackButton?.SetActive(back);
+        _endBackButton?.SetActive(back);
+        DimHeldOffControls();
     }
 
     public void OnStartApp()
@@ -112,7 +130,10 @@ public sealed class StageScreenMgr : Behaviour
         Game.SkipSwitch = false;
         _retrying = false;
         _currentStage = _stages![stageNumber - 1];
+        // Every play of a stage shakes the same: what the way back to a choice counts on.
+        World.Tweens.ReseedShakes(stageNumber);
         _currentStage.Show();
+        if (CurrentStage is { } entered) Rewind.Entered(entered);
         Views.ShowFirstView(_currentStage);
         _hintButton.Interactable = CurrentStage?.HintIsAvailable ?? false;
         Game.Services.Platform.ScreenChanged();
@@ -122,7 +143,7 @@ public sealed class StageScreenMgr : Behaviour
     public const float HeldOffAlpha = 0.45f;
 
     /// <summary>The paging arrows and the menu button, dimmed while a scripted sequence runs (the message window takes every tap then).</summary>
-    public override void OnFrame(float deltaTime)
+    private void DimHeldOffControls()
     {
         bool heldOff = _currentStage is { ActiveInHierarchy: true } && CurrentStage is { IsNovel: true };
         _menuButton ??= hideInNovel.FindBoundButton(nameof(OnClickHumbergerMenuBtn));
@@ -134,10 +155,38 @@ public sealed class StageScreenMgr : Behaviour
     private Element? _menuButton;
 
     /// <summary>The entrance is over: the stage's opening.</summary>
-    public void StartStage() => CurrentStage?.Begin();
+    public void StartStage()
+    {
+        if (CurrentStage is null) return;
+        Rewind.Started();
+        CurrentStage.Begin();
+    }
 
     /// <summary>Leaves the stage being played: its steps stop where they are.</summary>
-    private void LeaveCurrentStage() => _currentStage?.Hide();
+    private void LeaveCurrentStage()
+    {
+        Rewind.Stop();
+        _currentStage?.Hide();
+    }
+
+    /// <summary>
+    /// 選択肢に戻る on the game-over view, 前の選択肢へ in the menu: back to the moment the last
+    /// answer's question was on screen (<see cref="ChoiceRewind"/>).
+    /// </summary>
+    public void OnClickBackToChoiceBtn()
+    {
+        if (!Rewind.CanGoBack) return;
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        Rewind.GoBack();
+    }
+
+    /// <summary>The way back enters the stage again as a retry does; its frames are then played again unseen.</summary>
+    internal void EnterForRebuild()
+    {
+        EnterAgain(StageNumber);
+        // The replay writes the lines up to the question again: the history is what it was there.
+        messageWindow.History.Clear();
+    }
 
     public void OnClickRetryBtn()
     {

@@ -235,6 +235,24 @@ public class ReadingControlsTests
     }
 
     [Fact]
+    public void The_auto_switch_in_the_menu_and_the_A_key_turn_auto_on_and_off_and_the_menu_says_so()
+    {
+        using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
+        var d = t.Game.Driver;
+        OpenStageOneMenu(t);
+        var btn = t.Game.StageScreen.menuPanel.Find("Reading/AutoBtn")!;
+        Assert.True(t.Game.World.Input.Reaches(btn), "the auto switch cannot be tapped");
+        Assert.Equal(ReadingControls.AutoOffLabel, btn.Find("Label")!.Text!.Content);
+        d.Tap(btn);
+        Assert.True(t.App.AutoSwitch);
+        Assert.Equal(ReadingControls.AutoOnLabel, btn.Find("Label")!.Text!.Content);
+        Assert.True(t.Game.Session.Keys.Press(GameKey.Auto));
+        d.Frame();
+        Assert.False(t.App.AutoSwitch);
+        Assert.Equal(ReadingControls.AutoOffLabel, btn.Find("Label")!.Text!.Content);
+    }
+
+    [Fact]
     public void The_skip_switch_in_the_menu_turns_skipping_on_and_off_and_says_so()
     {
         using var t = new TestGame(flags: new DebugFlags(SkipOpening: true));
