@@ -368,6 +368,27 @@ def set_mouth(face, mood):
 
 # ------------------------------------------------------------------ marks
 
+HEARTS = {"sage_face"}
+# Heads that steam when they rage.
+STEAM = {"dragon_face"}
+
+
+def puff(parent, x, y, r):
+    """A small cloud of steam: three bumps on a flat base."""
+    d = "M%s,%sA%s,%s 0 0 1 %s,%sA%s,%s 0 0 1 %s,%sA%s,%s 0 0 1 %s,%sZ" % (
+        f1(x - r * 1.6), f1(y + r * 0.5), f1(r * 0.8), f1(r * 0.8), f1(x - r * 0.5), f1(y - r * 0.4),
+        f1(r), f1(r), f1(x + r * 0.8), f1(y - r * 0.2), f1(r * 0.75), f1(r * 0.75), f1(x + r * 1.6), f1(y + r * 0.5))
+    sub(parent, "path", d=d, fill="#F2ECF5", stroke="#8C7F96", stroke_width="2")
+
+
+def heart(parent, cx, cy, size):
+    s = size / 2
+    d = "M%s,%sC%s,%s %s,%s %s,%sC%s,%s %s,%s %s,%sZ" % (
+        f1(cx), f1(cy + s), f1(cx - s * 2.2), f1(cy - s * 0.4), f1(cx - s * 0.9), f1(cy - s * 1.9), f1(cx), f1(cy - s * 0.7),
+        f1(cx + s * 0.9), f1(cy - s * 1.9), f1(cx + s * 2.2), f1(cy - s * 0.4), f1(cx), f1(cy + s))
+    sub(parent, "path", d=d, fill="#F07AA8", stroke=INK, stroke_width="2.5")
+
+
 def set_marks(face, mood):
     marks = face.groups.get("marks")
     if marks is None:
@@ -383,6 +404,10 @@ def set_marks(face, mood):
         if not any(e.get("fill", "").upper() == BLUSH for e in marks.iter()):
             for cx, cy, w, h in face.eyes:
                 sub(marks, "ellipse", cx=cx, cy=cy + h * 0.75, rx=w * 0.45, ry=h * 0.18, fill=BLUSH, opacity="0.6")
+        if face.stem in HEARTS:
+            # Eyes that cannot be seen say it with hearts over them.
+            for cx, cy, w, h in face.eyes:
+                heart(marks, cx, cy - h * 0.2, w * 0.55)
     elif mood == "angry":
         ax = min(rx + spacing * 0.55, 160)
         ay = max(ry - rh * 1.15, 22)
@@ -391,6 +416,9 @@ def set_marks(face, mood):
             px, py = ax + dx * s * 0.35, ay + dy * s * 0.35
             sub(marks, "path", d="M%s,%sQ%s,%s %s,%s" % (f1(px + dx * s * 0.9), f1(py), f1(px), f1(py), f1(px), f1(py + dy * s * 0.9)),
                 fill="none", stroke=ANGER, stroke_width="3.5")
+        if face.stem in STEAM:
+            puff(marks, 28, 46, 13)
+            puff(marks, 154, 104, 11)
     elif mood == "shocked":
         sx, sy = min(rx + spacing * 0.6, 164), ry - rh * 0.4
         s = spacing * 0.13
