@@ -288,6 +288,29 @@ def move_brows(face, mood):
 
 # ------------------------------------------------------------------ eyes
 
+# Women's and girls' eyes keep a small outer flick on the upper lid, whatever the mood.
+FLICK = {
+    "queen_face", "queen_face-smirk", "mother_face", "hero_face-girl", "red-girl_face", "slime-girl_face",
+    "warrior_face", "witch_face", "mistress_face", "woman_face", "bamboo-keeper_face", "fox-lady_face",
+    "daughter_face", "daughter_face-panic", "wife_face", "lake-goddess_face", "black-knight_face",
+    "shield-keeper_face", "ex-girlfriend_face", "man-girl_face", "ice-general_face", "ice-general_face-melted",
+    "guardian_face",
+}
+
+
+def flick(eyes, cx, cy, rx, ry, outer, mood):
+    if mood == "angry":
+        x0, y0 = cx + outer * rx, cy - ry * 0.55
+    elif mood == "shocked":
+        x0, y0 = cx + outer * rx * 0.85, cy - ry * 0.7
+    elif mood == "pleased":
+        x0, y0 = cx + outer * rx * 0.95, cy + ry * 0.1
+    else:
+        x0, y0 = cx + outer * rx * 0.95, cy - ry * 0.45
+    sub(eyes, "path", d="M%s,%sL%s,%s" % (f1(x0), f1(y0), f1(x0 + outer * rx * 0.45), f1(y0 - ry * 0.35)),
+        fill="none", stroke=INK, stroke_width="3")
+
+
 def set_eyes(face, mood):
     eyes = face.groups["eyes"]
     for c in list(eyes):
@@ -321,6 +344,8 @@ def set_eyes(face, mood):
             ox, ix = cx - inner * rx, cx + inner * rx * 0.8
             sub(eyes, "path", d="M%s,%sL%s,%sL%s,%s" % (f1(ox), f1(cy - ry * 0.55), f1(ix), f1(cy), f1(ox), f1(cy + ry * 0.45)),
                 fill="none", stroke=INK, stroke_width="4.5")
+        if face.stem in FLICK:
+            flick(eyes, cx, cy, rx, ry, -inner, mood)
 
 
 # ------------------------------------------------------------------ mouth
