@@ -16,6 +16,14 @@ public abstract class Component
 
     internal void Attach(Element element) => _element = element;
 
+    private static readonly IReadOnlyDictionary<string, object?> NoFields = new Dictionary<string, object?>();
+
+    /// <summary>
+    /// What the scene file gave a script's fields, by field name, as it was bound at loading: the
+    /// scene as its file describes it, for tools that name things the way the file does.
+    /// </summary>
+    public IReadOnlyDictionary<string, object?> SceneFields { get; internal set; } = NoFields;
+
     /// <summary>Runs once, after the whole scene has been loaded and its fields bound.</summary>
     public virtual void Awake() { }
 

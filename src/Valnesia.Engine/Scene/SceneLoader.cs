@@ -186,14 +186,17 @@ public sealed class SceneLoader
             _boundFields[comp] = bound;
             if (so["fields"] is JsonObject fields)
             {
+                var values = new Dictionary<string, object?>(StringComparer.Ordinal);
                 foreach (var (fname, fvalue) in fields)
                 {
                     var field = FindField(type, fname)
                         ?? throw new SceneLoadException(p.File, p.Element.Path, $"script {cls} has no scene field \"{fname}\"");
                     object? value = Convert(fvalue, field.FieldType, p, $"{cls}.{fname}");
                     field.SetValue(comp, value);
+                    values[fname] = value;
                     bound.Add(fname);
                 }
+                comp.SceneFields = values;
             }
             else if (so["fields"] is not null) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: \"fields\" must be an object");
         }

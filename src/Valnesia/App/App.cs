@@ -1,49 +1,23 @@
 using System.Collections;
-using Valnesia.Engine.Audio;
 using Valnesia.Engine.Routines;
 using Valnesia.Engine.Scene;
-using Valnesia.Engine.Tweening;
 
 namespace Valnesia;
 
 /// <summary>
-/// The root of the game: starts the managers in order, owns the progress that survives between
-/// launches, and holds the sound slots.
+/// The root of the game: starts the managers in order, reads the progress and the settings at
+/// start, writes the share picture, shares, and erases the saved data. The sounds are
+/// <see cref="Sound"/>'s, the progress <see cref="Progress"/>'s.
 /// </summary>
 public sealed class App : Behaviour
 {
-    public const string PrefClearedStageNumber = Progress.PrefClearedStageNumber;
-    public const string PrefEnabledAudio = Progress.PrefEnabledAudio;
-    public const string PrefOpeningSeen = Progress.PrefOpeningSeen;
-    public const string PrefEnd = Progress.PrefEnd;
-    public const string PrefAllEndingsNoticeShown = Progress.PrefAllEndingsNoticeShown;
-
-    public const float BgmVolume = 0.34f;
-    public const float SeVolume = 0.9f;
-
     public const string ShareText = "このゲーム面白い！ゼフィロンを題材にしてるRPGでどの選択肢を選ぶのか悩むんだけど、その結果が予想外だったり、この選択でこんな結末になるの！？みたいな感じで、良かったら一度プレイしてみて！ ＃ヴァルネシア";
 
     [SceneField] public TitleScreenMgr titleScreenMgr = null!;
     [SceneField] public MessageWindow messageWindow = null!;
 
-    public AudioSource[] sources = Array.Empty<AudioSource>();
-
-    [SceneField] public AudioClip StageBgm = null!, SadBgm = null!, BattleBgm = null!, TitleBgm = null!, CastleBgm = null!, PeaceBgm = null!;
-    [SceneField] public AudioClip PositiveButtonSe = null!, CancelBtnSe = null!, MessageSe = null!, ItemGetSe = null!, ClearSe = null!,
-        GameOverSe = null!, PunchSe = null!, Punch2Se = null!, HealSe = null!, TransformSe = null!, ComedySe = null!, SwordSe = null!,
-        SwordAttackSe = null!, KillSe = null!, VictorySe = null!, HikizurikomuSe = null!, HajikuSe = null!, EnchantSe = null!,
-        FireBreathSe = null!, BurnSe = null!, NyotaikaSe = null!, BlizzardSe = null!, ToumeiSe = null!, HeroSlashSe = null!,
-        HissatuSe = null!, DarkSpellSe = null!, BookSe = null!, SpeedSe = null!;
-
-    public bool skipOpening;
-    public bool enableLog;
-    public bool showDebugMenu;
-    public bool skipMsg;
-    /// <summary>
-    /// The opening at start-up starts its music and ends at once, without being saved as seen:
-    /// how headless runs start unless they ask for the opening (see <see cref="HeadlessGame.PlaysOpening"/>).
-    /// </summary>
-    public bool passOverOpening;
+    /// <summary>The debug switches of this run, as the command line gave them.</summary>
+    public DebugFlags Debug => Services.Debug;
 
     public Ends Ends { get; } = new();
 
@@ -83,12 +57,6 @@ public sealed class App : Behaviour
 
     public override void Awake()
     {
-        var flags = Services.Debug;
-        skipOpening = flags.SkipOpening;
-        enableLog = flags.EnableLog;
-        showDebugMenu = flags.ShowDebugMenu;
-        skipMsg = flags.SkipMsg;
-        sources = new[] { new AudioSource(Services.Audio, "bgm") { Loop = true }, new AudioSource(Services.Audio, "se") };
         loading.Show();
     }
 
@@ -105,7 +73,7 @@ public sealed class App : Behaviour
         Progress.Load();
         Settings.Load();
         ReadMessages.Load();
-        SaveEnabledAudio(Progress.EnabledAudio);
+        World.Provided<Sound>().SwitchOn(Progress.EnabledAudio);
 
         messageWindow.Init();
         titleScreenMgr.Element.Show();
@@ -148,30 +116,8 @@ public sealed class App : Behaviour
 
     public void Log(string message)
     {
-        if (enableLog) Services.Log.Info(message);
+        if (Debug.EnableLog) Services.Log.Info(message);
     }
-
-    public void SaveClearedStage(int stageNumber) => Progress.SaveClearedStage(stageNumber);
-
-    public void SaveEnabledAudio(bool enable)
-    {
-        Progress.SaveEnabledAudio(enable);
-        ApplyVolumes();
-    }
-
-    /// <summary>The sources' volumes: the game's levels times the sliders, nothing while the sound is off.</summary>
-    public void ApplyVolumes()
-    {
-        bool on = Progress.EnabledAudio;
-        sources[0].Volume = on ? BgmVolume * Settings.MusicVolume : 0f;
-        sources[1].Volume = on ? SeVolume * Settings.EffectVolume : 0f;
-    }
-
-    public void SaveEnd(Ends.EndType endType, bool value) => Progress.SaveEnd(endType, value);
-
-    public void SaveOpeningSeen() => Progress.SaveOpeningSeen();
-
-    public void SavePrefs() => Prefs.Flush();
 
     public void DeleteSaveData()
     {
@@ -183,13 +129,6 @@ public sealed class App : Behaviour
         Services.ReloadScene?.Invoke();
     }
 
-    public void TestSaveEnd()
-    {
-        foreach (var type in Enum.GetValues<Ends.EndType>())
-            if (type is not (Ends.EndType.Burn or Ends.EndType.TrueEnd))
-                SaveEnd(type, true);
-    }
-
     /// <summary>The page the review panel opens: the configured other-games address (none on the desktop).</summary>
     public string Url => Services.Build.OtherGamesUrl;
 
@@ -197,34 +136,5 @@ public sealed class App : Behaviour
     {
         Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
         notice?.Show(ScreenNotice.SharedText);
-    }
-
-    // ---------------------------------------------------------------- sound
-
-    public void PlaySe(AudioClip? clip)
-    {
-        if (clip is null) return;
-        sources[1].Clip = clip;
-        sources[1].PlayOneShot(clip);
-    }
-
-    public void PlayBgm(AudioClip? clip)
-    {
-        if (clip is null) return;
-        sources[0].Clip = clip;
-        sources[0].Play();
-    }
-
-    public void StopBgm() => sources[0].Stop();
-
-    public Tween FadeoutBgm(float dur) => World.Tweens.To(() => sources[0].Volume, v => sources[0].Volume = v, 0f, dur);
-
-    public Tween FadeinBgm(float dur) => World.Tweens.To(() => sources[0].Volume, v => sources[0].Volume = v, BgmVolume, dur);
-
-    /// <summary>Stops and restarts sound when the window loses and regains focus.</summary>
-    public void PauseAudio(bool paused)
-    {
-        foreach (var s in sources)
-            if (paused) s.Pause(); else s.Resume();
     }
 }

@@ -46,6 +46,11 @@ public sealed class GameServices
     public BuildSettings Build { get; init; } = new();
     /// <summary>Throws the scene away and builds it again from its files, as a fresh start.</summary>
     public Action? ReloadScene { get; set; }
+    /// <summary>
+    /// The opening at start-up starts its music and ends at once, without being saved as seen: how
+    /// headless runs start unless they ask for the opening. Read when the title starts it.
+    /// </summary>
+    public bool PassOverOpening { get; set; }
     /// <summary>A notice for the scene built by the next reload to show once it has started.</summary>
     public string? NoticeAfterReload { get; set; }
 }

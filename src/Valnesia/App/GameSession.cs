@@ -34,6 +34,7 @@ public sealed class GameSession
 
     public World World { get; private set; } = null!;
     public App App { get; private set; } = null!;
+    public Sound Sound { get; private set; } = null!;
     public GameServices Services { get; private set; } = null!;
     public GameAssets Assets => _assets;
     public int Generation { get; private set; }
@@ -53,7 +54,7 @@ public sealed class GameSession
         {
             if (_paused == value) return;
             _paused = value;
-            App.PauseAudio(value);
+            Sound.Pause(value);
             // Taps queued while paused were made at a standing picture: they do not count.
             if (!value) World.Input.ClearQueued();
         }
@@ -90,7 +91,9 @@ public sealed class GameSession
         else world = LoadScene(_assets, Services.Log);
         App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
         App.Services = Services;
+        Sound = world.Find<Sound>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no Sound");
         world.Provide(App);
+        world.Provide(Sound);
         world.Provide(App.messageWindow);
         world.Provide(Keys.Focus);
         Keys.Focus.Clear();
@@ -108,7 +111,7 @@ public sealed class GameSession
         if (_reloadRequested)
         {
             _reloadRequested = false;
-            foreach (var s in App.sources) s.Stop();
+            Sound.StopAll();
             var notice = Services.NoticeAfterReload;
             Build();
             Services.NoticeAfterReload = notice;

@@ -23,7 +23,7 @@ public sealed class KeyFocus
 
     private readonly Func<World> _world;
     private Element? _focused;
-    private Item? _carried;
+    private InventorySlot? _carried;
     private bool _pickUpQueued;
 
     public KeyFocus(Func<World> world) => _world = world;
@@ -100,7 +100,7 @@ public sealed class KeyFocus
                 if (h.GetComponent<DropBinding>() is { } found) return found == drop;
             return false;
         }
-        if (e.GetComponent<Draggable>() is not null && e.GetComponent<Item>() is { Visible: true, Held: not null })
+        if (e.GetComponent<Draggable>() is not null && e.GetComponent<InventorySlot>() is { Visible: true, Held: not null })
             return world.Input.Reaches(e) && !world.Input.IsDown;
         if (e.Button is not { } button) return false;
         if (SpansLayout(e)) return false;
@@ -193,7 +193,7 @@ public sealed class KeyFocus
             _pickUpQueued = false;
             return true;
         }
-        if (focused.GetComponent<Item>() is { } item && focused.GetComponent<Draggable>() is not null)
+        if (focused.GetComponent<InventorySlot>() is { } item && focused.GetComponent<Draggable>() is not null)
         {
             // Pressed and pulled a little beyond the drag threshold: the picture lifts off the slot.
             input.PointerMove(centre);

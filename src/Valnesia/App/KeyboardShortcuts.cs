@@ -150,7 +150,7 @@ public sealed class KeyboardShortcuts
     {
         var stage = app.titleScreenMgr.stageScreenMgr;
         var window = app.messageWindow;
-        return FirstShown(stage.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
+        return FirstShown(stage.EndScreens.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
     }
 
     private static Element? ChoiceButton(App app, int index)
@@ -165,10 +165,10 @@ public sealed class KeyboardShortcuts
         var title = app.titleScreenMgr;
         var stage = title.stageScreenMgr;
         // The opening covers everything while it plays: Esc skips it.
-        if (app.messageWindow.openingSkipBtn.ActiveInHierarchy) return app.messageWindow.openingSkipBtn;
+        if (app.titleScreenMgr.opening.skipButton.ActiveInHierarchy) return app.titleScreenMgr.opening.skipButton;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
-        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.reviewPanelRoot, history?.Element, stage.menuPanel);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.EndScreens.reviewPanelRoot, history?.Element, stage.menuPanel);
         if (opened is null)
         {
             // On the stage select, Escape is its back button (which is out of reach while the screen waits off to the side).
@@ -179,7 +179,7 @@ public sealed class KeyboardShortcuts
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
         if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));
-        if (opened == stage.reviewPanelRoot) return BoundButton(opened, nameof(StageScreenMgr.OnClickReviewAtode));
+        if (opened == stage.EndScreens.reviewPanelRoot) return BoundButton(opened, nameof(EndScreens.OnClickReviewAtode));
         if (opened == history?.Element) return BoundButton(opened, nameof(HistoryPanel.OnClickCloseHistory));
         return BoundButton(opened, nameof(StageScreenMgr.OnClickCloseHumbergerMenuBtn));
     }

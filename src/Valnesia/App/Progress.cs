@@ -49,13 +49,19 @@ public sealed class Progress
 
     public bool IsSeen(Ends.EndType ending) => _endStatuses[ending];
 
-    /// <summary>Stage <paramref name="stage"/> (1–14) can be entered: the one after the last cleared, or the last stage once every other ending is seen.</summary>
-    public bool IsStageOpen(int stage) => stage == LastStage
-        ? Enum.GetValues<Ends.EndType>().Where(t => t != Ends.EndType.TrueEnd).All(IsSeen)
-        : ClearedStageNumber >= stage - 1;
+    /// <summary>Stage <paramref name="stage"/> (1–14) can be entered: the one after the last cleared, or the last stage once it is open.</summary>
+    public bool IsStageOpen(int stage) => stage == LastStage ? IsLastStageOpen : ClearedStageNumber >= stage - 1;
 
-    /// <summary>True when exactly one ending of all is still unseen.</summary>
-    public bool AllowTrueEndStage() => _endStatuses.Values.Count(v => v) + 1 == _ends.Length;
+    /// <summary>The last stage is open: every ending but the one it leads to has been seen.</summary>
+    public bool IsLastStageOpen => LastStageOpensWith(null);
+
+    /// <summary>The last stage is open once <paramref name="ending"/> is seen too (whether or not it is yet).</summary>
+    public bool OpensLastStage(Ends.EndType ending) => LastStageOpensWith(ending);
+
+    // The one rule for the last stage's lock; the title's button, the notice and the closing words of the
+    // normal ending all ask it.
+    private bool LastStageOpensWith(Ends.EndType? alsoSeen) =>
+        _endStatuses.All(e => e.Key == Ends.EndType.TrueEnd || e.Value || e.Key == alsoSeen);
 
     public void SaveClearedStage(int stageNumber)
     {
@@ -95,8 +101,17 @@ public sealed class Progress
         Flush();
     }
 
-    /// <summary>The debug menu's shortcut: stages up to 13 open (the progress is not saved by it).</summary>
-    public void OpenStagesForDebugging() => ClearedStageNumber = 12;
+    /// <summary>
+    /// The debug menu's shortcut: stages up to 13 open (not saved), and every ending seen (saved) but
+    /// the burn and the true ending, so one more ending opens the last stage.
+    /// </summary>
+    public void OpenStagesForDebugging()
+    {
+        foreach (var type in Enum.GetValues<Ends.EndType>())
+            if (type is not (Ends.EndType.Burn or Ends.EndType.TrueEnd))
+                SaveEnd(type, true);
+        ClearedStageNumber = 12;
+    }
 
     public void Flush() => _prefs.Flush();
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Valnesia.Engine.Scene;
+using Valnesia.Engine.Tweening;
 
 namespace Valnesia;
 
@@ -9,6 +11,7 @@ namespace Valnesia;
 public sealed class SettingPanel : Behaviour
 {
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     [SceneField] public Image onBtn = null!;
     [SceneField] public Image offBtn = null!;
@@ -20,6 +23,25 @@ public sealed class SettingPanel : Behaviour
     [SceneField(Optional = true)] public Element? deleteConfirm;
     /// <summary>The text-speed buttons, slow to instant in that order (the title's panel only).</summary>
     [SceneField(Optional = true)] public Element? textSpeedButtons;
+
+    /// <summary>Builds a settings panel from its template and slides its inner panel up into place; taps wait behind <paramref name="blocker"/> meanwhile.</summary>
+    public static Element SlideIn(ElementTemplate template, Element parent, Element blocker)
+    {
+        blocker.Show();
+        var created = template.Instantiate(parent);
+        var panel = created.Find("Panel") ?? throw new InvalidOperationException($"{template.Path} has no child \"Panel\"");
+        created.AnchoredPosition = Vector2.Zero;
+        created.LocalScale = new Vector3(1, 1, created.LocalScale.Z);
+        created.Size = parent.Size;
+        float restY = panel.AnchoredPosition.Y;
+        panel.AnchoredPosition = new Vector2(0, -created.Height);
+        var tweens = parent.World!.Tweens;
+        var seq = tweens.Sequence();
+        seq.Append(tweens.LocalMoveY(panel, panel.LocalY + (restY - panel.AnchoredPosition.Y), Transitions.SlideMenuDur));
+        seq.AppendCallback(blocker.Hide);
+        seq.Play();
+        return created;
+    }
 
     public override void Awake()
     {
@@ -40,7 +62,7 @@ public sealed class SettingPanel : Behaviour
         if (!Enum.IsDefined(typeof(TextSpeed), speed)) throw new ArgumentOutOfRangeException(nameof(speed));
         Game.Settings.SaveTextSpeed((TextSpeed)speed);
         ShowTextSpeed((TextSpeed)speed);
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
     private void ShowTextSpeed(TextSpeed speed)
@@ -48,56 +70,56 @@ public sealed class SettingPanel : Behaviour
         if (textSpeedButtons is null) return;
         var buttons = textSpeedButtons.Children;
         for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].Image is { } plate) Globals.SetColor(plate, i == (int)speed ? enabledColor : disabledColor);
+            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == (int)speed ? enabledColor : disabledColor);
     }
 
     public void OnClickOnBtn()
     {
         ShowState(true);
-        Game.SaveEnabledAudio(true);
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.SwitchOn(true);
+        Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
     public void OnClickOffBtn()
     {
         ShowState(false);
-        Game.SaveEnabledAudio(false);
+        Sound.SwitchOn(false);
     }
 
     /// <summary>Close button of a panel made from the template: the panel goes away.</summary>
     public void OnClickCloseSettingPanel()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         Element.Destroy();
     }
 
     public void OnClickKeyGuideBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         keyGuide?.Show();
     }
 
     public void OnClickDeleteDataBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         deleteConfirm?.Show();
     }
 
     public void OnClickCloseDeleteConfirm()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         deleteConfirm?.Hide();
     }
 
     public void OnClickCloseKeyGuide()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         keyGuide?.Hide();
     }
 
     private void ShowState(bool on)
     {
-        Globals.SetColor(onBtn, on ? enabledColor : disabledColor);
-        Globals.SetColor(offBtn, on ? disabledColor : enabledColor);
+        Tint.SetColor(onBtn, on ? enabledColor : disabledColor);
+        Tint.SetColor(offBtn, on ? disabledColor : enabledColor);
     }
 }

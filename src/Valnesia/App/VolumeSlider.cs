@@ -13,6 +13,7 @@ public sealed class VolumeSlider : Behaviour, IPressHandler, IDragHandler
     public enum Channel { Music, Effects }
 
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     [SceneField] public Channel channel;
     [SceneField] public Element knob = null!;
@@ -29,7 +30,7 @@ public sealed class VolumeSlider : Behaviour, IPressHandler, IDragHandler
         var settings = Game.Settings;
         if (channel == Channel.Music) settings.SetMusicVolume(v);
         else settings.SetEffectVolume(v);
-        Game.ApplyVolumes();
+        Sound.ApplyVolumes();
         ShowValue(Value);
     }
 
@@ -38,7 +39,7 @@ public sealed class VolumeSlider : Behaviour, IPressHandler, IDragHandler
     {
         SetValue(v);
         Game.Settings.Flush();
-        if (channel == Channel.Effects) Game.PlaySe(Game.PositiveButtonSe);
+        if (channel == Channel.Effects) Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
     private float ValueAt(Vector2 worldPoint)

@@ -9,6 +9,7 @@ namespace Valnesia;
 public sealed class HistoryPanel : Behaviour
 {
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     [SceneField] public ScrollView scroll = null!;
     [SceneField] public Element rows = null!;
@@ -51,7 +52,7 @@ public sealed class HistoryPanel : Behaviour
 
     public void OnClickCloseHistory()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         Element.Hide();
     }
 }

@@ -9,11 +9,12 @@ namespace Valnesia;
 /// <summary>
 /// The novel layer every scripted sequence talks through: a message box with the speaker's face
 /// on either side, letter-by-letter text, a full-screen tap catcher, choices, frame animations and
-/// the item card.
+/// the item card. The <see cref="Opening"/> tells its story through it.
 /// </summary>
 public sealed class MessageWindow : Behaviour
 {
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     public enum FaceType { Initial = 0, None = 1, Left = 2, Right = 3 }
 
@@ -32,14 +33,9 @@ public sealed class MessageWindow : Behaviour
     private bool _getItemPanelClicked;
     [SceneField] public Element novelBtnFilter = null!;
     [SceneField] public Image novelBgFilter = null!;
-    [SceneField] public Element chara1 = null!;
-    [SceneField] public Element chara2 = null!;
     private float _originalFacePanelX;
     private float _originalMsgComponentOffsetX;
     private FaceType _lastFaceType = FaceType.Initial;
-    [SceneField] public Sprite heroFace = null!;
-    [SceneField] public Sprite demonKingFace = null!;
-    [SceneField] public Element openingSkipBtn = null!;
 
     /// <summary>What is awaited from the player right now, for tools that play the game.</summary>
     public bool IsWaitingForMessageTap { get; private set; }
@@ -68,11 +64,8 @@ public sealed class MessageWindow : Behaviour
     public void Init()
     {
         Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
+        Tint.SetAlpha(novelBgFilter, 0);
         RootFade.Alpha = 1;
-        chara1.Hide();
-        chara2.Hide();
-        openingSkipBtn.Hide();
         HideMsgPanel();
         _originalFacePanelX = facePanel.AnchoredPosition.X;
         _originalMsgComponentOffsetX = MsgComponent.Element.OffsetMin.X;
@@ -108,7 +101,7 @@ public sealed class MessageWindow : Behaviour
     public IEnumerator Msg(string msg, Sprite? speakerFace, FaceType faceType, bool closeMsgPanel)
     {
         MsgPanel.Show();
-        if (Game.skipMsg)
+        if (Game.Debug.SkipMsg)
         {
             if (closeMsgPanel) MsgPanel.Hide();
             yield break;
@@ -153,7 +146,7 @@ public sealed class MessageWindow : Behaviour
         _skippable = false;
         if (tapped)
         {
-            Game.PlaySe(Game.MessageSe);
+            Sound.PlaySe(Sound.MessageSe);
             read.MarkRead(faceName, msg);
         }
         if (closeMsgPanel) MsgPanel.Hide();
@@ -208,7 +201,7 @@ public sealed class MessageWindow : Behaviour
         OptionsShown?.Invoke(OfferedOptions);
         yield return Wait.While(() => selectedOptionIndex == -1);
         _optionsOpen = false;
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
     public void AddClickOptionListener(Button btn, int index)
@@ -239,12 +232,12 @@ public sealed class MessageWindow : Behaviour
 
     public void HideMsgPanel() => MsgPanel.Hide();
 
-    // ---------------------------------------------------------------- item card and opening
+    // ---------------------------------------------------------------- item card
 
     public IEnumerator ShowGetItemPanel(ItemDef itemDef)
     {
         var app = Game;
-        app.PlaySe(app.ItemGetSe);
+        Sound.PlaySe(Sound.ItemGetSe);
         itemAlphaFilter.Show();
         novelBtnFilter.Hide();
         novelBgFilter.Element.Hide();
@@ -261,7 +254,7 @@ public sealed class MessageWindow : Behaviour
         IsWaitingForItemCardTap = true;
         yield return Wait.Until(() => _getItemPanelClicked);
         IsWaitingForItemCardTap = false;
-        app.PlaySe(app.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         novelBtnFilter.Show();
         novelBgFilter.Element.Show();
         itemAlphaFilter.Hide();
@@ -276,112 +269,11 @@ public sealed class MessageWindow : Behaviour
 
     public void OnClickGetItemPanel() => _getItemPanelClicked = true;
 
-    /// <summary>The opening scene is on screen (its skip button and Esc end it at once).</summary>
-    public bool IsPlayingOpening { get; private set; }
-    private bool _openingSkipped;
-    private Engine.Tweening.TweenBase? _openingTween;
-
-    /// <summary>
-    /// The game's opening: the demon king's threat, then the dying boy in the slum. Tapping goes
-    /// on as in every message; the skip button (Esc) ends it wherever it is. Either way it ends
-    /// with the box closed and the figures still standing, for <see cref="FadeResetOp"/> to fade.
-    /// </summary>
-    public IEnumerator Opening()
+    /// <summary>A message broken off where it stands (a skipped opening): the box closed, nothing awaited.</summary>
+    public void BreakOffMessage()
     {
-        _openingSkipped = false;
-        IsPlayingOpening = true;
-        openingSkipBtn.Show();
-        var scene = StartRoutine(OpeningScene());
-        yield return Wait.Until(() => !scene.IsRunning || _openingSkipped);
-        StopRoutine(scene);
-        _openingTween?.Kill();
-        _openingTween = null;
-        openingSkipBtn.Hide();
         IsWaitingForMessageTap = false;
         IsTypingMessage = false;
         HideMsgPanel();
-        IsPlayingOpening = false;
-    }
-
-    /// <summary>Click handler of the opening's skip button.</summary>
-    public void OnClickSkipOpening()
-    {
-        if (!IsPlayingOpening || _openingSkipped) return;
-        Game.PlaySe(Game.CancelBtnSe);
-        _openingSkipped = true;
-    }
-
-    private IEnumerator OpeningScene()
-    {
-        var narration = new Speaker(this, null, FaceType.None);
-        var demonKing = new Speaker(this, demonKingFace, FaceType.Right);
-        var boy = new Speaker(this, heroFace, FaceType.Left);
-        var tweens = World.Tweens;
-
-        novelBgFilter.Element.Show();
-        yield return DarkenBackdrop(0.94f, 0.6f);
-        yield return narration.Says("むかしむかし……いや、わりと最近のこと。");
-        yield return narration.Says("世界は、魔王の手によって闇に包まれようとしていました。");
-
-        chara2.AnchoredPosition = new Vector2(250, 105);
-        chara2.LocalScale = new Vector3(1, 0, 1);
-        chara2.Show();
-        yield return Wait.ForTween(_openingTween = tweens.Sequence().Append(tweens.Scale(chara2, 1f, 0.35f).SetEase(Ease.OutBack)));
-        yield return demonKing.Says("フハハハハ！人間どもよ、ひれ伏すがよい！");
-        yield return demonKing.Says("今日からこの世界は我のもの！手始めに……毎朝の早起きを禁止する！");
-        yield return narration.Says("人々は、ちょっとだけ喜びました。");
-        yield return Wait.ForTween(_openingTween = tweens.Sequence().Append(tweens.ShakeAnchorPos(chara2, 0.4f, 12)));
-        yield return demonKing.Says("喜ぶなッ！！ええい、ならば税を三倍にしてくれるわ！");
-        yield return narration.Says("人々は、ちゃんと絶望しました。");
-
-        yield return Wait.ForTween(_openingTween = tweens.Sequence().Append(tweens.Scale(chara2, new Vector3(1, 0, 1), 0.3f)));
-        chara2.Hide();
-        chara2.LocalScale = Vector3.One;
-        yield return narration.Says("そのころ、王都のはずれのスラム街で――");
-
-        chara1.AnchoredPosition = new Vector2(-700, 105);
-        chara1.Show();
-        yield return Wait.ForTween(_openingTween = tweens.Sequence().Append(tweens.AnchorPosX(chara1, -158, 0.8f).SetEase(Ease.OutCubic)));
-        yield return narration.Says("ひとりの少年が、死にかけていました。");
-        yield return boy.Says("お腹すいた･･･もう三日も、道ばたの草しか食べてない･･･");
-        yield return boy.Says("せめて最後に･･･パンの耳が、食べたかった･･･");
-        yield return narration.Says("この少年こそ、のちに世界の運命を左右する選択をすることになるのですが――");
-        yield return narration.Says("今はまだ、パンの耳のことしか考えていませんでした。");
-    }
-
-    /// <summary>The backdrop behind the opening's figures, from its current alpha to <paramref name="to"/>.</summary>
-    private IEnumerator DarkenBackdrop(float to, float seconds)
-    {
-        float from = novelBgFilter.Color.A, t = 0;
-        while (t < seconds)
-        {
-            t += World.DeltaTime;
-            Globals.SetAlpha(novelBgFilter, from + (to - from) * Math.Min(1, t / seconds));
-            yield return null;
-        }
-    }
-
-    public IEnumerator FadeResetOp()
-    {
-        var tweens = World.Tweens;
-        var seq = tweens.Sequence();
-        seq.Append(tweens.Fade(RootFade, 0f, 1f));
-        yield return Wait.ForTween(seq);
-        chara1.AnchoredPosition = new Vector2(-158, 105);
-        Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
-        RootFade.Alpha = 1;
-        chara1.Hide();
-        chara2.Hide();
-    }
-
-    public void ResetOp()
-    {
-        RootFade.Alpha = 1;
-        chara1.AnchoredPosition = new Vector2(-158, 105);
-        Element.Hide();
-        Globals.SetAlpha(novelBgFilter, 0);
-        chara1.Hide();
-        chara2.Hide();
     }
 }

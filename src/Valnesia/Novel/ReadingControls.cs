@@ -12,6 +12,7 @@ public sealed class ReadingControls : Behaviour
     public const string SkipOffLabel = "スキップ オフ";
 
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
 
     [SceneField] public Image skipBtn = null!;
     [SceneField] public Text skipLabel = null!;
@@ -27,13 +28,13 @@ public sealed class ReadingControls : Behaviour
     public void OnClickSkipBtn()
     {
         Game.SkipSwitch = !Game.SkipSwitch;
-        Game.PlaySe(Game.SkipSwitch ? Game.PositiveButtonSe : Game.CancelBtnSe);
+        Sound.PlaySe(Game.SkipSwitch ? Sound.PositiveButtonSe : Sound.CancelBtnSe);
         ShowSkip();
     }
 
     public void OnClickHistoryBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         historyPanel.Open();
     }
 
@@ -41,6 +42,6 @@ public sealed class ReadingControls : Behaviour
     {
         bool on = Game.SkipSwitch;
         skipLabel.Content = on ? SkipOnLabel : SkipOffLabel;
-        Globals.SetColor(skipBtn, on ? enabledColor : disabledColor);
+        Tint.SetColor(skipBtn, on ? enabledColor : disabledColor);
     }
 }

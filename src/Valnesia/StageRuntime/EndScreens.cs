@@ -8,63 +8,81 @@ namespace Valnesia;
 
 /// <summary>
 /// How a play of a stage ends: the ending label and the game-over view, the stage-clear view, the
-/// review request after the first clear of stage 6, and the one-time notice that every ending but
-/// the last has been seen.
+/// review request after the first clear of stage 6, and the one-time notice that the last stage is
+/// open. It sits on the stage screen's element, beside <see cref="StageScreenMgr"/>, and holds the
+/// views' own elements; from the stage screen it takes only the stage being played and its covers.
 /// </summary>
-public sealed class EndScreens
+public sealed class EndScreens : Behaviour
 {
-    private readonly StageScreenMgr _screen;
-    private float _gameOverLabelY, _gameOverHeroScaleY, _gameOverViewAlpha;
+    [SceneField] public StageScreenMgr stageScreenMgr = null!;
+    [SceneField] public MessageWindow messageWindow = null!;
+    [SceneField] public TitleScreenMgr titleScreenMgr = null!;
+    [SceneField] public Image gameOverView = null!;
+    [SceneField] public Element gameOverLabel = null!;
+    [SceneField] public Element gameOverHero = null!;
+    [SceneField] public FadeGroup gameOverGroup = null!;
+    [SceneField] public Text gameOverStageNumberLabel = null!;
+    [SceneField] public Image stageClearView = null!;
+    [SceneField] public Element stageClearLabel = null!;
+    [SceneField] public Element stageClearHero = null!;
+    [SceneField] public FadeGroup stageClearGroup = null!;
+    [SceneField] public Text stageClearStageNumberLabel = null!;
+    [SceneField] public Element reviewPanelRoot = null!;
+    [SceneField] public Element allEndingsNotice = null!;
 
-    public EndScreens(StageScreenMgr screen) => _screen = screen;
+    private float _gameOverLabelY, _gameOverHeroScaleY, _gameOverViewAlpha;
 
     /// <summary>An ending has been recorded; a stage-clear view has come up (for tools that play the game).</summary>
     public event Action<Ends.End>? EndingRecorded;
     public event Action<int>? StageCleared;
 
-    public bool NoticeTapped { get; set; }
+    /// <summary>The all-endings notice has been tapped away (it comes once per saved progress).</summary>
+    public bool NoticeTapped { get; private set; }
 
-    private App Game => _screen.Game;
-    private float ScreenHeight => _screen.stageScreen.Height;
+    private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
+    private StageScreenMgr Screen => stageScreenMgr;
+    private float ScreenHeight => Screen.stageScreen.Height;
 
     /// <summary>The label above the screen and the hero flat, ready to drop and grow in.</summary>
-    internal void PrepareGameOverFigures()
+    public override void Awake()
     {
-        var label = _screen.gameOverLabel;
-        var hero = _screen.gameOverHero;
-        _gameOverLabelY = label.AnchoredPosition.Y;
-        label.AnchoredPosition = new Vector2(0, ScreenHeight);
-        _gameOverHeroScaleY = hero.LocalScale.Y;
-        hero.LocalScale = new Vector3(hero.LocalScale.X, 0, 1);
+        _gameOverLabelY = gameOverLabel.AnchoredPosition.Y;
+        gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
+        _gameOverHeroScaleY = gameOverHero.LocalScale.Y;
+        gameOverHero.LocalScale = new Vector3(gameOverHero.LocalScale.X, 0, 1);
     }
 
-    internal void RecordBackdropAlpha() => _gameOverViewAlpha = _screen.gameOverView.Color.A;
+    internal void RecordBackdropAlpha() => _gameOverViewAlpha = gameOverView.Color.A;
 
     public void HideViews()
     {
-        _screen.gameOverView.Element.Hide();
-        _screen.stageClearView.Element.Hide();
+        gameOverView.Element.Hide();
+        stageClearView.Element.Hide();
     }
 
-    public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg, bool showGameOver)
+    /// <summary>
+    /// An ending: its label as a message, the ending saved, the game-over view, and the notice if
+    /// this ending is the one that opened the last stage.
+    /// </summary>
+    public IEnumerator GoToEnd(Ends.EndType endType, bool backdrop, bool gameOverLabel)
     {
-        var window = _screen.messageWindow;
+        var window = messageWindow;
         var end = Game.Ends.Get(endType);
         yield return window.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
-        Game.SaveEnd(endType, true);
-        EndingRecorded?.Invoke(end);
-        yield return ShowEndView(enableBlackBg, showGameOver);
         var progress = Game.Progress;
-        if (!progress.AllEndingsNoticeShown && progress.AllowTrueEndStage())
+        bool lastStageWasOpen = progress.IsLastStageOpen;
+        progress.SaveEnd(endType, true);
+        EndingRecorded?.Invoke(end);
+        yield return ShowEndView(backdrop, gameOverLabel);
+        if (!progress.AllEndingsNoticeShown && !lastStageWasOpen && progress.IsLastStageOpen)
         {
             yield return Wait.Seconds(0.4f);
-            _screen.allEndingsNotice.Show();
+            allEndingsNotice.Show();
             window.Element.Hide();
             progress.SaveAllEndingsNoticeShown();
-            Game.PlaySe(Game.ItemGetSe);
+            Sound.PlaySe(Sound.ItemGetSe);
             yield return Wait.Until(() => NoticeTapped);
-            window.Element.Show();
-            window.Element.Hide();
         }
         else
         {
@@ -72,34 +90,37 @@ public sealed class EndScreens
         }
     }
 
-    /// <summary>The game-over view's entrance: label and hero (with <paramref name="showGameOver"/>), the backdrop (with <paramref name="enableBlackBg"/>), the buttons.</summary>
-    public IEnumerator ShowEndView(bool enableBlackBg, bool showGameOver)
+    /// <summary>
+    /// The game-over view's entrance: label and hero dropping in with the game-over sound (with
+    /// <paramref name="gameOverLabel"/>), the dark backdrop fading in (with <paramref name="backdrop"/>), the buttons.
+    /// </summary>
+    public IEnumerator ShowEndView(bool backdrop, bool gameOverLabel)
     {
-        var s = _screen;
+        var s = Screen;
         s.hideInNovel.Hide();
         s.CloseMenu();
-        if (showGameOver)
+        if (gameOverLabel)
         {
-            Game.StopBgm();
-            Game.PlaySe(Game.GameOverSe);
+            Sound.StopBgm();
+            Sound.PlaySe(Sound.GameOverSe);
         }
-        s.gameOverStageNumberLabel.Content = s.titleScreenMgr.GetStageLabel(s.StageNumber);
-        s.gameOverView.Element.Show();
-        Globals.SetAlpha(s.gameOverView, 0);
-        s.gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
-        s.gameOverHero.LocalScale = new Vector3(s.gameOverHero.LocalScale.X, 0, 1);
-        s.gameOverGroup.Alpha = 0;
+        gameOverStageNumberLabel.Content = titleScreenMgr.GetStageLabel(s.StageNumber);
+        gameOverView.Element.Show();
+        Tint.SetAlpha(gameOverView, 0);
+        this.gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
+        gameOverHero.LocalScale = new Vector3(gameOverHero.LocalScale.X, 0, 1);
+        gameOverGroup.Alpha = 0;
         s.SetEnabledTopLevelFilter(true);
-        var tweens = s.World.Tweens;
+        var tweens = World.Tweens;
         var seq = tweens.Sequence();
-        if (showGameOver)
+        if (gameOverLabel)
         {
-            seq.Join(tweens.LocalMoveY(s.gameOverLabel, LocalYFor(s.gameOverLabel, _gameOverLabelY), 1f).SetEase(Ease.OutBounce));
-            seq.Join(tweens.ScaleY(s.gameOverHero, _gameOverHeroScaleY, 0.4f));
+            seq.Join(tweens.LocalMoveY(this.gameOverLabel, LocalYFor(this.gameOverLabel, _gameOverLabelY), 1f).SetEase(Ease.OutBounce));
+            seq.Join(tweens.ScaleY(gameOverHero, _gameOverHeroScaleY, 0.4f));
             seq.AppendInterval(1f);
         }
-        if (enableBlackBg) seq.Append(tweens.Fade(s.gameOverView, _gameOverViewAlpha, 0.5f));
-        seq.Append(tweens.Fade(s.gameOverGroup, 1f, 0.5f));
+        if (backdrop) seq.Append(tweens.Fade(gameOverView, _gameOverViewAlpha, 0.5f));
+        seq.Append(tweens.Fade(gameOverGroup, 1f, 0.5f));
         seq.AppendCallback(() => s.SetEnabledTopLevelFilter(false));
         yield return Wait.ForTween(seq);
     }
@@ -109,37 +130,65 @@ public sealed class EndScreens
 
     public void StageClear()
     {
-        var s = _screen;
+        var s = Screen;
         s.hideInNovel.Hide();
-        Game.StopBgm();
-        Game.PlaySe(Game.ClearSe);
-        s.stageClearStageNumberLabel.Content = s.titleScreenMgr.GetStageLabel(s.StageNumber);
-        s.stageClearView.Element.Show();
-        float viewAlpha = s.stageClearView.Color.A;
-        Globals.SetAlpha(s.stageClearView, 0);
-        s.stageClearLabel.LocalScale = Vector3.Zero;
-        float heroScaleY = s.stageClearHero.LocalScale.Y;
-        s.stageClearHero.LocalScale = new Vector3(s.stageClearHero.LocalScale.X, 0, 1);
-        s.stageClearGroup.Alpha = 0;
+        Sound.StopBgm();
+        Sound.PlaySe(Sound.ClearSe);
+        stageClearStageNumberLabel.Content = titleScreenMgr.GetStageLabel(s.StageNumber);
+        stageClearView.Element.Show();
+        float viewAlpha = stageClearView.Color.A;
+        Tint.SetAlpha(stageClearView, 0);
+        stageClearLabel.LocalScale = Vector3.Zero;
+        float heroScaleY = stageClearHero.LocalScale.Y;
+        stageClearHero.LocalScale = new Vector3(stageClearHero.LocalScale.X, 0, 1);
+        stageClearGroup.Alpha = 0;
         s.SetEnabledTopLevelFilter(true);
         int stage = s.StageNumber;
         // Saved now, not when the entrance has ended three seconds later, so closing the game
         // during the entrance keeps the clear. The review request still looks at the earlier progress.
         bool firstSixthClear = Game.Progress.ClearedStageNumber <= 5 && stage == 6;
-        Game.SaveClearedStage(stage);
+        Game.Progress.SaveClearedStage(stage);
         StageCleared?.Invoke(stage);
-        var tweens = s.World.Tweens;
+        var tweens = World.Tweens;
         var seq = tweens.Sequence();
-        seq.Join(tweens.Scale(s.stageClearLabel, 1f, 1f).SetEase(Ease.OutQuint));
-        seq.Join(tweens.ScaleY(s.stageClearHero, heroScaleY, 0.4f));
+        seq.Join(tweens.Scale(stageClearLabel, 1f, 1f).SetEase(Ease.OutQuint));
+        seq.Join(tweens.ScaleY(stageClearHero, heroScaleY, 0.4f));
         seq.AppendInterval(1f);
-        seq.Append(tweens.Fade(s.stageClearView, viewAlpha, 0.5f));
-        seq.Append(tweens.Fade(s.stageClearGroup, 1f, 0.5f));
+        seq.Append(tweens.Fade(stageClearView, viewAlpha, 0.5f));
+        seq.Append(tweens.Fade(stageClearGroup, 1f, 0.5f));
         seq.AppendCallback(() =>
         {
             s.SetEnabledTopLevelFilter(false);
-            if (firstSixthClear) s.reviewPanelRoot.Show();
+            if (firstSixthClear) reviewPanelRoot.Show();
         });
         seq.Play();
+    }
+
+    // ---------------------------------------------------------------- the views' buttons
+
+    /// <summary>A button that brings up the game-over view on its own, with no ending recorded.</summary>
+    public void OnClickEndBtn(bool backdrop)
+    {
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        StartRoutine(ShowEndView(backdrop, true));
+    }
+
+    public void OnClickReviewOk()
+    {
+        reviewPanelRoot.Hide();
+        Game.Services.Platform.OpenUrl(Game.Url);
+    }
+
+    public void OnClickReviewAtode()
+    {
+        Sound.PlaySe(Sound.CancelBtnSe);
+        reviewPanelRoot.Hide();
+    }
+
+    public void OnClickNewOpPanel()
+    {
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        allEndingsNotice.Hide();
+        NoticeTapped = true;
     }
 }

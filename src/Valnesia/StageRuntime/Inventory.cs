@@ -11,13 +11,13 @@ public sealed class Inventory
 {
     public const int MaxItemCount = 5;
 
-    private readonly Item[] _slots = new Item[MaxItemCount];
+    private readonly InventorySlot[] _slots = new InventorySlot[MaxItemCount];
     private readonly Element _slotPanel;
     private readonly Element _card;
     private readonly Image _cardPicture;
     private readonly Func<App> _game;
     private List<ItemDef> _items = new();
-    private Item? _dragging;
+    private InventorySlot? _dragging;
 
     public Inventory(Element slotPanel, Element card, Image cardPicture, Func<App> game)
     {
@@ -28,7 +28,7 @@ public sealed class Inventory
     }
 
     public IReadOnlyList<ItemDef> Items => _items;
-    public IReadOnlyList<Item> Slots => _slots;
+    public IReadOnlyList<InventorySlot> Slots => _slots;
     public Element Card => _card;
 
     /// <summary>The text on the card's ribbon that names the item, and its largest size.</summary>
@@ -42,7 +42,7 @@ public sealed class Inventory
     public ItemDef? Arriving { get; private set; }
 
     /// <summary>The slot being dragged, if any.</summary>
-    public Item? Dragging
+    public InventorySlot? Dragging
     {
         get => _dragging;
         set
@@ -64,7 +64,7 @@ public sealed class Inventory
         _card.AnchoredPosition = new Vector2(_card.AnchoredPosition.X, CardRestY);
         _items = new List<ItemDef>();
         var slots = _slotPanel.Children;
-        for (int i = 0; i < slots.Count && i < MaxItemCount; i++) _slots[i] = slots[i].GetComponent<Item>()!;
+        for (int i = 0; i < slots.Count && i < MaxItemCount; i++) _slots[i] = slots[i].GetComponent<InventorySlot>()!;
         Sync();
     }
 

@@ -46,6 +46,7 @@ public abstract class Stage : Behaviour
 
     protected MessageWindow Window => stageScreenMgr.messageWindow;
     protected App Game => stageScreenMgr.Game;
+    protected Sound Sound => World.Provided<Sound>();
     protected TweenRunner Tweens => World.Tweens;
 
     // ---------------------------------------------------------------- the cast
@@ -140,7 +141,7 @@ public abstract class Stage : Behaviour
     /// <summary>A pause in a step; none at all when messages are skipped for debugging.</summary>
     protected IEnumerator Pause(float seconds)
     {
-        if (Game.skipMsg) yield break;
+        if (Game.Debug.SkipMsg) yield break;
         yield return Wait.Seconds(seconds);
     }
 
@@ -177,7 +178,7 @@ public abstract class Stage : Behaviour
     /// <summary>The screen fades to black, the sad music plays, the closing narration runs, then the ending.</summary>
     protected IEnumerator BlackoutEnd(Ends.EndType ending, IEnumerator closingNarration)
     {
-        Game.StopBgm();
+        Sound.StopBgm();
         var filter = stageScreenMgr.alphaFilter;
         Window.HideMsgPanel();
         filter.Element.Show();
@@ -186,10 +187,10 @@ public abstract class Stage : Behaviour
         fade.Append(Tweens.Fade(filter, 1f, 2f));
         fade.AppendInterval(0.5f);
         yield return Engine.Routines.Wait.ForTween(fade);
-        Game.PlayBgm(Game.SadBgm);
+        Sound.PlayBgm(Sound.SadBgm);
         yield return closingNarration;
         Window.HideMsgPanel();
-        yield return stageScreenMgr.GoToEnd(ending, false, true);
+        yield return stageScreenMgr.GoToEnd(ending, backdrop: false, gameOverLabel: true);
     }
 
     /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>

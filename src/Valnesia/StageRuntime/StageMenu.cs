@@ -31,7 +31,7 @@ public sealed class StageMenu
         _panel.Show();
         var tweens = _panel.World!.Tweens;
         var slide = tweens.Sequence();
-        slide.Append(tweens.AnchorPosY(_panel, _restY, Globals.SlideMenuDur));
+        slide.Append(tweens.AnchorPosY(_panel, _restY, Transitions.SlideMenuDur));
         slide.AppendCallback(() => _blockInput(false));
         slide.Play();
     }

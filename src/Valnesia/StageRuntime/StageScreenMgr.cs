@@ -21,19 +21,7 @@ public sealed class StageScreenMgr : Behaviour
     [SceneField] public Element stageRoot = null!;
     [SceneField] public Element itemGetPanel = null!;
     [SceneField] public Element hideInNovel = null!;
-    [SceneField] public Element reviewPanelRoot = null!;
-    [SceneField] public Element allEndingsNotice = null!;
     [SceneField] public TitleScreenMgr titleScreenMgr = null!;
-    [SceneField] public Image gameOverView = null!;
-    [SceneField] public Element gameOverLabel = null!;
-    [SceneField] public Element gameOverHero = null!;
-    [SceneField] public FadeGroup gameOverGroup = null!;
-    [SceneField] public Text gameOverStageNumberLabel = null!;
-    [SceneField] public Image stageClearView = null!;
-    [SceneField] public Element stageClearLabel = null!;
-    [SceneField] public Element stageClearHero = null!;
-    [SceneField] public FadeGroup stageClearGroup = null!;
-    [SceneField] public Text stageClearStageNumberLabel = null!;
     [SceneField] public Element rightBtn = null!;
     [SceneField] public Element leftBtn = null!;
     [SceneField] public Element itemPanel = null!;
@@ -41,15 +29,17 @@ public sealed class StageScreenMgr : Behaviour
     [SceneField] public Button _hintButton = null!;
     [SceneField] public MessageWindow messageWindow = null!;
     [SceneField] public StageCast cast = null!;
+    [SceneField] public EndScreens endScreens = null!;
 
     private Element[]? _stages;
     private Element? _currentStage;
 
     public App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
     public Inventory Inventory { get; private set; } = null!;
     public ViewPager Views { get; private set; } = null!;
     public StageMenu Menu { get; private set; } = null!;
-    public EndScreens EndScreens { get; private set; } = null!;
+    public EndScreens EndScreens => endScreens;
 
     public Button HintButton => _hintButton;
     public int StageNumber { get; private set; }
@@ -59,13 +49,12 @@ public sealed class StageScreenMgr : Behaviour
 
     // What tools and tests read, by the names the screen has always had.
     public IReadOnlyList<ItemDef> Items => Inventory.Items;
-    public IReadOnlyList<Item> ItemSlots => Inventory.Slots;
-    public Item? CurrentDraggingItem => Inventory.Dragging;
+    public IReadOnlyList<InventorySlot> ItemSlots => Inventory.Slots;
+    public InventorySlot? CurrentDraggingItem => Inventory.Dragging;
     public int CurrentViewIndex => Views.CurrentViewIndex;
     public int TotalViewNum => Views.TotalViewNum;
     public bool IsMovingView => Views.IsMovingView;
     public bool IsMenuOpen => Menu.IsOpen;
-    public bool allEndingsNoticeTapped => EndScreens.NoticeTapped;
 
     public event Action<Ends.End>? EndingRecorded
     {
@@ -82,10 +71,8 @@ public sealed class StageScreenMgr : Behaviour
     public override void Awake()
     {
         Inventory = new Inventory(itemPanel, itemGetPanel, itemGetPanelImage, () => Game);
-        Views = new ViewPager(stageScreen, leftBtn, rightBtn, SetEnabledTopLevelFilter, () => Game);
+        Views = new ViewPager(stageScreen, leftBtn, rightBtn, SetEnabledTopLevelFilter, () => Sound);
         Menu = new StageMenu(menuPanel, blackFilter, SetEnabledTopLevelFilter);
-        EndScreens = new EndScreens(this);
-        EndScreens.PrepareGameOverFigures();
     }
 
     public void OnStartApp()
@@ -134,13 +121,13 @@ public sealed class StageScreenMgr : Behaviour
 
     public void OnClickRetryBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         EnterAgain(StageNumber);
     }
 
     public void OnClickNextStageBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         EnterAgain(StageNumber + 1);
     }
 
@@ -154,7 +141,7 @@ public sealed class StageScreenMgr : Behaviour
 
     public void OnClickTopBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         Init();
         LeaveCurrentStage();
         titleScreenMgr.ToTopFromStage();
@@ -176,7 +163,7 @@ public sealed class StageScreenMgr : Behaviour
 
     public void OnClickHumbergerMenuBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         Menu.Open();
     }
 
@@ -184,7 +171,7 @@ public sealed class StageScreenMgr : Behaviour
 
     public void OnClickCloseHumbergerMenuBtn()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         CloseMenu();
     }
 
@@ -194,39 +181,12 @@ public sealed class StageScreenMgr : Behaviour
 
     public void Consume(ItemDef item) => Inventory.Consume(item);
 
-    public void SetDraggingItem(Item? item) => Inventory.Dragging = item;
+    public void SetDraggingItem(InventorySlot? item) => Inventory.Dragging = item;
 
     // ---------------------------------------------------------------- endings
 
-    public IEnumerator GoToEnd(Ends.EndType endType, bool enableBlackBg, bool showGameOver) =>
-        EndScreens.GoToEnd(endType, enableBlackBg, showGameOver);
-
-    public IEnumerator ShowEndView(bool enableBlackBg, bool showGameOver) => EndScreens.ShowEndView(enableBlackBg, showGameOver);
-
-    public void OnClickEndBtn(bool enableBlackBg)
-    {
-        Game.PlaySe(Game.PositiveButtonSe);
-        StartRoutine(ShowEndView(enableBlackBg, true));
-    }
+    public IEnumerator GoToEnd(Ends.EndType endType, bool backdrop, bool gameOverLabel) =>
+        EndScreens.GoToEnd(endType, backdrop, gameOverLabel);
 
     public void StageClear() => EndScreens.StageClear();
-
-    public void OnClickReviewOk()
-    {
-        reviewPanelRoot.Hide();
-        Game.Services.Platform.OpenUrl(Game.Url);
-    }
-
-    public void OnClickReviewAtode()
-    {
-        Game.PlaySe(Game.CancelBtnSe);
-        reviewPanelRoot.Hide();
-    }
-
-    public void OnClickNewOpPanel()
-    {
-        Game.PlaySe(Game.PositiveButtonSe);
-        allEndingsNotice.Hide();
-        EndScreens.NoticeTapped = true;
-    }
 }

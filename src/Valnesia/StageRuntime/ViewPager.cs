@@ -10,16 +10,16 @@ public sealed class ViewPager
     private readonly Element _screen;
     private readonly Element _left, _right;
     private readonly Action<bool> _blockInput;
-    private readonly Func<App> _game;
+    private readonly Func<Sound> _sound;
     private Element? _stage;
 
-    public ViewPager(Element screen, Element left, Element right, Action<bool> blockInput, Func<App> game)
+    public ViewPager(Element screen, Element left, Element right, Action<bool> blockInput, Func<Sound> sound)
     {
         _screen = screen;
         _left = left;
         _right = right;
         _blockInput = blockInput;
-        _game = game;
+        _sound = sound;
     }
 
     public int CurrentViewIndex { get; private set; }
@@ -34,7 +34,6 @@ public sealed class ViewPager
         CurrentViewIndex = 0;
         foreach (var view in stage.Children.ToArray())
         {
-            view.Show();
             view.Hide();
             view.AnchoredPosition = Vector2.Zero;
         }
@@ -57,8 +56,8 @@ public sealed class ViewPager
         if (_stage is null) return;
         int target = CurrentViewIndex + direction;
         if (target < 0 || target >= TotalViewNum) return;
-        var game = _game();
-        game.PlaySe(game.MessageSe);
+        var sound = _sound();
+        sound.PlaySe(sound.MessageSe);
         _blockInput(true);
         IsMovingView = true;
         float width = _screen.Width;
@@ -71,8 +70,8 @@ public sealed class ViewPager
         SyncButtons();
         var tweens = _screen.World!.Tweens;
         var slide = tweens.Sequence();
-        slide.Append(tweens.LocalMoveX(current, -direction * width, Globals.SlideViewDur));
-        slide.Join(tweens.LocalMoveX(next, 0, Globals.SlideViewDur));
+        slide.Append(tweens.LocalMoveX(current, -direction * width, Transitions.SlideViewDur));
+        slide.Join(tweens.LocalMoveX(next, 0, Transitions.SlideViewDur));
         slide.AppendCallback(() =>
         {
             current.Hide();

@@ -53,8 +53,8 @@ public sealed class Stage1 : Stage
         }
 
         yield return Pause(0.2f);
-        Game.PlaySe(Game.HealSe);
-        Globals.SetAlpha(_hero, 0);
+        Sound.PlaySe(Sound.HealSe);
+        Tint.SetAlpha(_hero, 0);
         _hero.Element.Show();
         var sparkle = _boy.Element.Find("Effect")!;
         sparkle.Show();

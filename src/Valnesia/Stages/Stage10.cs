@@ -99,7 +99,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
 
     private IEnumerator TurnEffect(Image target)
     {
-        Game.PlaySe(Game.NyotaikaSe);
+        Sound.PlaySe(Sound.TurnIntoGirlSe);
         var effect = target.Element.Find("Effect")?.Image
             ?? throw new InvalidOperationException($"{target.Element.Path} has no picture \"Effect\"");
         effect.Element.Show();
@@ -187,7 +187,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Hero.Says("ほんとに癇癪持ちだったね");
         yield return Dragon.Says("相手が灰になるまで燃え続ける暗黒の炎を喰らうがいい！！");
         yield return Hero.Says("うわぁああ！！");
-        Game.PlaySe(Game.FireBreathSe);
+        Sound.PlaySe(Sound.FireBreathSe);
         var filter = stageScreenMgr.alphaFilter;
         filter.Element.Show();
         filter.Color = new Rgba(1, 0, 0, 0.8f);
@@ -265,7 +265,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return RedGirl.OnLeft.Says("･･･まぁ、ちょっと一回食事ぐらいならいってあげてもいいわよ");
         yield return Pause(0.3f);
         Consume(_redGirlDef);
-        Globals.SetAlpha(_redGirl2, 0);
+        Tint.SetAlpha(_redGirl2, 0);
         _redGirl2.Element.Show();
         var together = Tweens.Sequence();
         together.Append(Tweens.AnchorPosX(_middleAgedMan, 129, 1f));

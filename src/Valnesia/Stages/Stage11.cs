@@ -123,14 +123,14 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 
     private IEnumerator ClickFireMan()
     {
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return Hero.Says("あなたと戦うことにしました");
         yield return FireMan.Says("良いだろう！！では戦う前に熱い握手をしようじゃないか");
         yield return Hero.Says("いいでしょう");
         yield return GoldenSlime.Says("あいつめっちゃ熱い炎に包まれてるけど大丈夫か？");
         yield return FireMan.Says("よろしくな");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.BurnSe);
+        Sound.PlaySe(Sound.BurnSe);
         yield return Flash(Red, 0.3f);
         yield return Hero.Says("ぐわぁあああ！！");
         yield return Narration.Says("勇者は深刻な火傷を負った。");
@@ -140,7 +140,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 
     private IEnumerator ClickIceGirl()
     {
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return Hero.Says("あなたと戦うことにしました");
         yield return IceGirl.Says("･･･");
         yield return Hero.Says("あの･･･いきますよ？");
@@ -165,13 +165,13 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return FireMan.Says("頑張れタマーー！！");
         yield return ShakeScreen(1.2f, 50);
         yield return Hero.Says("あ");
-        Game.PlaySe(Game.ComedySe);
+        Sound.PlaySe(Sound.ComedySe);
         yield return Narration.Says("勇者は気絶した。");
         yield return Pause(0.4f);
         yield return GoldenSlime.Says("勇者ー！？まさか炎の四天王の大声のショックで気絶しちゃったのか！？");
         yield return IceGirl.Says("今がチャンス！！喰らえ！！エターナルブリザード！！");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.BlizzardSe);
+        Sound.PlaySe(Sound.BlizzardSe);
         yield return Flash(White, 0.3f);
         yield return GoldenSlime.Says("うわぁーー！！");
         yield return BlackoutEnd(Ends.EndType.Ice, IceEnd());
@@ -239,7 +239,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return Hero.Says("え？これ僕が仇になるの？");
         yield return FireMan.Says("しねぇ！！");
         yield return Hero.Says("うわぁ！！");
-        Game.PlaySe(Game.FireBreathSe);
+        Sound.PlaySe(Sound.FireBreathSe);
         yield return Flash(Red, 0.3f);
         yield return BlackoutEnd(Ends.EndType.Friend, DeadEnd());
     }
@@ -249,9 +249,9 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     {
         for (int i = 0; i < times; i++)
         {
-            Globals.SetAlpha(_iceGirl, 0.5f);
+            Tint.SetAlpha(_iceGirl, 0.5f);
             yield return Pause(seconds);
-            Globals.SetAlpha(_iceGirl, 1f);
+            Tint.SetAlpha(_iceGirl, 1f);
             yield return Pause(seconds);
         }
     }
@@ -274,7 +274,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return FireMan.Says("すごく助かるぞ！ありがとう！！じゃあ一緒につれていってくれるか？");
         yield return Hero.Says("はい！");
         _back2.Element.Show();
-        Globals.SetAlpha(_back2, 0);
+        Tint.SetAlpha(_back2, 0);
         yield return Tweens.Fade(_back2, 1f, 1f);
         yield return Pause(0.4f);
         yield return FireMan.Says("ありがとう･･･お前のおかげで助かったよ");

@@ -182,7 +182,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Tweens.Fade(_dormitory, 1f, 1f);
         yield return Pause(0.2f);
         yield return Hero.Says("ここがギャルギルドの女子寮か・・・透明になる力を使って忍び込もう");
-        Game.PlaySe(Game.ToumeiSe);
+        Sound.PlaySe(Sound.InvisibleSe);
         yield return Tweens.Fade(_hero, 0.5f, 1f);
         yield return Pause(0.3f);
         yield return Hero.Says("ゴルスラ君は透明になれないしここで待っててよ");
@@ -211,7 +211,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Animate(effect.Image!, _vanishEffectSprites, 0.04f);
         effect.Hide();
         yield return Hero.Says("うわぁああ！！");
-        Game.PlaySe(Game.DarkSpellSe);
+        Sound.PlaySe(Sound.DarkSpellSe);
         yield return Tweens.Fade(_hero, 0f, 0.4f);
         yield return Narration.Says("勇者の存在は消滅させられた。");
         yield return End(Ends.EndType.Guard);
@@ -225,16 +225,16 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         var man = _middleAgedMan.Element;
         yield return WhiteFlash(() =>
         {
-            Globals.SetAlpha(_middleAgedMan, 0);
+            Tint.SetAlpha(_middleAgedMan, 0);
             man.AnchoredPosition = new Vector2(man.AnchoredPosition.X, -257);
             man.LocalScale = new Vector3(1.8f, 1.8f, 1);
         });
         yield return Pause(0.4f);
-        Game.PlaySe(Game.SpeedSe);
-        yield return WhiteFlash(() => Globals.SetAlpha(_middleAgedMan, 1));
+        Sound.PlaySe(Sound.SpeedSe);
+        yield return WhiteFlash(() => Tint.SetAlpha(_middleAgedMan, 1));
         yield return Hero.Says("え･･･");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.KillSe);
+        Sound.PlaySe(Sound.KillSe);
         yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 70, 10, 90, false, true);
         yield return Narration.Says("勇者は意識を失った");
         yield return BlackoutEnd(Ends.EndType.WantLover, WantLoverEnd());

@@ -61,8 +61,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     /// recorded: some ending other than those two is still unseen. Only then is the player told that
     /// collecting every ending opens it.
     /// </summary>
-    internal bool LastStageStaysLocked =>
-        Enum.GetValues<Ends.EndType>().Any(t => t is not (Ends.EndType.TrueEnd or Ends.EndType.NormalEnd) && !Game.Progress.IsSeen(t));
+    internal bool LastStageStaysLocked => !Game.Progress.OpensLastStage(Ends.EndType.NormalEnd);
 
     /// <summary>The scene file draws everyone where they stand in the hall; the hero and the slime walk in from off the left.</summary>
     protected override void OnEnter()
@@ -159,7 +158,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return GoldenSlime.Says("･･･国王様、あんた最初の約束を覚えてるか？");
         yield return DemonKing.Says("あぁ、もちろん。勇者が君と一緒にここまでたどり着いたときには人間に戻してあげる約束のことだろう。もちろん覚えているとも");
         yield return Pause(0.3f);
-        Game.PlaySe(Game.HealSe);
+        Sound.PlaySe(Sound.HealSe);
         _slime.Hide();
         _silver.Element.Show();
         yield return Effect(_changeEffect, _changeEffectSprites, 0.03f);
@@ -182,7 +181,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         turn.Append(Tweens.ScaleX(_silver.Element, 1f, 0.2f));
         turn.Append(MoveBy(_silver.Element, -30, 0.2f));
         yield return turn;
-        Game.PlaySe(Game.SwordAttackSe);
+        Sound.PlaySe(Sound.SwordAttackSe);
         yield return Effect(_slashEffect, _slashEffectSprites, 0.02f);
         Shake(_hero.Element, 0.3f, 20).Play();
         yield return Pause(0.3f);
@@ -231,10 +230,10 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         // The dark spell strikes Silver first, then the hero.
         _queenEffect.Element.Show();
         _queenEffect.Element.AnchoredPosition = new Vector2(-89, 10);
-        Game.PlaySe(Game.DarkSpellSe);
+        Sound.PlaySe(Sound.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
         _queenEffect.Element.AnchoredPosition = new Vector2(-417, 10);
-        Game.PlaySe(Game.DarkSpellSe);
+        Sound.PlaySe(Sound.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
         _queenEffect.Element.Hide();
         yield return Silver.Says("ぐはっ！");
@@ -295,7 +294,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("うおぉおお！！！");
         yield return Pause(0.2f);
         yield return MoveTo(_hero.Element, -10, 0.25f);
-        Game.PlaySe(Game.HeroSlashSe);
+        Sound.PlaySe(Sound.HeroSlashSe);
         yield return Effect(_heroSlashEffect1, _heroSlashEffect1Sprites, 0.03f);
         Shake(_queen.Element, 0.3f, 20).Play();
         yield return DemonKing.Says("なんだよ急に･･･痛いじゃないか･･･");
@@ -339,7 +338,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         Shake(_queen.Element, 0.6f, 30).Play();
         var lunge = Tweens.Sequence();
         lunge.Append(MoveBy(_hero.Element, 40, 0.05f));
-        lunge.AppendCallback(() => Game.PlaySe(Game.HissatuSe));
+        lunge.AppendCallback(() => Sound.PlaySe(Sound.FinishingMoveSe));
         lunge.Append(MoveBy(_hero.Element, -40, 0.05f));
         lunge.SetLoops(6);
         lunge.Play();
@@ -358,7 +357,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     private IEnumerator DropSilver()
     {
         yield return MoveTo(_hero.Element, _originalHeroX, 0.7f);
-        Game.PlaySe(Game.HealSe);
+        Sound.PlaySe(Sound.HealSe);
         _healEffect.Element.AnchoredPosition = new Vector2(-84, 221);
         _silver.Element.Show();
         _silver2.Hide();
@@ -388,7 +387,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     private IEnumerator DropQueen()
     {
-        Game.PlaySe(Game.HealSe);
+        Sound.PlaySe(Sound.HealSe);
         _healEffect.Element.AnchoredPosition = new Vector2(275, 163);
         _queen3.Show();
         _queen2.Element.Hide();

@@ -27,7 +27,7 @@ public sealed class Stage14 : Stage
     /// <summary>A new page of the book: the page turns as its first line starts.</summary>
     private IEnumerator Page(string firstLine)
     {
-        Game.PlaySe(Game.BookSe);
+        Sound.PlaySe(Sound.BookSe);
         yield return Narration.Says(firstLine);
     }
 

@@ -111,7 +111,7 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
 
         yield return Queen.Says("なるほど、ではこの金のスライムを連れて行くといい。こいつは毎日一万円分のゴールドを生み出す");
         _goldenSlime.Element.Show();
-        Globals.SetAlpha(_goldenSlime, 0);
+        Tint.SetAlpha(_goldenSlime, 0);
         yield return Tweens.Fade(_goldenSlime, 1, 0.6f);
         yield return Pause(0.4f);
         yield return Hero.Says("そんなすごいスライムがいたのか");

@@ -163,7 +163,7 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Witch.Says("こうなったら実力で白黒つけるなの！！");
         yield return Warrior.OnLeft.Says("望むところだ！！");
         yield return JumpWarrior();
-        Game.PlaySe(Game.SwordSe);
+        Sound.PlaySe(Sound.SwordSe);
         yield return Pause(0.3f);
         yield return DarkenForFight();
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて戦士が勝利した。");
@@ -194,7 +194,7 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Witch.OnLeft.Says("選ばれなかったくせに見苦しい女なの。さっさと帰って筋トレでもしてればいいの");
         yield return Warrior.Says("こうなったらこの剣で貴様を屠り、実力で仲間になるまでだ！！");
         yield return JumpWarrior();
-        Game.PlaySe(Game.SwordSe);
+        Sound.PlaySe(Sound.SwordSe);
         yield return Witch.OnLeft.Says("上等なの！！");
         yield return Pause(0.3f);
         yield return DarkenForFight();
@@ -242,7 +242,7 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
     private IEnumerator ClickWarrior()
     {
         yield return Warrior.Says("はぁはぁ、もしかして仲間になりたいのかな？君なら大歓迎だよ！はぁはぁ");
-        Game.PlaySe(Game.ComedySe);
+        Sound.PlaySe(Sound.ComedySe);
         yield return Invite(Narration.Asks("戦士の息が荒い！興奮しているようだ。", "さそう", "さそわない"),
             Warrior.Says("おぉ！！それは素晴らしい！！さぁさっそく宿屋へ･･･いや旅に出ようじゃないか"), _warrior, _warriorDef,
             () => Play.JoinedWarrior = true);
@@ -274,8 +274,8 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Pause(0.5f);
         _witch.Element.Show();
         _warrior.Element.Show();
-        Globals.SetAlpha(_witch, 0);
-        Globals.SetAlpha(_warrior, 0);
+        Tint.SetAlpha(_witch, 0);
+        Tint.SetAlpha(_warrior, 0);
         var appear = Tweens.Sequence();
         appear.Append(Tweens.Fade(_witch, 1f, 0.6f));
         appear.Join(Tweens.Fade(_warrior, 1f, 0.6f));
@@ -287,7 +287,7 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Warrior.OnLeft.Says("我ら戦士が勇敢に戦ってる時に、後ろからぱしゅぱしゅ魔法をうつしかない脳がない、卑怯な魔法使いが！！");
         yield return Witch.Says("私たち魔法使いの魔法をうつための時間を稼ぐしか脳がない、頭が筋肉で出来てる脳筋戦士にそんなこと言われたくないの");
         yield return StepWarrior(70, 0.2f);
-        Game.PlaySe(Game.SwordSe);
+        Sound.PlaySe(Sound.SwordSe);
         yield return Warrior.OnLeft.Says("なんだと貴様！！言わせておけば！！");
         yield return Witch.Says("白黒つけるなの？");
         yield return Pause(0.4f);
@@ -308,7 +308,7 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Pause(0.5f);
         yield return Warrior.OnLeft.Says("ふっ、こうなったら");
         yield return JumpWarrior();
-        Game.PlaySe(Game.SwordSe);
+        Sound.PlaySe(Sound.SwordSe);
         yield return Pause(0.5f);
         yield return Witch.Says("実力で勝負をつけるしか");
         yield return Pause(0.5f);

@@ -58,14 +58,14 @@ public sealed class Stage4 : Stage
         foreach (var hit in _hits)
         {
             hit.Element.LocalScale = Vector3.Zero;
-            Globals.SetAlpha(hit, 0);
+            Tint.SetAlpha(hit, 0);
         }
         _mushroomRoom.Element.Hide();
         _bambooshootRoom.Element.Hide();
-        Globals.SetAlpha(_assassin, 0);
+        Tint.SetAlpha(_assassin, 0);
         _assassin.Element.AnchoredPosition = _assassin.Element.AnchoredPosition with { X = _originalAssassinX };
-        Globals.SetAlpha(_gorilla, 0);
-        Globals.SetAlpha(_lady, 0);
+        Tint.SetAlpha(_gorilla, 0);
+        Tint.SetAlpha(_lady, 0);
     }
 
     public override void OnStart() => Novel(Hero.Says("ふぅ･･･少し疲れたな。どこかの宿で泊まるか"));
@@ -80,7 +80,7 @@ public sealed class Stage4 : Stage
 
     private IEnumerator GotoRoom(Image room)
     {
-        Globals.SetAlpha(room, 0);
+        Tint.SetAlpha(room, 0);
         room.Element.Show();
         yield return Tweens.Fade(room, 1f, 1f);
         yield return Pause(0.3f);
@@ -109,10 +109,10 @@ public sealed class Stage4 : Stage
     private IEnumerator KillByAssassin()
     {
         yield return Tweens.AnchorPosX(_assassin.Element, -4, 0.3f);
-        Game.PlaySe(Game.KillSe);
+        Sound.PlaySe(Sound.KillSe);
         Filter.Element.Show();
         Filter.Color = new Rgba(1, 1, 1, 0);
-        Globals.SetAlpha(Filter, 1);
+        Tint.SetAlpha(Filter, 1);
         Tweens.ShakeAnchorPos(Screen, 0.8f, 30, 10, 90, false, true).Play();
         yield return Tweens.Fade(Filter, 0f, 0.3f);
         Filter.Element.Hide();
@@ -314,9 +314,9 @@ public sealed class Stage4 : Stage
                 punch.Join(Tweens.Fade(hit, 1f, 0.1f));
                 punch.AppendCallback(() =>
                 {
-                    Game.PlaySe(Game.PunchSe);
+                    Sound.PlaySe(Sound.PunchSe);
                     hit.Element.LocalScale = Vector3.Zero;
-                    Globals.SetAlpha(hit, 0);
+                    Tint.SetAlpha(hit, 0);
                 });
                 punches.Join(punch);
             }

@@ -132,7 +132,7 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return Hero.Says("･･･そうですか");
         yield return RichMan.Says("ほら、この子が娘だ。一度話してみるといい");
         _daughter.Element.Show();
-        Globals.SetAlpha(_daughter, 0);
+        Tint.SetAlpha(_daughter, 0);
         yield return Tweens.Fade(_daughter, 1f, 0.8f);
         Play.TalkedRichMan = true;
     }
@@ -228,15 +228,15 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return Tout.Says("そうですか");
         yield return Pause(0.4f);
         yield return Tout.Says("ならば･･･実力行使にでるしかないようだな！！");
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return Pause(0.2f);
 
         // Like a card turning: the tout narrows to nothing and the wind king widens from nothing.
-        Game.PlaySe(Game.TransformSe);
+        Sound.PlaySe(Sound.TransformSe);
         yield return Tweens.ScaleX(_tout, 0f, 0.2f);
         _tout.Hide();
         var king = _windEliteFour.Element;
-        Globals.SetAlpha(_windEliteFour, 1);
+        Tint.SetAlpha(_windEliteFour, 1);
         king.Show();
         king.LocalScale = new Vector3(0, 1, 0);
         yield return Tweens.ScaleX(king, 1f, 0.2f);
@@ -266,7 +266,7 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return Pause(0.25f);
         yield return Tweens.AnchorPosX(_bodyguard, 20, 0.4f);
 
-        Game.PlaySe(Game.SwordAttackSe);
+        Sound.PlaySe(Sound.SwordAttackSe);
         _slash.Element.Show();
         yield return Animate(_slash, _slashSprites, 0.01f);
         _slash.Element.Hide();
@@ -275,11 +275,11 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return WindKing.Says("ぐおぉお！！");
         yield return Tweens.Fade(_windEliteFour, 0f, 1f);
         king.AnchoredPosition = kingAt;
-        Game.StopBgm();
-        Game.PlaySe(Game.VictorySe);
+        Sound.StopBgm();
+        Sound.PlaySe(Sound.VictorySe);
         yield return Narration.Says("ボディーガードが風の四天王を撃退した。");
 
-        Game.PlayBgm(Game.PeaceBgm);
+        Sound.PlayBgm(Sound.PeaceBgm);
         yield return Pause(0.7f);
         yield return Daughter.Says("大丈夫だった？");
         yield return Hero.Says("うん");

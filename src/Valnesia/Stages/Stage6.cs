@@ -123,7 +123,7 @@ public sealed class Stage6 : Stage
         float width = _potMan.LocalScale.X;
         _potMan.Show();
         _potMan.LocalScale = new Vector3(0, _potMan.LocalScale.Y, 0);
-        Game.PlaySe(Game.TransformSe);
+        Sound.PlaySe(Sound.TransformSe);
         yield return Tweens.ScaleX(_potMan, width, 0.3f);
     }
 
@@ -131,7 +131,7 @@ public sealed class Stage6 : Stage
     {
         yield return PotMan.Says("さぁいくぞぉ！！");
         yield return Pause(0.2f);
-        Game.PlaySe(Game.Punch2Se);
+        Sound.PlaySe(Sound.Punch2Se);
         var filter = stageScreenMgr.alphaFilter;
         filter.Element.Show();
         filter.Color = Rgba.White;

@@ -54,15 +54,15 @@ public sealed class Stage7 : Stage
         StopAura();
         _originalSlimeY = _slime.AnchoredPosition.Y;
         _originalDaughterPos = _daughter.AnchoredPosition;
-        Globals.SetAlpha(_bg2, 0);
+        Tint.SetAlpha(_bg2, 0);
         _slime.Hide();
         _daughter.Hide();
-        Globals.SetAlpha(_aura1, 0);
-        Globals.SetAlpha(_aura2, 0);
+        Tint.SetAlpha(_aura1, 0);
+        Tint.SetAlpha(_aura2, 0);
         UnderWater(_daughter, false);
         UnderWater(_slime, false);
         _aura1.Element.DrawInFrontOf(_slime);
-        Globals.SetAlpha(_lakeLady2, 0);
+        Tint.SetAlpha(_lakeLady2, 0);
         _heal.Element.Hide();
     }
 
@@ -134,7 +134,7 @@ public sealed class Stage7 : Stage
         yield return Knight.Says("お嬢様はああ見えて健気で器が広いので許されるでしょうが･･･");
         yield return Knight.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
         yield return Hero.Says("うわぁあ！！");
-        Game.PlaySe(Game.Punch2Se);
+        Sound.PlaySe(Sound.Punch2Se);
         yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.3f, 30, 10, 90, false, true);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("まさか女で身を滅ぼすなんてな");
@@ -188,7 +188,7 @@ public sealed class Stage7 : Stage
     {
         _slime.AnchoredPosition = _slime.AnchoredPosition with { Y = BelowY };
         _slime.Show();
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
         pull.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 1f), Ease.OutQuad));
         pull.AppendCallback(() =>
@@ -204,7 +204,7 @@ public sealed class Stage7 : Stage
     {
         _daughter.AnchoredPosition = new Vector2(DaughterOffX, _originalDaughterPos.Y);
         _daughter.Show();
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
         pull.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 1f), Ease.OutQuad));
         pull.AppendCallback(() => UnderWater(_daughter, true));
@@ -241,7 +241,7 @@ public sealed class Stage7 : Stage
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
         slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() => UnderWater(_slime, false));
@@ -275,7 +275,7 @@ public sealed class Stage7 : Stage
         yield return Pause(0.3f);
         yield return Tweens.Fade(_aura1, 0f, 1f);
         yield return Pause(0.2f);
-        Game.PlaySe(Game.HikizurikomuSe);
+        Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
         slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() =>
@@ -323,7 +323,7 @@ public sealed class Stage7 : Stage
         lifted.AppendCallback(() => UnderWater(_daughter, false));
         yield return lifted;
         _heal.Element.Show();
-        Game.PlaySe(Game.HealSe);
+        Sound.PlaySe(Sound.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);
         _heal.Element.Hide();
         yield return Eased(Tweens.AnchorPosX(_daughter, DaughterOffX, 1f), Ease.InQuad);

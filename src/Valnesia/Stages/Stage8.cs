@@ -184,7 +184,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Hero.Says("え、通報したの？");
         yield return Pause(0.5f);
         _knight.Element.Show();
-        Globals.SetAlpha(_knight, 0);
+        Tint.SetAlpha(_knight, 0);
         yield return Tweens.Fade(_knight, 1f, 0.5f);
         yield return Pause(0.2f);
         yield return Knight.Says("どうも騎士団のものです。ここに下着姿でうろつく不審者を発見したという通報を受けました");
@@ -241,7 +241,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
     private IEnumerator GoodGearTalk()
     {
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return BlackKnight.Says("私は魔王軍の幹部黒騎士です。最近頭角を現しつつあるという勇者を抹殺するために刺客として選ばれました！");
         yield return Pause(0.5f);
         var answer = BlackKnight.Asks("ところで君は勇者を見ませんでしたか？", "見た", "見てない");
@@ -269,8 +269,8 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         var filter = stageScreenMgr.alphaFilter;
         filter.Element.Show();
         filter.Color = new Rgba(1, 1, 1, 0);
-        Globals.SetAlpha(filter, 1);
-        Game.PlaySe(Game.HajikuSe);
+        Tint.SetAlpha(filter, 1);
+        Sound.PlaySe(Sound.DeflectSe);
         yield return Tweens.Fade(filter, 0f, 1f);
         filter.Element.Hide();
         yield return Pause(0.2f);
@@ -280,7 +280,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Hero.Says("知らなかった･･･");
         yield return BlackKnight.Says("さぁ、次は私の攻撃です");
         yield return Hero.Says("このどんな矛も防ぐ盾なら！！");
-        Game.PlaySe(Game.HeroSlashSe);
+        Sound.PlaySe(Sound.HeroSlashSe);
         yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 30, 10, 90, false, true);
         yield return Hero.Says("た、盾が貫かれた");
         yield return BlackKnight.Says("甘いですね。私の矛は「どんな矛も防ぐ盾も貫く矛」です。矛屋の常連になると買えるようになるんですよ");
@@ -291,7 +291,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
     private IEnumerator ShabbyGearTalk()
     {
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return BlackKnight.Says("私は魔王軍の幹部の黒騎士です。最近頭角を現しつつあるという勇者を抹殺するために刺客として選ばれました！！");
         yield return Pause(0.5f);
         yield return BlackKnight.Says("ところであなた･･･ずいぶんぼろぼろの武器を持ってますね。なぜそんなものを買ったんですか？");
@@ -326,13 +326,13 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return BlackKnight.Says("ありがとう！！返してくれて！！･･･じゃあ、戦うけど、君がもってるのは･･･ぼろぼろの武器だよね");
         yield return Hero.Says("や、やられる");
         yield return Pause(0.4f);
-        Game.StopBgm();
+        Sound.StopBgm();
         yield return BlackKnight.Says("･･･やめておこう");
         yield return Hero.Says("？");
         yield return Pause(0.5f);
         yield return BlackKnight.Says("君は武器を返してくれた。そんな君を殺すことは私にはできない");
         yield return Hero.Says("ほうほう");
-        Game.PlayBgm(Game.PeaceBgm);
+        Sound.PlayBgm(Sound.PeaceBgm);
         yield return BlackKnight.Says("できれば、君も魔王討伐なんてやめて、普通の人間に戻るといい･･･もしも魔王城で会ったら見逃すことはできないよ。じゃあね");
         yield return Tweens.Fade(_blackKnight, 0f, 0.4f);
         yield return Hero.Says("なんとか助かったよ");

@@ -164,9 +164,9 @@ public sealed class Stage9 : Stage
         yield return Sage.Says("誰じゃ、お前");
         yield return she.Says("･･･覚えてすらいないわけね！！ぶん殴る！！");
 
-        Game.PlaySe(Game.Punch2Se);
+        Sound.PlaySe(Sound.Punch2Se);
         var hit = Hit;
-        Globals.SetAlpha(hit, 0);
+        Tint.SetAlpha(hit, 0);
         hit.Element.Show();
         var hitScale = hit.Element.LocalScale;
         hit.Element.LocalScale = Vector3.Zero;
@@ -225,7 +225,7 @@ public sealed class Stage9 : Stage
         yield return he.Says("そんな卑怯な手、使えるわけないだろうが！！");
         yield return Tweens.AnchorPosX(_person.Element, -70, 0.3f);
 
-        Game.PlaySe(Game.SwordAttackSe);
+        Sound.PlaySe(Sound.SwordAttackSe);
         var slash = Slash;
         slash.Element.Show();
         yield return Animate(slash, _slashSprites, 0.01f);
@@ -269,7 +269,7 @@ public sealed class Stage9 : Stage
         yield return Sage.Says("うむ、なるほどその力を選んだのじゃな･･･なんてな！！可愛い女の子連れてきてくれたし、両方あげちゃうぞい！！ほれ！");
         yield return Pause(0.2f);
 
-        Game.PlaySe(Game.EnchantSe);
+        Sound.PlaySe(Sound.EnchantSe);
         var filter = stageScreenMgr.alphaFilter;
         filter.Element.Show();
         filter.Color = new Rgba(0, 1, 0, 0.5f);

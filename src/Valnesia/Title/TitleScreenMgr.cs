@@ -18,6 +18,7 @@ public sealed class TitleScreenMgr : Behaviour
     [SceneField] public Text showStageNumberLabel = null!;
     [SceneField] public Element stageBtnGroup = null!;
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
+    [SceneField] public Opening opening = null!;
 
     private bool _initedEnds;
     [SceneField] public Element endsRoot = null!;
@@ -40,12 +41,13 @@ public sealed class TitleScreenMgr : Behaviour
     private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二", "十三" };
 
     private App Game => World.Provided<App>();
+    private Sound Sound => World.Provided<Sound>();
     private Element TitleEl => titleScreen.Element;
     private Element SelectEl => selectStageScreen.Element;
 
     public override void OnEnable()
     {
-        if (Game.HasBegunStarting) Game.PlayBgm(Game.TitleBgm);
+        if (Game.HasBegunStarting) Sound.PlayBgm(Sound.TitleBgm);
     }
 
     /// <summary>The stage buttons: the shown buttons under the group, in tree order.</summary>
@@ -70,15 +72,15 @@ public sealed class TitleScreenMgr : Behaviour
         var label = showStageNumberLabel.Element;
         label.AnchoredPosition = new Vector2(label.AnchoredPosition.X + SelectEl.Width, label.AnchoredPosition.Y);
         RefreshStageButtons();
-        debugMenu?.SetActive(Game.showDebugMenu);
+        debugMenu?.SetActive(Game.Debug.ShowDebugMenu);
         LayOutButtonColumn();
-        if (Game.skipOpening || Game.Progress.OpeningSeen)
+        if (Game.Debug.SkipOpening || Game.Progress.OpeningSeen)
         {
             World.Provided<MessageWindow>().Element.Hide();
         }
         else
         {
-            Game.PlayBgm(Game.BattleBgm);
+            Sound.PlayBgm(Sound.BattleBgm);
             StartRoutine(Op());
         }
     }
@@ -134,11 +136,11 @@ public sealed class TitleScreenMgr : Behaviour
         stageNumber <= 13 ? "第" + Numerals[stageNumber - 1] + "の選択" : "五百年後";
 
     public Engine.Audio.AudioClip StageMusic(int stageNumber) =>
-        stageNumber == 1 ? Game.SadBgm : stageNumber <= 12 ? Game.StageBgm : Game.CastleBgm;
+        stageNumber == 1 ? Sound.SadBgm : stageNumber <= 12 ? Sound.StageBgm : Sound.CastleBgm;
 
     public void OnClickStageBtn(int stageNumber)
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         alphaFilter.Show();
         showStageNumberLabel.Content = GetStageLabel(stageNumber);
         float w = SelectEl.Width;
@@ -159,7 +161,7 @@ public sealed class TitleScreenMgr : Behaviour
             alphaFilter.Hide();
             stageScreenMgr.StartStage();
         });
-        Game.PlayBgm(StageMusic(stageNumber));
+        Sound.PlayBgm(StageMusic(stageNumber));
         seq.Play();
         stageScreenMgr.EnableStage(stageNumber);
     }
@@ -190,18 +192,18 @@ public sealed class TitleScreenMgr : Behaviour
         label.AnchoredPosition = new Vector2(SelectEl.Width, label.AnchoredPosition.Y);
     }
 
-    public void OnClickStartBtn() => Slide(Game.PositiveButtonSe, -TitleEl.Width, 0);
+    public void OnClickStartBtn() => Slide(Sound.PositiveButtonSe, -TitleEl.Width, 0);
 
-    public void OnClickTopBtn() => Slide(Game.CancelBtnSe, 0, TitleEl.Width);
+    public void OnClickTopBtn() => Slide(Sound.CancelBtnSe, 0, TitleEl.Width);
 
     private void Slide(Engine.Audio.AudioClip se, float titleX, float selectX)
     {
-        Game.PlaySe(se);
+        Sound.PlaySe(se);
         alphaFilter.Show();
         var t = World.Tweens;
         var seq = t.Sequence();
-        seq.Append(t.LocalMoveX(TitleEl, titleX, Globals.SlideScreenDur));
-        seq.Join(t.LocalMoveX(SelectEl, selectX, Globals.SlideScreenDur));
+        seq.Append(t.LocalMoveX(TitleEl, titleX, Transitions.SlideScreenDur));
+        seq.Join(t.LocalMoveX(SelectEl, selectX, Transitions.SlideScreenDur));
         seq.AppendCallback(alphaFilter.Hide);
         seq.Play();
     }
@@ -210,8 +212,8 @@ public sealed class TitleScreenMgr : Behaviour
 
     private IEnumerator ClickOpeningBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
-        Game.PlayBgm(Game.BattleBgm);
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        Sound.PlayBgm(Sound.BattleBgm);
         yield return PlayOpening();
     }
 
@@ -219,7 +221,7 @@ public sealed class TitleScreenMgr : Behaviour
     public IEnumerator Op()
     {
         // Headless runs that are not about the opening start the way they always have: its music, no scene.
-        if (Game.passOverOpening) yield break;
+        if (Game.Services.PassOverOpening) yield break;
         yield return PlayOpening();
     }
 
@@ -228,10 +230,10 @@ public sealed class TitleScreenMgr : Behaviour
     {
         var window = World.Provided<MessageWindow>();
         window.Element.Show();
-        yield return window.Opening();
+        yield return opening.Play();
         Game.Progress.SaveOpeningSeen();
-        yield return window.FadeResetOp();
-        Game.PlayBgm(Game.TitleBgm);
+        yield return opening.FadeOut();
+        Sound.PlayBgm(Sound.TitleBgm);
     }
 
     public void OnClickOtherGamesButton()
@@ -242,15 +244,14 @@ public sealed class TitleScreenMgr : Behaviour
 
     public void EnableAllStages()
     {
-        Game.TestSaveEnd();
         Game.Progress.OpenStagesForDebugging();
         RefreshStageButtons();
     }
 
     public void OnClickSettingBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
-        Globals.ShowSettingPanel(settingPanelTemplate, settingPanelParent, alphaFilter);
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        SettingPanel.SlideIn(settingPanelTemplate, settingPanelParent, alphaFilter);
     }
 
     // ---------------------------------------------------------------- endings gallery
@@ -262,7 +263,7 @@ public sealed class TitleScreenMgr : Behaviour
 
     public void OnClickEndsBtn()
     {
-        Game.PlaySe(Game.PositiveButtonSe);
+        Sound.PlaySe(Sound.PositiveButtonSe);
         int c = 0, found = 0;
         foreach (var type in Enum.GetValues<Ends.EndType>())
         {
@@ -295,7 +296,7 @@ public sealed class TitleScreenMgr : Behaviour
 
     public void OnClickCloseEndsBtn()
     {
-        Game.PlaySe(Game.CancelBtnSe);
+        Sound.PlaySe(Sound.CancelBtnSe);
         endsScreen.Hide();
     }
 

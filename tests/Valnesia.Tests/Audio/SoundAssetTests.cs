@@ -31,8 +31,8 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
     {
         "PositiveButtonSe", "CancelBtnSe", "MessageSe", "ItemGetSe", "ClearSe", "GameOverSe", "PunchSe",
         "Punch2Se", "HealSe", "TransformSe", "ComedySe", "SwordSe", "SwordAttackSe", "KillSe", "VictorySe",
-        "HikizurikomuSe", "HajikuSe", "EnchantSe", "FireBreathSe", "BurnSe", "NyotaikaSe", "BlizzardSe",
-        "ToumeiSe", "HeroSlashSe", "HissatuSe", "DarkSpellSe", "BookSe", "SpeedSe",
+        "DragUnderSe", "DeflectSe", "EnchantSe", "FireBreathSe", "BurnSe", "TurnIntoGirlSe", "BlizzardSe",
+        "InvisibleSe", "HeroSlashSe", "FinishingMoveSe", "DarkSpellSe", "BookSe", "SpeedSe",
     };
 
     [Theory]

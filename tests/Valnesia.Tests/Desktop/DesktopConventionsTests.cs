@@ -61,7 +61,7 @@ public class FullscreenSettingTests
             var setting = new FullscreenSetting(first.Session);
             Assert.False(setting.Value); // a first launch opens in a window
             setting.Value = on;
-            first.App.SaveEnd(Ends.EndType.Robber, true); // the game's own saves keep it
+            first.App.Progress.SaveEnd(Ends.EndType.Robber, true); // the game's own saves keep it
             first.App.DeleteSaveData();                    // and so does starting over
             first.Driver.Frame();
             first.Start();

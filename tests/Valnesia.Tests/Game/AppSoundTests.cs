@@ -16,17 +16,17 @@ public sealed class AppSoundTests : IDisposable
     public void Music_plays_on_past_the_end_of_its_clip_and_an_effect_ends_with_its_clip()
     {
         _t.EnterStage(1);
-        var music = G.App.sources[0];
+        var music = G.Sound.Music;
         Assert.True(music.IsPlaying);
         Assert.True(G.Recorder.Played.Last(p => p.Clip == music.Clip!.Name).Loop);
 
         // Whatever the music source plays loops, even a clip that does not loop by itself.
-        var plain = G.App.ClearSe;
+        var plain = G.Sound.ClearSe;
         Assert.False(plain.Loop);
-        G.App.PlayBgm(plain);
+        G.Sound.PlayBgm(plain);
         Assert.True(G.Recorder.Played[^1].Loop);
-        var se = G.App.PositiveButtonSe;
-        G.App.PlaySe(se);
+        var se = G.Sound.PositiveButtonSe;
+        G.Sound.PlaySe(se);
         Assert.False(G.Recorder.Played[^1].Loop);
         int voices = G.Recorder.Playing.Count();
         // Time moves on by more than either clip lasts.
@@ -39,7 +39,7 @@ public sealed class AppSoundTests : IDisposable
     public void A_pause_holds_the_music_and_the_effects_and_resuming_carries_both_on()
     {
         _t.EnterStage(1);
-        G.App.PlaySe(G.App.ClearSe); // a long effect on the second source
+        G.Sound.PlaySe(G.Sound.ClearSe); // a long effect on the second source
         G.Driver.Frame();
         var voices = G.Recorder.Playing.ToList();
         Assert.True(voices.Count >= 2, "music and an effect should be playing");

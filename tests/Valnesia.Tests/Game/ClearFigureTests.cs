@@ -39,9 +39,10 @@ public class ClearFigureTests
         {
             var game = new HeadlessGame(folder);
             // Played up to the clear: the entrance has run, the stage is as it stood when it came.
-            Assert.Equal(0, new PlayScriptRunner(game, TextWriter.Null).Run(text[..clear] + "expect clear\n", file));
+            Assert.Equal(0, Bounded.Within(PlayScriptTests.ScriptSeconds, $"{file} up to its clear",
+                () => new PlayScriptRunner(game, TextWriter.Null).Run(text[..clear] + "expect clear\n", file)));
             var screen = game.StageScreen;
-            var figure = Bounds(screen.stageClearHero);
+            var figure = Bounds(screen.EndScreens.stageClearHero);
             float half = game.World.LayoutSize.X / 2;
             var covered = screen.CurrentStage!.Element.Descendants()
                 // What is faded out (an aura gone with its magic) is nothing the figure could cover.

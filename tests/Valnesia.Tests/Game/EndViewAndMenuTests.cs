@@ -22,7 +22,7 @@ public class EndViewAndMenuTests
             var screen = game.StageScreen;
             Assert.False(screen.hideInNovel.ActiveSelf);
             Assert.False(screen.IsMenuOpen);
-            Assert.Equal(musicGoesOn, game.App.sources[0].IsPlaying);
+            Assert.Equal(musicGoesOn, game.Sound.Music.IsPlaying);
         }
         finally { Directory.Delete(folder, true); }
     }

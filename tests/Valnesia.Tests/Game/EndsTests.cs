@@ -16,16 +16,23 @@ public class EndsTests
         Assert.Equal(40, Enum.GetValues<Ends.EndType>().Select(t => ends.Get(t).Title).Distinct().Count());
     }
 
+    /// <summary>The endings named are the unseen ones; every other is seen.</summary>
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(38, false)]
-    [InlineData(39, true)]
-    [InlineData(40, false)]
-    public void The_last_stage_opens_when_exactly_one_ending_is_unseen(int seen, bool allowed)
+    [InlineData(new[] { "TrueEnd" }, true, true)]
+    [InlineData(new string[0], true, true)]
+    [InlineData(new[] { "TrueEnd", "NormalEnd" }, false, true)]
+    [InlineData(new[] { "NormalEnd" }, false, true)]
+    [InlineData(new[] { "TrueEnd", "Burn" }, false, false)]
+    // Thirty-nine seen is not enough when the true ending is among them.
+    [InlineData(new[] { "KillEachOther" }, false, false)]
+    [InlineData(new[] { "TrueEnd", "NormalEnd", "Silver" }, false, false)]
+    public void The_last_stage_opens_once_every_ending_but_its_own_is_seen(string[] unseen, bool open, bool openedByNormalEnd)
     {
         var progress = new Progress(Valnesia.Engine.Storage.PreferenceStore.InMemory(), new Ends());
-        var all = Enum.GetValues<Ends.EndType>();
-        for (int i = 0; i < seen; i++) progress.SaveEnd(all[(i + 7) % all.Length], true);
-        Assert.Equal(allowed, progress.AllowTrueEndStage());
+        foreach (var type in Enum.GetValues<Ends.EndType>())
+            if (!unseen.Contains(type.ToString())) progress.SaveEnd(type, true);
+        Assert.Equal(open, progress.IsLastStageOpen);
+        Assert.Equal(open, progress.IsStageOpen(Progress.LastStage));
+        Assert.Equal(openedByNormalEnd, progress.OpensLastStage(Ends.EndType.NormalEnd));
     }
 }

@@ -25,6 +25,7 @@ public sealed class TestGame : IDisposable
     public HeadlessGame Game { get; }
     public MemoryLog Log => (MemoryLog)Game.Log;
     public App App => Game.App;
+    public Sound Sound => Game.Sound;
 
     private HeadlessDriver D => Game.Driver;
     private MessageWindow Window => Game.Window;
@@ -121,7 +122,7 @@ public sealed class TestGame : IDisposable
     public void Retry()
     {
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
+        D.Tap(Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
         WaitForMessage();
     }
 
@@ -151,7 +152,7 @@ public sealed class TestGame : IDisposable
     public void RunScript(string script)
     {
         var output = new StringWriter();
-        int code = new PlayScriptRunner(Game, output).Run(script);
+        int code = Bounded.Within(PlayScriptTests.ScriptSeconds, "the play script", () => new PlayScriptRunner(Game, output).Run(script));
         Assert.True(code == 0, output.ToString());
     }
 

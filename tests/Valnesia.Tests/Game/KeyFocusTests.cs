@@ -40,7 +40,7 @@ public sealed class KeyFocusTests : IDisposable
         D.RunFor(0.6f);
         Press(GameKey.FocusNext);
         Assert.Equal("SettingBtn", Focus.Focused?.Name);
-        Press(GameKey.Advance, Globals.SlideMenuDur + 0.1f);
+        Press(GameKey.Advance, Transitions.SlideMenuDur + 0.1f);
         Assert.Null(Focus.Focused);
         Assert.DoesNotContain("StartBtn", CandidateNames());
         Assert.Contains("KeysBtn", CandidateNames());

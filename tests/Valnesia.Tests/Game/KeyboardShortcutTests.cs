@@ -121,7 +121,7 @@ public class KeyboardShortcutTests : IDisposable
         D.Frame();
         Assert.True(stage.IsMenuOpen);
         Assert.False(Keys.Press(GameKey.Back)); // still sliding in, behind its blocker
-        D.RunFor(Globals.SlideMenuDur + 0.05f);
+        D.RunFor(Transitions.SlideMenuDur + 0.05f);
         int cancels = Played("CancelBtnSe");
         Assert.True(Keys.Press(GameKey.Back));
         D.Frame();
@@ -129,10 +129,10 @@ public class KeyboardShortcutTests : IDisposable
         Assert.Equal(cancels + 1, Played("CancelBtnSe"));
 
         // The review request comes up over a cleared stage; Esc is its あとで.
-        stage.reviewPanelRoot.Show();
+        stage.EndScreens.reviewPanelRoot.Show();
         Assert.True(Keys.Press(GameKey.Back));
         D.Frame();
-        Assert.False(stage.reviewPanelRoot.ActiveSelf);
+        Assert.False(stage.EndScreens.reviewPanelRoot.ActiveSelf);
         Assert.False(stage.IsMenuOpen);
         Assert.Equal(cancels + 2, Played("CancelBtnSe"));
     }
@@ -145,7 +145,7 @@ public class KeyboardShortcutTests : IDisposable
         D.Tap(title.titleScreen.Element.Find("SettingBtn")!);
         var panel = title.settingPanelParent.Children.Last(c => c.GetComponent<SettingPanel>() is not null);
         Assert.False(Keys.Press(GameKey.Back)); // still sliding up from below the screen
-        D.RunFor(Globals.SlideMenuDur + 0.05f);
+        D.RunFor(Transitions.SlideMenuDur + 0.05f);
         D.Tap(panel.Find("Panel/KeysBtn")!);
         var guide = panel.GetComponent<SettingPanel>()!.keyGuide!;
         Assert.True(guide.ActiveInHierarchy);
@@ -181,12 +181,12 @@ public class KeyboardShortcutTests : IDisposable
         Assert.True(stage.IsMovingView);
         Assert.False(Keys.Press(GameKey.PageLeft));
         Assert.False(Keys.Press(GameKey.PageRight));
-        D.RunFor(Globals.SlideViewDur + 0.05f);
+        D.RunFor(Transitions.SlideViewDur + 0.05f);
         Assert.Equal(1, stage.CurrentViewIndex);
         Assert.False(stage.IsMovingView);
         Assert.False(Keys.Press(GameKey.PageRight)); // the last view
         Act(useKey: false, stage.leftBtn, GameKey.PageLeft);
-        D.RunFor(Globals.SlideViewDur + 0.05f);
+        D.RunFor(Transitions.SlideViewDur + 0.05f);
         Assert.Equal(0, stage.CurrentViewIndex);
     }
 
@@ -212,7 +212,7 @@ public class KeyboardRouteTests
     {
         ints = Enum.GetValues<Ends.EndType>()
             .Where(e => e is not (Ends.EndType.LimitedLife or Ends.EndType.TrueEnd))
-            .ToDictionary(e => App.PrefEnd + new Ends().Get(e).Title, _ => 1),
+            .ToDictionary(e => Progress.PrefEnd + new Ends().Get(e).Title, _ => 1),
     });
 
     private static (List<string> messages, long frames) PlayLimitedLife(bool useKeys)
@@ -236,10 +236,10 @@ public class KeyboardRouteTests
         d.Tap(g.StageScreen.CurrentStageElement!.Find("View0/Queen")!);
         Assert.True(AnswerUntil(() => g.Window.IsTakingAnswer));
         Press(g.Window.options.Children[1], GameKey.Choice2); // 今すぐ死ぬ
-        Assert.True(AnswerUntil(() => g.StageScreen.allEndingsNotice.ActiveInHierarchy));
-        Press(g.StageScreen.allEndingsNotice, GameKey.Advance);
-        Assert.True(g.StageScreen.allEndingsNoticeTapped);
-        Assert.False(g.StageScreen.allEndingsNotice.ActiveSelf);
+        Assert.True(AnswerUntil(() => g.StageScreen.EndScreens.allEndingsNotice.ActiveInHierarchy));
+        Press(g.StageScreen.EndScreens.allEndingsNotice, GameKey.Advance);
+        Assert.True(g.StageScreen.EndScreens.NoticeTapped);
+        Assert.False(g.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
         Assert.True(g.App.Progress.EndStatuses[Ends.EndType.LimitedLife]);
         return (messages, d.Frames);
     }

@@ -20,7 +20,8 @@ public class KeysOnlyTests
         {
             if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(dir, "prefs.json"));
             var output = new StringWriter();
-            int code = new PlayScriptRunner(new HeadlessGame(dir), output) { ByKeys = true }.Run(File.ReadAllText(path), file);
+            var runner = new PlayScriptRunner(new HeadlessGame(dir), output) { ByKeys = true };
+            int code = Bounded.Within(PlayScriptTests.ScriptSeconds, $"{file} played by keys", () => runner.Run(File.ReadAllText(path), file));
             Assert.True(code == 0, output.ToString());
         }
         finally

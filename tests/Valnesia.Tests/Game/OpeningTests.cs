@@ -15,7 +15,7 @@ public sealed class OpeningTests : IDisposable
 
     private HeadlessGame Launch() => new HeadlessGame(_folder) { PlaysOpening = true }.Start();
 
-    private static string Music(HeadlessGame g) => g.App.sources[0].Clip!.Name;
+    private static string Music(HeadlessGame g) => g.Sound.Music.Clip!.Name;
 
     /// <summary>Taps every message of the opening away until it has faded out.</summary>
     private static List<string> WatchToTheEnd(HeadlessGame g)
@@ -35,7 +35,7 @@ public sealed class OpeningTests : IDisposable
     {
         var first = Launch();
         Assert.True(first.Driver.RunUntil(() => first.Window.IsWaitingForMessageTap, 5));
-        Assert.True(first.Window.IsPlayingOpening);
+        Assert.True(first.Opening.IsPlaying);
         Assert.Equal("BattleBgm", Music(first));
         Assert.False(first.App.Progress.OpeningSeen);
 
@@ -45,8 +45,8 @@ public sealed class OpeningTests : IDisposable
         Assert.True(first.App.Progress.OpeningSeen);
         Assert.True(new PreferenceStore(_folder, first.Log).HasKey(Progress.PrefOpeningSeen));
         Assert.Equal("TitleBgm", Music(first));
-        Assert.False(first.Window.chara1.ActiveSelf);
-        Assert.False(first.Window.chara2.ActiveSelf);
+        Assert.False(first.Opening.boy.ActiveSelf);
+        Assert.False(first.Opening.demonKing.ActiveSelf);
         Assert.Equal(1f, first.Window.Element.FadeGroup!.Alpha);
 
         var second = Launch();
@@ -73,14 +73,14 @@ public sealed class OpeningTests : IDisposable
         Assert.True(g.Session.Keys.Press(GameKey.Back));
         g.Driver.Frame();
         g.Driver.Frame();
-        Assert.False(g.Window.IsPlayingOpening);
+        Assert.False(g.Opening.IsPlaying);
         Assert.False(g.Window.MsgPanel.ActiveSelf);
         Assert.True(g.App.Progress.OpeningSeen);
         g.Driver.RunFor(1.1f);
         Assert.False(g.Window.Element.ActiveInHierarchy);
-        Assert.False(g.Window.chara1.ActiveSelf);
-        Assert.False(g.Window.chara2.ActiveSelf);
-        Assert.Equal(new System.Numerics.Vector2(-158, 105), g.Window.chara1.AnchoredPosition);
+        Assert.False(g.Opening.boy.ActiveSelf);
+        Assert.False(g.Opening.demonKing.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(-158, 105), g.Opening.boy.AnchoredPosition);
         Assert.Equal("TitleBgm", Music(g));
         // The title is usable again: the start button answers.
         Assert.True(g.World.Input.Reaches(g.Title.titleScreen.Element.FindBoundButton(nameof(TitleScreenMgr.OnClickStartBtn))!));
@@ -122,7 +122,7 @@ public sealed class OpeningTests : IDisposable
         if (playsOpening) WatchToTheEnd(g);
         g.App.DeleteSaveData();
         g.Driver.RunFor(2);
-        Assert.Equal(playsOpening, g.Window.IsPlayingOpening);
+        Assert.Equal(playsOpening, g.Opening.IsPlaying);
         Assert.False(g.App.Progress.OpeningSeen);
         Assert.False(new PreferenceStore(_folder, g.Log).HasKey(Progress.PrefOpeningSeen));
     }

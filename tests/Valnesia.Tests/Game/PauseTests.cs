@@ -16,10 +16,10 @@ public class PauseTests : IDisposable
         var d = G.Driver;
         _t.EnterStage(1, secondsAfterTap: 1f);
         var label = G.Title.showStageNumberLabel.Element;
-        var before = (label.LocalX, G.World.Time, Music: G.App.sources[0].Time);
+        var before = (label.LocalX, G.World.Time, Music: G.Sound.Music.Time);
         G.Session.Paused = true;
         d.RunFor(10f);
-        Assert.Equal(before, (label.LocalX, G.World.Time, G.App.sources[0].Time));
+        Assert.Equal(before, (label.LocalX, G.World.Time, G.Sound.Music.Time));
         Assert.True(G.Title.alphaFilter.ActiveSelf);
         G.Session.Paused = false;
         // The entrance takes three seconds of game time in all: two were left.
@@ -27,7 +27,7 @@ public class PauseTests : IDisposable
         Assert.False(G.Window.MsgPanel.ActiveInHierarchy);
         d.RunFor(0.2f);
         Assert.True(G.Window.MsgPanel.ActiveInHierarchy);
-        Assert.True(G.App.sources[0].Time > before.Music);
+        Assert.True(G.Sound.Music.Time > before.Music);
     }
 
     [Fact]

@@ -22,6 +22,9 @@ public class PlayScriptTests
             .Order(StringComparer.Ordinal)
             .Select(f => new object[] { f });
 
+    /// <summary>The longest a script may take (the whole game takes a few seconds) before it counts as stuck.</summary>
+    public const double ScriptSeconds = 30;
+
     public static (int code, string transcript) RunScript(string text, string? dataDir = null, string name = "script", bool timed = false, string? prefs = null)
     {
         var dir = dataDir ?? Directory.CreateTempSubdirectory("valnesia-play-").FullName;
@@ -30,7 +33,7 @@ public class PlayScriptTests
             if (prefs is not null) File.Copy(prefs, Path.Combine(dir, "prefs.json"));
             var game = new HeadlessGame(dir);
             var output = new StringWriter();
-            int code = new PlayScriptRunner(game, output, timed: timed).Run(text, name);
+            int code = Bounded.Within(ScriptSeconds, $"the play script {name}", () => new PlayScriptRunner(game, output, timed: timed).Run(text, name));
             return (code, output.ToString());
         }
         finally

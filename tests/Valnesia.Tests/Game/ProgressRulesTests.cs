@@ -17,7 +17,7 @@ public class ProgressRulesTests
     {
         var ints = new Dictionary<string, int>();
         foreach (var type in Enum.GetValues<Ends.EndType>().Except(unseen))
-            ints[App.PrefEnd + Catalogue.Get(type).Title] = 1;
+            ints[Progress.PrefEnd + Catalogue.Get(type).Title] = 1;
         foreach (var (k, v) in extra) ints[k] = v;
         return JsonSerializer.Serialize(new { ints });
     }
@@ -33,13 +33,13 @@ public class ProgressRulesTests
         var screen = g.StageScreen;
         for (int i = 0; i < 30 * 60; i++)
         {
-            if (screen.allEndingsNotice.ActiveSelf) break;
-            if (screen.gameOverGroup.Alpha >= 1 && !screen.topLevelAlphaFilter.ActiveSelf && !g.Window.Element.ActiveSelf) break;
+            if (screen.EndScreens.allEndingsNotice.ActiveSelf) break;
+            if (screen.EndScreens.gameOverGroup.Alpha >= 1 && !screen.topLevelAlphaFilter.ActiveSelf && !g.Window.Element.ActiveSelf) break;
             if (g.Window.IsWaitingForMessageTap) g.Driver.Tap(g.Window.novelBtnFilter);
             else g.Driver.Frame();
         }
-        Assert.True(screen.gameOverView.Element.ActiveSelf, "the game-over view never came");
-        Assert.Equal(1f, screen.gameOverGroup.Alpha);
+        Assert.True(screen.EndScreens.gameOverView.Element.ActiveSelf, "the game-over view never came");
+        Assert.Equal(1f, screen.EndScreens.gameOverGroup.Alpha);
         g.Driver.RunFor(1f);
     }
 
@@ -49,41 +49,50 @@ public class ProgressRulesTests
     [InlineData(1, false)]
     public void The_all_endings_notice_comes_once_per_save_and_is_recorded_as_shown(int? savedNotice, bool shown)
     {
-        var extra = savedNotice is int v ? new[] { (App.PrefAllEndingsNoticeShown, v) } : Array.Empty<(string, int)>();
+        var extra = savedNotice is int v ? new[] { (Progress.PrefAllEndingsNoticeShown, v) } : Array.Empty<(string, int)>();
         // Seeing "limited life" leaves only the true end unseen.
         using var t = new TestGame(f => TestGame.WritePrefs(f, Prefs(new[] { Ends.EndType.LimitedLife, Ends.EndType.TrueEnd }, extra)));
         var screen = t.Game.StageScreen;
-        int playedBefore = t.Game.Recorder.Played.Count(p => p.Clip == t.App.ItemGetSe.Name);
+        int playedBefore = t.Game.Recorder.Played.Count(p => p.Clip == t.Sound.ItemGetSe.Name);
         DieInStage1(t.Game);
 
-        Assert.Equal(shown, screen.allEndingsNotice.ActiveSelf);
-        Assert.Equal(shown ? 1 : savedNotice ?? -1, Saved(t, App.PrefAllEndingsNoticeShown));
-        int itemGetSounds = t.Game.Recorder.Played.Count(p => p.Clip == t.App.ItemGetSe.Name) - playedBefore;
+        Assert.Equal(shown, screen.EndScreens.allEndingsNotice.ActiveSelf);
+        Assert.Equal(shown ? 1 : savedNotice ?? -1, Saved(t, Progress.PrefAllEndingsNoticeShown));
+        int itemGetSounds = t.Game.Recorder.Played.Count(p => p.Clip == t.Sound.ItemGetSe.Name) - playedBefore;
         Assert.Equal(shown ? 1 : 0, itemGetSounds);
         if (!shown) return;
 
         // It waits for its tap, then never comes again: not for the same ending, not in a later launch.
-        Assert.True(t.Game.World.Input.Reaches(screen.allEndingsNotice));
-        t.Game.Driver.Tap(screen.allEndingsNotice);
-        Assert.False(screen.allEndingsNotice.ActiveSelf);
+        Assert.True(t.Game.World.Input.Reaches(screen.EndScreens.allEndingsNotice));
+        t.Game.Driver.Tap(screen.EndScreens.allEndingsNotice);
+        Assert.False(screen.EndScreens.allEndingsNotice.ActiveSelf);
         t.Game.Driver.RunFor(0.5f);
         DieInStage1(t.Game, retry: true);
-        Assert.False(screen.allEndingsNotice.ActiveSelf);
-        Assert.Equal(1, Saved(t, App.PrefAllEndingsNoticeShown));
+        Assert.False(screen.EndScreens.allEndingsNotice.ActiveSelf);
+        Assert.Equal(1, Saved(t, Progress.PrefAllEndingsNoticeShown));
 
         var later = new HeadlessGame(t.Folder).Start();
         DieInStage1(later);
         Assert.True(later.App.Progress.EndStatuses[Ends.EndType.LimitedLife]);
-        Assert.False(later.StageScreen.allEndingsNotice.ActiveSelf);
+        Assert.False(later.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
     }
 
-    [Fact]
-    public void An_ending_that_leaves_two_unseen_brings_no_notice()
+    /// <summary>The notice tells that the last stage has just opened, so it comes with the ending that opens it and no other.</summary>
+    [Theory]
+    [InlineData(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber, Ends.EndType.TrueEnd }, false)] // two still to find
+    // Thirty-nine seen, but one of them is the true ending's: the stage stays locked, so there is nothing to tell.
+    [InlineData(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber }, false)]
+    // The stage was open already (seeing this ending again opens nothing).
+    [InlineData(new[] { Ends.EndType.TrueEnd }, false)]
+    [InlineData(new[] { Ends.EndType.LimitedLife }, true)]
+    public void The_notice_comes_with_the_ending_that_opens_the_last_stage(Ends.EndType[] unseen, bool notice)
     {
-        using var t = new TestGame(f => TestGame.WritePrefs(f, Prefs(new[] { Ends.EndType.LimitedLife, Ends.EndType.Robber, Ends.EndType.TrueEnd })));
+        using var t = new TestGame(f => TestGame.WritePrefs(f, Prefs(unseen)));
         DieInStage1(t.Game);
-        Assert.False(t.Game.StageScreen.allEndingsNotice.ActiveSelf);
-        Assert.Equal(-1, Saved(t, App.PrefAllEndingsNoticeShown));
+        Assert.True(t.App.Progress.IsSeen(Ends.EndType.LimitedLife));
+        Assert.Equal(notice, t.Game.StageScreen.EndScreens.allEndingsNotice.ActiveSelf);
+        Assert.Equal(notice ? 1 : -1, Saved(t, Progress.PrefAllEndingsNoticeShown));
+        Assert.Equal(!unseen.Contains(Ends.EndType.Robber), t.App.Progress.IsStageOpen(Progress.LastStage));
     }
 
     // The sixth stage's script is not built yet: its placeholder is entered from the stage select
@@ -104,21 +113,21 @@ public class ProgressRulesTests
         Assert.Equal(stage, screen.StageNumber);
 
         screen.StageClear();
-        Assert.Equal(Math.Max(cleared, stage), Saved(t, App.PrefClearedStageNumber));
+        Assert.Equal(Math.Max(cleared, stage), Saved(t, Progress.PrefClearedStageNumber));
         t.Game.Driver.RunFor(2.9f);
-        Assert.False(screen.reviewPanelRoot.ActiveSelf); // never over the entrance
+        Assert.False(screen.EndScreens.reviewPanelRoot.ActiveSelf); // never over the entrance
         t.Game.Driver.RunFor(0.3f);
         Assert.False(screen.topLevelAlphaFilter.ActiveSelf);
-        Assert.Equal(review, screen.reviewPanelRoot.ActiveSelf);
+        Assert.Equal(review, screen.EndScreens.reviewPanelRoot.ActiveSelf);
         if (!review) return;
 
         // "Later" puts it away; the next clear of the same stage does not ask again.
-        var later = Assert.Single(screen.reviewPanelRoot.Descendants(), e => e.Button?.BoundHandlers.Contains("OnClickReviewAtode") == true);
+        var later = Assert.Single(screen.EndScreens.reviewPanelRoot.Descendants(), e => e.Button?.BoundHandlers.Contains("OnClickReviewAtode") == true);
         Assert.True(t.Game.World.Input.Reaches(later));
         t.Game.Driver.Tap(later);
-        Assert.False(screen.reviewPanelRoot.ActiveSelf);
+        Assert.False(screen.EndScreens.reviewPanelRoot.ActiveSelf);
         screen.StageClear();
         t.Game.Driver.RunFor(3.2f);
-        Assert.False(screen.reviewPanelRoot.ActiveSelf);
+        Assert.False(screen.EndScreens.reviewPanelRoot.ActiveSelf);
     }
 }

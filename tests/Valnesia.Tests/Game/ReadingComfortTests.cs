@@ -264,19 +264,19 @@ public class ReadingControlsTests
         Assert.Equal(TextSpeed.Fast, t.App.Settings.TextSpeed);
         Assert.Equal(0.25f, t.App.Settings.MusicVolume, 0.01f);
         Assert.Equal(0f, t.App.Settings.EffectVolume);
-        Assert.Equal(App.BgmVolume * t.App.Settings.MusicVolume, t.App.sources[0].Volume);
-        Assert.Equal(0f, t.App.sources[1].Volume);
+        Assert.Equal(Sound.BgmVolume * t.App.Settings.MusicVolume, t.Sound.Music.Volume);
+        Assert.Equal(0f, t.Sound.Effects.Volume);
         t.Game.Driver.Tap(panel.Find("Panel/OffBtn")!);
-        Assert.Equal(0f, t.App.sources[0].Volume);
+        Assert.Equal(0f, t.Sound.Music.Volume);
         t.Game.Driver.Tap(panel.Find("Panel/OnBtn")!);
-        Assert.Equal(App.BgmVolume * t.App.Settings.MusicVolume, t.App.sources[0].Volume);
+        Assert.Equal(Sound.BgmVolume * t.App.Settings.MusicVolume, t.Sound.Music.Volume);
 
         // The next start on the same data folder.
         var again = new HeadlessGame(t.Folder, new DebugFlags(SkipOpening: true)).Start();
         Assert.Equal(TextSpeed.Fast, again.App.Settings.TextSpeed);
         Assert.Equal(0.25f, again.App.Settings.MusicVolume, 0.01f);
-        Assert.Equal(App.BgmVolume * again.App.Settings.MusicVolume, again.App.sources[0].Volume);
-        Assert.Equal(0f, again.App.sources[1].Volume);
+        Assert.Equal(Sound.BgmVolume * again.App.Settings.MusicVolume, again.Sound.Music.Volume);
+        Assert.Equal(0f, again.Sound.Effects.Volume);
     }
 
     [Fact]

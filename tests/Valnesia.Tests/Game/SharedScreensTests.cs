@@ -34,7 +34,7 @@ public class SharedScreensTests
         using var t = WithProgress(0);
         var g = t.Game;
         t.RunScript("stage 1\ntap OnClickQueen\nchoose 手を取る\nexpect clear\n");
-        g.Driver.Tap(g.StageScreen.stageClearView.Element.FindBoundButton(nameof(StageScreenMgr.OnClickNextStageBtn))!);
+        g.Driver.Tap(g.StageScreen.EndScreens.stageClearView.Element.FindBoundButton(nameof(StageScreenMgr.OnClickNextStageBtn))!);
         // The stage select is on screen while the stage's name slides over it.
         Assert.True(g.Title.alphaFilter.ActiveSelf);
         Assert.True(g.Title.selectStageScreen.Element.ActiveInHierarchy);

@@ -33,13 +33,13 @@ public class StageLifecycleTests
         t.Game.Driver.Tap(t.Game.StageScreen.CurrentStageElement!.Find("View0/Queen")!);
         t.PlayUntil(() => window.IsTakingAnswer);
         t.Game.Driver.Tap(window.options.Children[0]); // 手を取る
-        t.PlayUntil(() => screen.stageClearView.Element.ActiveSelf);
+        t.PlayUntil(() => screen.EndScreens.stageClearView.Element.ActiveSelf);
         t.Game.Driver.Frame();
         Assert.Equal(1, t.Game.Session.Services.Prefs.GetInt("ClearedStageNumber"));
         Assert.True(screen.topLevelAlphaFilter.ActiveSelf); // the entrance is still running
         t.Game.Driver.RunFor(3.2f);
         Assert.False(screen.topLevelAlphaFilter.ActiveSelf);
-        Assert.False(screen.reviewPanelRoot.ActiveSelf);
+        Assert.False(screen.EndScreens.reviewPanelRoot.ActiveSelf);
         t.AssertRulesHold(); // and the clear is on disk as in the game
     }
 

@@ -72,14 +72,14 @@ public sealed class StageScreenViewTests : IDisposable
     public void The_game_over_buttons_fade_in_at_their_time_and_end_fully_visible(bool blackBg, bool showGameOver, float buttonsFrom)
     {
         EnterFree(1);
-        var retry = Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!;
-        var view = Screen.gameOverView;
+        var retry = Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!;
+        var view = Screen.EndScreens.gameOverView;
         var samples = new List<(float T, float Group, float View)>();
-        G.World.Routines.Start(Screen.Element, Screen.ShowEndView(blackBg, showGameOver));
+        G.World.Routines.Start(Screen.Element, Screen.EndScreens.ShowEndView(blackBg, showGameOver));
         for (int i = 1; i <= 4 * 60; i++)
         {
             G.Driver.Frame();
-            samples.Add((i * HeadlessDriver.FrameStep, Screen.gameOverGroup.Alpha, view.Color.A));
+            samples.Add((i * HeadlessDriver.FrameStep, Screen.EndScreens.gameOverGroup.Alpha, view.Color.A));
             if (samples[^1].T < buttonsFrom + 0.5f - 0.02f) Assert.False(G.World.Input.Reaches(retry), $"the retry button answers at {samples[^1].T:0.00} s");
         }
         const float Frame = HeadlessDriver.FrameStep;
@@ -100,8 +100,8 @@ public sealed class StageScreenViewTests : IDisposable
 
         Assert.False(Screen.topLevelAlphaFilter.ActiveSelf);
         Assert.True(G.World.Input.Reaches(retry));
-        Assert.Equal(showGameOver, G.Recorder.Played.Any(p => p.Clip == G.App.GameOverSe.Name));
+        Assert.Equal(showGameOver, G.Recorder.Played.Any(p => p.Clip == G.Sound.GameOverSe.Name));
         // The hero figure grew to its size and the label landed, or both stayed away.
-        Assert.Equal(showGameOver, Screen.gameOverHero.LocalScale.Y > 0);
+        Assert.Equal(showGameOver, Screen.EndScreens.gameOverHero.LocalScale.Y > 0);
     }
 }

@@ -18,7 +18,7 @@ public class StartUpTests
         Assert.Contains("\"EnabledAudio\": 1", prefs.Replace("\":1", "\": 1"));
         Assert.True(File.Exists(Path.Combine(t.Folder, "sukusyo.png")));
         Assert.False(t.App.loading.ActiveSelf);
-        Assert.Equal(App.BgmVolume, t.App.sources[0].Volume);
+        Assert.Equal(Sound.BgmVolume, t.Sound.Music.Volume);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class StartUpTests
         using var t = new TestGame(f => TestGame.WritePrefs(f, json));
         Assert.Equal(on, t.App.Progress.EnabledAudio);
         Assert.Equal(written, t.Game.Session.Services.Prefs.GetInt("EnabledAudio"));
-        Assert.Equal(on ? App.SeVolume : 0f, t.App.sources[1].Volume);
+        Assert.Equal(on ? Sound.SeVolume : 0f, t.Sound.Effects.Volume);
     }
 
     [Fact]
@@ -81,13 +81,13 @@ public class StartUpTests
     {
         using var t = new TestGame();
         var prefs = t.Game.Session.Services.Prefs;
-        t.App.SaveClearedStage(5);
-        t.App.SaveClearedStage(3);
+        t.App.Progress.SaveClearedStage(5);
+        t.App.Progress.SaveClearedStage(3);
         Assert.Equal(5, prefs.GetInt("ClearedStageNumber"));
-        t.App.SaveEnd(Ends.EndType.Robber, false);
+        t.App.Progress.SaveEnd(Ends.EndType.Robber, false);
         Assert.Equal(-1, prefs.GetInt("End-強盗"));
-        t.App.SaveEnd(Ends.EndType.Robber, true);
-        t.App.SaveEnd(Ends.EndType.Robber, false);
+        t.App.Progress.SaveEnd(Ends.EndType.Robber, true);
+        t.App.Progress.SaveEnd(Ends.EndType.Robber, false);
         Assert.Equal(1, prefs.GetInt("End-強盗"));
         Assert.True(t.App.Progress.EndStatuses[Ends.EndType.Robber]);
         Assert.Equal("", t.App.Url);

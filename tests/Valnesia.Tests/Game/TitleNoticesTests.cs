@@ -57,7 +57,7 @@ public class TitleNoticesTests
         Assert.Contains(t.Log.Lines, l => l.Contains($"could not save {Path.Combine(t.Folder, "prefs.json")}: a folder is in the way of the file"));
 
         // The game goes on with the progress in memory.
-        t.App.SaveClearedStage(2);
+        t.App.Progress.SaveClearedStage(2);
         Assert.Equal(2, t.App.Progress.ClearedStageNumber);
         d.RunFor(0.2f);
         Assert.True(notice.IsShown);
@@ -71,7 +71,7 @@ public class TitleNoticesTests
         Assert.Equal(notice.stagePlace.AnchoredPosition, notice.banner.AnchoredPosition);
 
         AllowSaving(t.Folder);
-        t.App.SaveEnabledAudio(true);
+        t.Game.Sound.SwitchOn(true);
         d.RunFor(0.2f);
         Assert.False(notice.IsShown);
         Assert.Contains("\"ClearedStageNumber\": 2", File.ReadAllText(Path.Combine(t.Folder, "prefs.json")));
@@ -91,7 +91,7 @@ public class TitleNoticesTests
         d.RunFor(SaveNotice.SecondsInStage + 0.5f);
         Assert.False(notice.IsShown);
         // Still failing: not shown over the play again.
-        t.App.SaveClearedStage(1);
+        t.App.Progress.SaveClearedStage(1);
         d.RunFor(1f);
         Assert.False(notice.IsShown);
         // Back on the title it is there as long as saving fails.

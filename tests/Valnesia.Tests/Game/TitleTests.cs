@@ -52,14 +52,14 @@ public class TitleTests
         d.RunFor(0.2f);
         Assert.False(t.Game.Title.alphaFilter.ActiveSelf);
         Assert.True(t.Game.Window.MsgPanel.ActiveInHierarchy); // the opening narration
-        Assert.Equal("SadBgm", t.App.sources[0].Clip!.Name);
+        Assert.Equal("SadBgm", t.Sound.Music.Clip!.Name);
     }
 
     [Fact]
     public void Without_the_opening_seen_every_return_to_the_title_plays_the_battle_music()
     {
         using var t = new TestGame();
-        Assert.Equal("BattleBgm", t.App.sources[0].Clip!.Name);
+        Assert.Equal("BattleBgm", t.Sound.Music.Clip!.Name);
         var played = t.Game.Recorder.Played.Select(p => p.Clip).ToList();
         Assert.True(played.IndexOf("TitleBgm") < played.LastIndexOf("BattleBgm"));
     }

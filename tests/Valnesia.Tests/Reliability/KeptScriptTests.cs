@@ -32,7 +32,7 @@ public class KeptScriptTests
             if (File.Exists(prefs)) File.Copy(prefs, Path.Combine(data, "prefs.json"));
             var output = new StringWriter();
             var monkey = new MonkeyRunner(new HeadlessGame(data), 0, output, transcript: output);
-            int code = monkey.Replay(File.ReadAllText(path), file);
+            int code = Bounded.Within(PlayScriptTests.ScriptSeconds, $"the replay of {file}", () => monkey.Replay(File.ReadAllText(path), file));
             Assert.True(code == 0, output.ToString());
         }
         finally

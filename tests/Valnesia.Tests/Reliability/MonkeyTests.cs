@@ -14,10 +14,10 @@ public class MonkeyTests
     public static string AllOpenProgress()
     {
         var ends = new Ends();
-        var ints = new Dictionary<string, int> { [App.PrefClearedStageNumber] = 13 };
+        var ints = new Dictionary<string, int> { [Progress.PrefClearedStageNumber] = 13 };
         foreach (var type in Enum.GetValues<Ends.EndType>())
             if (type is not (Ends.EndType.LimitedLife or Ends.EndType.TrueEnd))
-                ints[App.PrefEnd + ends.Get(type).Title] = 1;
+                ints[Progress.PrefEnd + ends.Get(type).Title] = 1;
         return JsonSerializer.Serialize(new { ints });
     }
 
@@ -32,7 +32,7 @@ public class MonkeyTests
         sabotage?.Invoke(game);
         var output = new StringWriter();
         var monkey = new MonkeyRunner(game, seed, output) { KeepProgress = keepProgress };
-        int code = monkey.Run(actions, Path.Combine(folder, "repro"));
+        int code = Bounded.Within(60, $"the monkey run with seed {seed}", () => monkey.Run(actions, Path.Combine(folder, "repro")));
         return new MonkeyRun(monkey, game, code, output.ToString(), folder);
     }
 
@@ -115,7 +115,7 @@ public class MonkeyTests
 
     /// <summary>Lowers the saved progress whenever an ending comes up: a fault the monkey must catch.</summary>
     private static void LoseProgressOnEveryEnding(HeadlessGame game) =>
-        game.StageScreen.EndingRecorded += _ => game.Session.Services.Prefs.SetInt(App.PrefClearedStageNumber, 0);
+        game.StageScreen.EndingRecorded += _ => game.Session.Services.Prefs.SetInt(Progress.PrefClearedStageNumber, 0);
 
     [Fact]
     public void A_broken_rule_stops_the_run_with_a_script_that_replays_it_exactly()
@@ -144,7 +144,7 @@ public class MonkeyTests
             LoseProgressOnEveryEnding(game);
             var output = new StringWriter();
             var replay = new MonkeyRunner(game, 0, output);
-            Assert.Equal(1, replay.Replay(text, "monkey-21.play"));
+            Assert.Equal(1, Bounded.Within(PlayScriptTests.ScriptSeconds, "the replay of monkey-21.play", () => replay.Replay(text, "monkey-21.play")));
             Assert.Equal(run.Monkey.Problem, replay.Problem);
             Assert.Equal(run.Game.Driver.Frames, game.Driver.Frames);
         }

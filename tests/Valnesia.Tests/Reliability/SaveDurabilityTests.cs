@@ -153,6 +153,6 @@ public class SaveDurabilityTests
         var again = new PreferenceStore(t.Folder, new MemoryLog());
         Assert.Equal(1, again.GetInt("End-強盗"));
         Assert.Equal(1, again.GetInt("End-限りある命"));
-        Assert.Equal(savedCleared, again.GetInt(App.PrefClearedStageNumber));
+        Assert.Equal(savedCleared, again.GetInt(Progress.PrefClearedStageNumber));
     }
 }

@@ -58,6 +58,12 @@ public class SceneLoaderTests : IDisposable
         world.Root.Find("App/Other")!.Button!.Invoke();
         Assert.Equal(11, probe.Clicks);
         Assert.Equal(new[] { "OnClickThing" }, probe.target.Button.BoundHandlers);
+        // What the file gave each field is kept by name, the very values bound, and nothing else.
+        Assert.Equal(new[] { "count", "image", "picture", "target" }, probe.SceneFields.Keys.Order(StringComparer.Ordinal));
+        Assert.Same(probe.target, probe.SceneFields["target"]);
+        Assert.Same(probe.picture, probe.SceneFields["picture"]);
+        Assert.Equal(3, probe.SceneFields["count"]);
+        Assert.Empty(probe.target.Button.SceneFields);
     }
 
     [Theory]

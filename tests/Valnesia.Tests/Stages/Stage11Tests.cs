@@ -83,7 +83,7 @@ public sealed class Stage11Tests : IDisposable
         Assert.True(S.Fought);
         _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[general == "fire" ? Ends.EndType.Burn : Ends.EndType.Ice]);
-        Assert.True(Screen.gameOverView.Element.ActiveInHierarchy);
+        Assert.True(Screen.EndScreens.gameOverView.Element.ActiveInHierarchy);
         D.RunFor(30);
         Assert.Equal(1, S.MeltState);
         Assert.False(S.IsNovel);
@@ -106,7 +106,7 @@ public sealed class Stage11Tests : IDisposable
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf("助ける")]);
         _t.Advance();
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        Assert.True(Screen.stageClearView.Element.ActiveInHierarchy);
+        Assert.True(Screen.EndScreens.stageClearView.Element.ActiveInHierarchy);
         Assert.Equal(0, S._iceGirl.Color.A);
         Assert.True(S._back2.Element.ActiveSelf);
 

@@ -77,8 +77,8 @@ public sealed class Stage12Tests : IDisposable
         Choose(answer);
         Advance();
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        Assert.True(Screen.gameOverView.Element.ActiveSelf);
-        D.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
+        Assert.True(Screen.EndScreens.gameOverView.Element.ActiveSelf);
+        D.Tap(Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
         D.RunFor(3.5f);
 
         Assert.True(S._blackKnight.ActiveSelf);

@@ -68,7 +68,7 @@ public sealed class Stage13Tests : IDisposable
         Assert.NotEqual(walkedIn.Silver, Now().Silver);
 
         // Before the walk-in both stand 537 to the left of their places, out of sight.
-        _t.Game.Driver.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
+        _t.Game.Driver.Tap(Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
         _t.Game.Driver.Frame();
         Assert.Equal(walkedIn.Hero.X - 537, S._hero.Element.AnchoredPosition.X, 3);
         Assert.Equal(walkedIn.Slime.X - 537, S._slime.AnchoredPosition.X, 3);

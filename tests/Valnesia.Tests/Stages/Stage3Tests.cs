@@ -135,7 +135,7 @@ public sealed partial class Stage3Tests : IDisposable
         D.RunFor(seconds);
         Assert.Equal(firstWords, TalkToMistress());
         _t.Advance();
-        Assert.Equal(clears, Screen.stageClearView.Element.ActiveSelf);
+        Assert.Equal(clears, Screen.EndScreens.stageClearView.Element.ActiveSelf);
     }
 
     [Fact]

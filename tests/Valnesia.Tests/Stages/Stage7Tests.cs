@@ -130,7 +130,7 @@ public sealed class Stage7Tests : IDisposable
 
         // Retry: the goddess's first question stands until the player answers it.
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
+        D.Tap(Screen.EndScreens.gameOverView.Element.Find("GameOverGroup/RetryBtn")!);
         D.RunFor(3.2f);
         PageToTheLake();
         Assert.Equal(new[] { "二番目でもいいなら･･･", "断る" }, Window.OfferedOptions);
@@ -143,7 +143,7 @@ public sealed class Stage7Tests : IDisposable
         D.RunFor(5);
         Choose("友達");
         PlayOut();
-        Assert.True(Screen.stageClearView.Element.ActiveSelf);
+        Assert.True(Screen.EndScreens.stageClearView.Element.ActiveSelf);
         Assert.Equal(1, Seen(Ends.EndType.Hesitate));
         Assert.Equal(7, _t.App.Progress.ClearedStageNumber);
     }
@@ -191,12 +191,16 @@ public sealed class Stage7Tests : IDisposable
     public void An_aura_without_frames_is_refused_with_a_log_line_and_the_trial_goes_on()
     {
         S._auraSprites = Array.Empty<Sprite>();
-        ToTheTrial();
-        Assert.Null(S.AuraLoop);
-        Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
-        Choose("友達");
-        PlayOut();
-        Assert.True(Screen.stageClearView.Element.ActiveSelf);
+        // Started anyway, such an animation would spin inside one frame for ever.
+        Bounded.Within(15, "the trial with an empty aura", () =>
+        {
+            ToTheTrial();
+            Assert.Null(S.AuraLoop);
+            Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
+            Choose("友達");
+            PlayOut();
+        });
+        Assert.True(Screen.EndScreens.stageClearView.Element.ActiveSelf);
     }
 
     [Fact]
@@ -233,7 +237,7 @@ public sealed class Stage7Tests : IDisposable
     private void ToTheTrialAgain()
     {
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
-        D.Tap(Screen.stageClearView.Element.Find("StageClearGroup/RetryBtn") ?? throw new InvalidOperationException("no retry on the clear view"));
+        D.Tap(Screen.EndScreens.stageClearView.Element.Find("StageClearGroup/RetryBtn") ?? throw new InvalidOperationException("no retry on the clear view"));
         D.RunFor(3.2f);
         ToTheTrial();
     }

@@ -33,7 +33,7 @@ public class Stage8Tests
         // The hunt's message ends with the sentence, which then stands alone before the hero's question.
         int hunted = says.FindIndex(l => l.Contains("勇者討伐隊が組まれた。"));
         Assert.EndsWith("しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted].TrimEnd('\r'));
-        Assert.Equal("say - しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted + 1].TrimEnd('\r'));
+        Assert.Equal("say - none しかし、不死身の勇者を倒すことは誰にもできなかった。", says[hunted + 1].TrimEnd('\r'));
         Assert.Contains("人間って恩知らずなのかな？", says[hunted + 2]);
     }
 

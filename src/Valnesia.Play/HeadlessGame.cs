@@ -4,7 +4,7 @@ using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 using Valnesia.Engine.Storage;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A platform with no machine behind it: shares and opened pages go nowhere.</summary>
 public sealed class HeadlessPlatform : IPlatform
@@ -43,9 +43,8 @@ public sealed class HeadlessGame
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
+            PassOverOpening = !_playsOpening,
         });
-        Session.App.passOverOpening = true;
-        Session.Rebuilt += session => session.App.passOverOpening = !PlaysOpening;
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));
     }
 
@@ -91,7 +90,7 @@ public sealed class HeadlessGame
         set
         {
             _playsOpening = value;
-            Session.App.passOverOpening = !value;
+            Session.Services.PassOverOpening = !value;
         }
     }
 
@@ -105,9 +104,11 @@ public sealed class HeadlessGame
     public HeadlessDriver Driver { get; }
     public World World => Session.World;
     public App App => Session.App;
+    public Sound Sound => Session.Sound;
     public TitleScreenMgr Title => App.titleScreenMgr;
     public StageScreenMgr StageScreen => App.titleScreenMgr.stageScreenMgr;
     public MessageWindow Window => App.messageWindow;
+    public Opening Opening => Title.opening;
 
     // ---------------------------------------------------------------- where the player is
 

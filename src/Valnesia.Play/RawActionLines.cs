@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// The actions no play-script command expresses — a tap at a point that reaches no command's

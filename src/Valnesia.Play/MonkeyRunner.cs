@@ -6,7 +6,7 @@ using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// Plays the game at random, the way a careless player would: taps anywhere and on whatever is

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>Keeps the last lines of the transcript and counts endings and clears; passes everything on if asked.</summary>
 internal sealed class TranscriptTail : TextWriter

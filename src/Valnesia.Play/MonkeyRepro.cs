@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>Writes the play script that repeats a monkey run up to the rule it broke.</summary>
 public static class MonkeyRepro

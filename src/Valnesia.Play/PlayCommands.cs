@@ -1,9 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// What the play-script commands tap, shared by the runner that carries them out and the monkey
@@ -26,8 +25,8 @@ public sealed class PlayCommands
     public const string RetryHandler = nameof(StageScreenMgr.OnClickRetryBtn);
     public const string NextHandler = nameof(StageScreenMgr.OnClickNextStageBtn);
     public const string ToTitleHandler = nameof(StageScreenMgr.OnClickTopBtn);
-    public const string ReviewOkHandler = nameof(StageScreenMgr.OnClickReviewOk);
-    public const string ReviewLaterHandler = nameof(StageScreenMgr.OnClickReviewAtode);
+    public const string ReviewOkHandler = nameof(EndScreens.OnClickReviewOk);
+    public const string ReviewLaterHandler = nameof(EndScreens.OnClickReviewAtode);
     public const string HistoryHandler = nameof(ReadingControls.OnClickHistoryBtn);
     public const string CloseHistoryHandler = nameof(HistoryPanel.OnClickCloseHistory);
     public const string SkipSwitchHandler = nameof(ReadingControls.OnClickSkipBtn);
@@ -40,7 +39,13 @@ public sealed class PlayCommands
 
     private readonly HeadlessGame _game;
 
-    public PlayCommands(HeadlessGame game) => _game = game;
+    private readonly PlayerView _view;
+
+    public PlayCommands(HeadlessGame game)
+    {
+        _game = game;
+        _view = new PlayerView(game);
+    }
 
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
@@ -82,7 +87,7 @@ public sealed class PlayCommands
     /// <summary>The button retry / next / title taps: the first shown one of the end views, then the menu.</summary>
     public static Element? EndButton(StageScreenMgr screen, string handler)
     {
-        foreach (var root in new[] { screen.gameOverView.Element, screen.stageClearView.Element, screen.menuPanel })
+        foreach (var root in new[] { screen.EndScreens.gameOverView.Element, screen.EndScreens.stageClearView.Element, screen.menuPanel })
         {
             if (!root.ActiveInHierarchy) continue;
             var btn = FindBoundIn(root, handler);
@@ -91,14 +96,6 @@ public sealed class PlayCommands
         return null;
     }
 
-    /// <summary>The item definitions of the current stage's script, by field name (what drop commands name).</summary>
-    public static IEnumerable<(string Field, ItemDef Def)> ItemFields(Stage? script)
-    {
-        if (script is null) yield break;
-        foreach (var f in script.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            if (f.FieldType == typeof(ItemDef) && f.GetValue(script) is ItemDef def)
-                yield return (f.Name, def);
-    }
 
     // ---------------------------------------------------------------- what is on screen
 
@@ -154,8 +151,9 @@ public sealed class PlayCommands
     public string? CommandFor(Element target)
     {
         if (!Reachable(target)) return null;
-        var stage = Screen.CurrentStageElement;
-        bool stageShown = stage is { ActiveInHierarchy: true };
+        var stage = _view.ShownStage;
+        bool stageShown = stage is not null;
+        int shownView = _view.ShownViewIndex;
 
         if (Window.IsTakingAnswer && target.Parent == Window.options)
         {
@@ -166,18 +164,18 @@ public sealed class PlayCommands
             var text = offered[i];
             return text.Length > 0 && text.Trim() == text && !text.Contains('#') ? "choose " + text : null;
         }
-        if (target == Screen.allEndingsNotice) return "notice";
+        if (target == Screen.EndScreens.allEndingsNotice) return "notice";
         if (stageShown && target.Button is { } b && IsUnder(target, stage!))
         {
             foreach (var h in b.BoundHandlers)
-                if (FindBound(stage!, h, drop: false) is var (e, v) && e == target && v == Screen.CurrentViewIndex)
+                if (FindBound(stage!, h, drop: false) is var (e, v) && e == target && v == shownView)
                     return "tap " + h;
             return null;
         }
         if (stageShown)
         {
-            if (target == Screen.rightBtn) return $"view {Screen.CurrentViewIndex + 1}";
-            if (target == Screen.leftBtn) return $"view {Screen.CurrentViewIndex - 1}";
+            if (target == Screen.rightBtn) return $"view {shownView + 1}";
+            if (target == Screen.leftBtn) return $"view {shownView - 1}";
             if (!Screen.IsMenuOpen && target == FindBoundIn(Screen.hideInNovel, MenuHandler)) return "menu";
             if (Screen.IsMenuOpen)
             {
@@ -189,10 +187,10 @@ public sealed class PlayCommands
             }
             foreach (var (command, handler) in EndCommands)
                 if (EndButton(Screen, handler) == target) return command;
-            if (Screen.reviewPanelRoot.ActiveInHierarchy)
+            if (Screen.EndScreens.reviewPanelRoot.ActiveInHierarchy)
             {
-                if (target == FindBoundIn(Screen.reviewPanelRoot, ReviewOkHandler)) return "review ok";
-                if (target == FindBoundIn(Screen.reviewPanelRoot, ReviewLaterHandler)) return "review later";
+                if (target == FindBoundIn(Screen.EndScreens.reviewPanelRoot, ReviewOkHandler)) return "review ok";
+                if (target == FindBoundIn(Screen.EndScreens.reviewPanelRoot, ReviewLaterHandler)) return "review later";
             }
         }
         if (_game.OnTitleSide && !stageShown && !_game.OnTitle && !_game.GalleryOpen && target.Button is { } sb)
@@ -207,7 +205,7 @@ public sealed class PlayCommands
     /// <summary>Every drop command the runner can carry out now.</summary>
     public IEnumerable<string> DropCommands()
     {
-        for (int slot = 0; slot < Math.Min(StageScreenMgr.MaxItemCount, Screen.Items.Count); slot++)
+        for (int slot = 0; slot < StageScreenMgr.MaxItemCount; slot++)
             foreach (var e in Shown(x => x.GetComponent<DropBinding>() is not null))
                 if (DropCommandFor(slot, e.WorldCenter) is { } c) yield return c;
     }
@@ -215,8 +213,8 @@ public sealed class PlayCommands
     /// <summary>The drop command that drags this slot to what lies at a point, when the runner would drag the same.</summary>
     public string? DropCommandFor(int slot, Vector2 to)
     {
-        var stage = Screen.CurrentStageElement;
-        if (!_game.InStage || stage is null || slot >= Screen.Items.Count) return null;
+        var stage = _view.ShownStage;
+        if (!_game.InStage || stage is null || _view.ItemShownIn(slot) is not var (field, def)) return null;
         var slotEl = Screen.ItemSlots[slot].Element;
         if (!Reachable(slotEl)) return null;
         var hit = Input.HitTest(to);
@@ -225,14 +223,9 @@ public sealed class PlayCommands
             if (e.GetComponent<DropBinding>() is not null) target = e;
         if (target is null || !Reachable(target) || !IsUnder(target, stage)) return null;
         var handler = target.GetComponent<DropBinding>()!.HandlerName;
-        if (FindBound(stage, handler, drop: true) is not var (found, view) || found != target || view != Screen.CurrentViewIndex) return null;
-        var name = Screen.Items[slot].itemName;
-        int first = -1;
-        for (int i = 0; i < Screen.Items.Count; i++)
-            if (Screen.Items[i].itemName == name) { first = i; break; }
-        if (first != slot) return null;
-        foreach (var (field, def) in ItemFields(Screen.CurrentStage))
-            if (def.itemName == name) return $"drop {field} {handler}";
-        return null;
+        if (FindBound(stage, handler, drop: true) is not var (found, view) || found != target || view != _view.ShownViewIndex) return null;
+        // The runner drags the first slot that shows the item.
+        if (_view.SlotShowing(def) != slot) return null;
+        return $"drop {field} {handler}";
     }
 }

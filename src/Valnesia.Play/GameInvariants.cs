@@ -4,7 +4,7 @@ using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Services;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>
 /// The rules that must hold whenever the game waits for the player, checked by the monkey after
@@ -130,7 +130,7 @@ public sealed class GameInvariants
             if (Title.alphaFilter.ActiveSelf) return "the title's input blocker is left on";
             if (Screen.topLevelAlphaFilter.ActiveSelf) return "the stage screen's input blocker is left on";
             if (Screen.blackFilter.ActiveSelf && !Screen.IsMenuOpen) return "the menu's backdrop is left on with the menu closed";
-            if (Screen.alphaFilter.Element.ActiveInHierarchy && !Screen.gameOverView.Element.ActiveInHierarchy) return "the black-out filter is left on with no game-over view";
+            if (Screen.alphaFilter.Element.ActiveInHierarchy && !Screen.EndScreens.gameOverView.Element.ActiveInHierarchy) return "the black-out filter is left on with no game-over view";
         }
         if (!_commands.Shown(e => e.Button is not null).Any(e => e.ActiveInHierarchy && e.Button!.IsInteractableInHierarchy && Input.Reaches(e)))
             return "no button can be reached: the player is locked out";
@@ -143,10 +143,10 @@ public sealed class GameInvariants
     {
         bool on = _game.App.Progress.EnabledAudio;
         var app = _game.App;
-        if (app.sources[1].Volume != (on ? App.SeVolume * app.Settings.EffectVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {app.sources[1].Volume}";
-        if (app.sources[0].Volume != (on ? App.BgmVolume * app.Settings.MusicVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {app.sources[0].Volume}";
-        int saved = _game.Session.Services.Prefs.GetInt(App.PrefEnabledAudio);
-        if (saved != (on ? 1 : -1)) return $"sound is {(on ? "on" : "off")} but {App.PrefEnabledAudio} is saved as {saved}";
+        if (_game.Sound.Effects.Volume != (on ? Sound.SeVolume * app.Settings.EffectVolume : 0f)) return $"sound is {(on ? "on" : "off")} but effects play at volume {_game.Sound.Effects.Volume}";
+        if (_game.Sound.Music.Volume != (on ? Sound.BgmVolume * app.Settings.MusicVolume : 0f)) return $"sound is {(on ? "on" : "off")} but music plays at volume {_game.Sound.Music.Volume}";
+        int saved = _game.Session.Services.Prefs.GetInt(Progress.PrefEnabledAudio);
+        if (saved != (on ? 1 : -1)) return $"sound is {(on ? "on" : "off")} but {Progress.PrefEnabledAudio} is saved as {saved}";
         foreach (var panel in World.FindAll<SettingPanel>())
         {
             if (!panel.Element.ActiveInHierarchy) continue;
@@ -168,7 +168,7 @@ public sealed class GameInvariants
     }
 
     private static bool IsProgressKey(string key) =>
-        key == App.PrefClearedStageNumber || key == App.PrefAllEndingsNoticeShown || key == App.PrefOpeningSeen || key.StartsWith(App.PrefEnd, StringComparison.Ordinal);
+        key == Progress.PrefClearedStageNumber || key == Progress.PrefAllEndingsNoticeShown || key == Progress.PrefOpeningSeen || key.StartsWith(Progress.PrefEnd, StringComparison.Ordinal);
 
     private string? CheckProgress()
     {
@@ -183,16 +183,16 @@ public sealed class GameInvariants
             _seenProgressKeys.Clear();
         }
         var prefs = _game.Session.Services.Prefs;
-        int cleared = prefs.GetInt(App.PrefClearedStageNumber);
+        int cleared = prefs.GetInt(Progress.PrefClearedStageNumber);
         if (cleared < _maxCleared) return $"saved ClearedStageNumber went down from {_maxCleared} to {cleared}";
         if (_game.App.Progress.ClearedStageNumber < _maxCleared) return $"the cleared stage went down from {_maxCleared} to {_game.App.Progress.ClearedStageNumber}";
         _maxCleared = cleared;
         foreach (var key in _seenProgressKeys)
             if (prefs.GetInt(key, -1) != 1) return $"saved {key} went from 1 to {(prefs.HasKey(key) ? prefs.GetInt(key).ToString(CultureInfo.InvariantCulture) : "nothing")}";
         foreach (var (key, value) in prefs.Ints)
-            if (value == 1 && key != App.PrefClearedStageNumber && IsProgressKey(key)) _seenProgressKeys.Add(key);
+            if (value == 1 && key != Progress.PrefClearedStageNumber && IsProgressKey(key)) _seenProgressKeys.Add(key);
         foreach (var (type, seen) in _game.App.Progress.EndStatuses)
-            if (!seen && _seenProgressKeys.Contains(App.PrefEnd + _game.App.Ends.Get(type).Title)) return $"ending {type} was seen but is no longer";
+            if (!seen && _seenProgressKeys.Contains(Progress.PrefEnd + _game.App.Ends.Get(type).Title)) return $"ending {type} was seen but is no longer";
 
         // Every change of progress is saved at once, so after a save, or whenever progress
         // changed, the file must say the same as the game.

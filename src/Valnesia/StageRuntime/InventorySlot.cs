@@ -5,7 +5,7 @@ using Valnesia.Engine.Scene;
 namespace Valnesia;
 
 /// <summary>One of the five inventory slots.</summary>
-public sealed class Item : Behaviour
+public sealed class InventorySlot : Behaviour
 {
     [SceneField] public StageScreenMgr stageScreenMgr = null!;
     [SceneField] public Image image = null!;
@@ -49,17 +49,17 @@ public sealed class Draggable : Behaviour, IDragHandler
     public bool Dragging { get; private set; }
 
     /// <summary>A drop hands its handler the item being carried.</summary>
-    public object? Payload => ItemComponent.Held;
+    public object? Payload => Slot.Held;
 
     public override void Awake() => _canvasTran = Element.Parent!.Parent!;
 
-    private Item ItemComponent => Element.GetComponent<Item>()!;
-    private Image SlotImage => ItemComponent.image;
+    private InventorySlot Slot => Element.GetComponent<InventorySlot>()!;
+    private Image SlotImage => Slot.image;
 
     public bool OnBeginDrag(PointerEvent e)
     {
-        if (!ItemComponent.Visible) return false;
-        ItemComponent.SetDragging(true);
+        if (!Slot.Visible) return false;
+        Slot.SetDragging(true);
         CreateDragObject();
         MoveTo(e.Position);
         Dragging = true;
@@ -74,10 +74,10 @@ public sealed class Draggable : Behaviour, IDragHandler
     public void OnEndDrag(PointerEvent e)
     {
         if (!Dragging) return;
-        Globals.SetAlpha(SlotImage, 1);
+        Tint.SetAlpha(SlotImage, 1);
         _draggingObject?.Destroy();
         _draggingObject = null;
-        ItemComponent.SetDragging(false);
+        Slot.SetDragging(false);
         Dragging = false;
     }
 
@@ -97,7 +97,7 @@ public sealed class Draggable : Behaviour, IDragHandler
             RaycastTarget = false,
         });
         obj.Size = SlotImage.Element.Size;
-        Globals.SetAlpha(SlotImage, 0);
+        Tint.SetAlpha(SlotImage, 0);
         _draggingObject = obj;
     }
 

@@ -1,9 +1,8 @@
 using System.Globalization;
-using System.Reflection;
 using Valnesia.Engine.Input;
 using Valnesia.Engine.Scene;
 
-namespace Valnesia;
+namespace Valnesia.Play;
 
 /// <summary>A command of a play script that could not be carried out.</summary>
 public sealed class PlayScriptException : Exception
@@ -69,6 +68,8 @@ public sealed class PlayScriptRunner
     private MessageWindow Window => _game.Window;
     private StageScreenMgr Screen => _game.StageScreen;
     private TitleScreenMgr Title => _game.Title;
+    private PlayerView View => _view ??= new PlayerView(_game);
+    private PlayerView? _view;
 
     /// <summary>Runs a whole script; returns the exit code (0 when every check held and no command failed).</summary>
     public int Run(string scriptText, string scriptName = "script")
@@ -151,7 +152,7 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
         Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts));
         Window.ItemCardShown += name => Write("item " + name);
@@ -159,11 +160,13 @@ public sealed class PlayScriptRunner
         {
             _endings.Add(end);
             Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
         {
             _clears++;
             Write($"clear {n}");
+            WriteBroughtUpPictures();
         };
     }
 
@@ -181,7 +184,7 @@ public sealed class PlayScriptRunner
                 int n = Int(rest, "given cleared");
                 if (n < 0 || n > StageCount) throw new PlayScriptException($"given cleared takes 0 to {StageCount}, not {n}");
                 // Progress already in the data folder is never lowered.
-                if (prefs.GetInt(App.PrefClearedStageNumber, 0) < n) prefs.SetInt(App.PrefClearedStageNumber, n);
+                if (prefs.GetInt(Progress.PrefClearedStageNumber, 0) < n) prefs.SetInt(Progress.PrefClearedStageNumber, n);
                 break;
             case "seen":
                 var names = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
@@ -193,13 +196,13 @@ public sealed class PlayScriptRunner
                     named.Add(Enum.TryParse<Ends.EndType>(name, out var t) && Enum.IsDefined(t) && !int.TryParse(name, out _)
                         ? t : throw new PlayScriptException($"there is no ending called {name}"));
                 foreach (var type in Enum.GetValues<Ends.EndType>())
-                    if (named.Contains(type) != allExcept) prefs.SetInt(App.PrefEnd + ends.Get(type).Title, 1);
+                    if (named.Contains(type) != allExcept) prefs.SetInt(Progress.PrefEnd + ends.Get(type).Title, 1);
                 break;
             case "opening":
                 // Runs start at the title with the opening's music and without its scene, as they
                 // always have; this one starts as a first launch does and plays it.
                 if (rest.Trim() != "unseen") throw new PlayScriptException("given opening takes unseen");
-                prefs.DeleteKey(App.PrefOpeningSeen);
+                prefs.DeleteKey(Progress.PrefOpeningSeen);
                 _game.PlaysOpening = true;
                 break;
             default:
@@ -217,6 +220,8 @@ public sealed class PlayScriptRunner
         var (cmd, rest) = Split(line);
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
+        if (cmd != "expect") _picturesAtFirstSight.Clear();
+        NoteFullScreenPictures();
         switch (cmd)
         {
             case "stage": EnterStage(Int(rest, "stage")); break;
@@ -236,13 +241,13 @@ public sealed class PlayScriptRunner
             case "next": TapEndButton(PlayCommands.NextHandler, "next-stage"); break;
             case "title": TapEndButton(PlayCommands.ToTitleHandler, "back-to-title"); break;
             case "notice":
-                if (!Screen.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
-                TapElement(Screen.allEndingsNotice, "the all-endings notice");
+                if (!Screen.EndScreens.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
+                TapElement(Screen.EndScreens.allEndingsNotice, "the all-endings notice");
                 break;
             case "review":
                 var which = rest.Trim();
                 if (which is not ("ok" or "later")) throw new PlayScriptException("review takes ok or later");
-                TapBound(Screen.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
+                TapBound(Screen.EndScreens.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
             case "history": History(); break;
@@ -307,13 +312,9 @@ public sealed class PlayScriptRunner
     private void Drop(string field, string handler)
     {
         var stage = CurrentStageOrFail();
-        var script = stage.GetComponent<Stage>()!;
-        var f = script.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        if (f?.GetValue(script) is not ItemDef def) throw new PlayScriptException($"{script.GetType().Name} has no item definition field {field}");
-        int slot = -1;
-        for (int i = 0; i < Screen.Items.Count; i++)
-            if (Screen.Items[i].itemName == def.itemName) { slot = i; break; }
-        if (slot < 0 || slot >= StageScreenMgr.MaxItemCount) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
+        var def = View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
+        int slot = View.SlotShowing(def);
+        if (slot < 0) throw new PlayScriptException($"the inventory does not hold {def.itemName} ({field})");
         var (target, view) = PlayCommands.FindBound(stage, handler, drop: true)
             ?? throw new PlayScriptException($"no element of the current stage ({stage.Name}) has the drop handler {handler}");
         PageTo(view);
@@ -337,13 +338,13 @@ public sealed class PlayScriptRunner
 
     private void PageTo(int view)
     {
-        CurrentStageOrFail();
-        if (view < 0 || view >= Screen.TotalViewNum) throw new PlayScriptException($"stage {Screen.StageNumber} has no view {view}");
+        var stage = CurrentStageOrFail();
+        if (view < 0 || view >= stage.Children.Count) throw new PlayScriptException($"stage {stage.SiblingIndex + 1} has no view {view}");
         int guard = 0;
-        while (Screen.CurrentViewIndex != view)
+        while (View.ShownViewIndex != view)
         {
             if (++guard > 20) throw new PlayScriptException($"could not page to view {view}");
-            var btn = Screen.CurrentViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
+            var btn = View.ShownViewIndex < view ? Screen.rightBtn : Screen.leftBtn;
             if (!btn.ActiveInHierarchy) throw new PlayScriptException($"the paging button to view {view} is not shown");
             TapElement(btn, "the paging button");
         }
@@ -397,7 +398,7 @@ public sealed class PlayScriptRunner
 
     private void Hint()
     {
-        if (Screen.CurrentStageElement is not { ActiveInHierarchy: true }) throw new PlayScriptException("hint needs a stage being played");
+        if (View.ShownStage is null) throw new PlayScriptException("hint needs a stage being played");
         if (!Screen.IsMenuOpen) OpenMenu();
         TapElement(Screen.HintButton.Element, "the hint button");
     }
@@ -431,8 +432,9 @@ public sealed class PlayScriptRunner
         {
             var text = rows[i].Find("Text")!.Text!.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
+            var number = rows[i].Find("NumberLabel")?.Text?.Content ?? "-";
             _galleryRows.Add(text);
-            Write($"row {i + 1} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {number} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
@@ -525,10 +527,9 @@ public sealed class PlayScriptRunner
                 break;
             case "item":
             case "noitem":
-                var name = ItemNameOfField(arg);
-                bool holds = Screen.Items.Any(d => d.itemName == name);
+                bool holds = View.SlotShowing(ItemOfField(arg)) >= 0;
                 ok = what == "item" ? holds : !holds;
-                detail = $"inventory: [{string.Join(", ", Screen.Items.Select(d => d.itemName))}]";
+                detail = $"inventory: [{string.Join(", ", Enumerable.Range(0, StageScreenMgr.MaxItemCount).Select(SlotText).Where(t => t is not null))}]";
                 break;
             case "open":
             case "locked":
@@ -570,17 +571,20 @@ public sealed class PlayScriptRunner
         }
     }
 
-    private string ItemNameOfField(string field)
+    private ItemDef ItemOfField(string field)
     {
-        var stage = Screen.CurrentStageElement?.GetComponent<Stage>() ?? throw new PlayScriptException("no stage is current");
-        var f = stage.GetType().GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        return f?.GetValue(stage) is ItemDef def ? def.itemName : throw new PlayScriptException($"{stage.GetType().Name} has no item definition field {field}");
+        var stage = View.ShownStage ?? throw new PlayScriptException("no stage is current");
+        return View.ItemField(field) ?? throw new PlayScriptException($"{stage.Name} has no item definition field {field}");
     }
+
+    /// <summary>What a slot shows, by the item's name where the stage names its picture; null for an empty slot.</summary>
+    private string? SlotText(int slot) =>
+        View.ItemShownIn(slot) is { } shown ? shown.Def.itemName : View.SlotPicture(slot)?.Name;
 
     // ---------------------------------------------------------------- tapping and settling
 
     private Element CurrentStageOrFail() =>
-        Screen.CurrentStageElement is { ActiveInHierarchy: true } s ? s : throw new PlayScriptException("no stage is being played");
+        View.ShownStage ?? throw new PlayScriptException("no stage is being played");
 
     private void TapBound(Element root, string handler, string what)
     {
@@ -647,7 +651,7 @@ public sealed class PlayScriptRunner
     /// <summary>Writes "notice" in the frame the all-endings notice comes up (again after a fresh start).</summary>
     private void ObserveNotice()
     {
-        bool shown = Screen.allEndingsNotice.ActiveInHierarchy;
+        bool shown = Screen.EndScreens.allEndingsNotice.ActiveInHierarchy;
         if (shown && !_noticeSeen) Write("notice");
         _noticeSeen = shown;
     }
@@ -658,11 +662,13 @@ public sealed class PlayScriptRunner
         ObserveNotice();
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
+            ObserveScene();
             WriteTap("message");
             AnswerTap(Window.novelBtnFilter, "the message");
         }
         else if (Window.IsWaitingForItemCardTap && World.Input.Reaches(Screen.itemGetPanel))
         {
+            ObserveScene();
             WriteTap("item card");
             AnswerTap(Screen.itemGetPanel, "the item card");
         }
@@ -689,7 +695,11 @@ public sealed class PlayScriptRunner
             if (IsWaitingForPlayer())
             {
                 // Settled for a few frames in a row: routines resume a frame after what they waited for.
-                if (++quiet >= 3) return;
+                if (++quiet >= 3)
+                {
+                    ObserveScene();
+                    return;
+                }
             }
             else quiet = 0;
             AnswerPendingTap();
@@ -698,12 +708,48 @@ public sealed class PlayScriptRunner
         throw new PlayScriptException($"did not settle within {SettleLimitSeconds} s after {after}: {WaitingFor()}");
     }
 
+    // ---------------------------------------------------------------- what is on screen
+
+    private string? _lastScene;
+    private readonly Dictionary<Element, List<string>> _picturesAtFirstSight = new();
+
+    /// <summary>Writes a "scene" line when the figures seen, their pictures or their places have changed since the last one.</summary>
+    private void ObserveScene()
+    {
+        var line = SceneLines.Describe(_game.InStage ? SceneLines.Figures(Screen.stageRoot) : new List<SceneLines.Figure>());
+        NoteFullScreenPictures();
+        if (line == _lastScene) return;
+        // A run starts with nothing on screen: the title says nothing until a stage shows something.
+        if (_lastScene is null && line == SceneLines.Describe(Array.Empty<SceneLines.Figure>())) return;
+        _lastScene = line;
+        Write(line);
+    }
+
+    /// <summary>
+    /// What fills the screen in a view the first time the current command shows it, so that an
+    /// ending's or a clear's own picture can be told from the view's backdrop.
+    /// </summary>
+    private void NoteFullScreenPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view || _picturesAtFirstSight.ContainsKey(view)) return;
+        _picturesAtFirstSight[view] = SceneLines.FullScreenPictures(Screen.stageRoot);
+    }
+
+    /// <summary>Writes a "picture" line for each full-screen picture the ending or the clear has brought up behind its view.</summary>
+    private void WriteBroughtUpPictures()
+    {
+        if (!_game.InStage || SceneLines.ShownView(Screen.stageRoot) is not { } view) return;
+        var before = _picturesAtFirstSight.GetValueOrDefault(view) ?? new List<string>();
+        foreach (var picture in SceneLines.FullScreenPictures(Screen.stageRoot))
+            if (!before.Contains(picture)) Write("picture " + picture);
+    }
+
     private bool IsWaitingForPlayer()
     {
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         // A choice counts once it takes answers: the first moments after it comes up ignore taps.
         if (Window.IsTakingAnswer) return true;
-        if (Screen.allEndingsNotice.ActiveInHierarchy && !Screen.allEndingsNoticeTapped) return true;
+        if (Screen.EndScreens.allEndingsNotice.ActiveInHierarchy && !Screen.EndScreens.NoticeTapped) return true;
         return WaitingFor() is null;
     }
 
