@@ -40,6 +40,11 @@ void WindowBenchmarks()
     Console.WriteLine($"publishing the desktop program ({rid}, Release)...");
     Run("dotnet", new[] { "publish", "-c", "Release", "-r", rid, "-o", published, "-v", "q", "--nologo", Path.Combine(root, "src", "Valnesia.Desktop") }, env: null);
     var exe = Path.Combine(published, OperatingSystem.IsWindows() ? "Valnesia.Desktop.exe" : "Valnesia.Desktop");
+    // The yardstick: an empty MonoGame window that is a program of its own, published the same way.
+    var yardstickDir = Path.Combine(work, "published-empty");
+    Console.WriteLine($"publishing the empty window ({rid}, Release)...");
+    Run("dotnet", new[] { "publish", "-c", "Release", "-r", rid, "-o", yardstickDir, "-v", "q", "--nologo", Path.Combine(root, "bench", "Valnesia.EmptyWindow") }, env: null);
+    var yardstick = Path.Combine(yardstickDir, OperatingSystem.IsWindows() ? "Valnesia.EmptyWindow.exe" : "Valnesia.EmptyWindow");
 
     // Every run shares the graphics driver's own shader cache (primed here), so that only the
     // game's cache differs between a cold and a warm start.
@@ -49,14 +54,17 @@ void WindowBenchmarks()
     Directory.CreateDirectory(warmData);
     Dictionary<string, string?> Env(string cache) => new() { ["XDG_CACHE_HOME"] = cache, ["MESA_SHADER_CACHE_DIR"] = shaderCache };
     Run(exe, new[] { "--bench-empty-window" }, Env(warmCache));
+    Run(yardstick, Array.Empty<string>(), Env(warmCache));
     // A first start leaves the cache and the data folder as a second start finds them.
     Run(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache));
 
     var empty = new List<Start>();
+    var own = new List<Start>();
     var cold = new List<Start>();
     var warm = new List<Start>();
     for (int i = 0; i < rounds; i++)
     {
+        own.Add(Start.Parse(Run(yardstick, Array.Empty<string>(), Env(warmCache))));
         empty.Add(Start.Parse(Run(exe, new[] { "--bench-empty-window" }, Env(warmCache))));
         var coldCache = Path.Combine(work, $"cache-cold-{i}");
         var coldData = Path.Combine(work, $"data-cold-{i}");
@@ -65,12 +73,14 @@ void WindowBenchmarks()
         warm.Add(Start.Parse(Run(exe, new[] { "--bench-start", "--data-dir", warmData, "--skip-opening" }, Env(warmCache))));
     }
     double emptyMs = Median(empty.Select(s => s.Ms)), coldMs = Median(cold.Select(s => s.Ms)), warmMs = Median(warm.Select(s => s.Ms));
+    double ownMs = Median(own.Select(s => s.Ms)), ownRss = Median(own.Select(s => s.PeakMb));
     Console.WriteLine($"start-up, medians of {rounds} alternating runs (process start to the first frame that takes taps):");
-    Console.WriteLine($"  empty window          {emptyMs,6:0} ms  [{string.Join(", ", empty.Select(s => s.Ms.ToString("0")))}]");
+    Console.WriteLine($"  empty window program  {ownMs,6:0} ms  [{string.Join(", ", own.Select(s => s.Ms.ToString("0")))}]  (bench/Valnesia.EmptyWindow, the yardstick)");
+    Console.WriteLine($"  empty window          {emptyMs,6:0} ms  [{string.Join(", ", empty.Select(s => s.Ms.ToString("0")))}]  (the game's program, --bench-empty-window)");
     Console.WriteLine($"  game, cold (no cache) {coldMs,6:0} ms  [{string.Join(", ", cold.Select(s => s.Ms.ToString("0")))}]");
     Console.WriteLine($"  game, warm            {warmMs,6:0} ms  [{string.Join(", ", warm.Select(s => s.Ms.ToString("0")))}]");
-    Console.WriteLine($"start-up ratio cold / empty window: {coldMs / emptyMs:0.00}");
-    Console.WriteLine($"start-up ratio warm / empty window: {warmMs / emptyMs:0.00}");
+    Console.WriteLine($"start-up ratio to the empty window program: cold {coldMs / ownMs:0.00}, warm {warmMs / ownMs:0.00}");
+    Console.WriteLine($"start-up ratio to the game's own empty window: cold {coldMs / emptyMs:0.00}, warm {warmMs / emptyMs:0.00}");
     Console.WriteLine("start-up phases, median ms since the process began (cold / warm):");
     foreach (var phase in warm[0].Phases.Keys)
         Console.WriteLine($"  {phase,-18} {Median(cold.Select(s => s.Phases.GetValueOrDefault(phase))),6:0} {Median(warm.Select(s => s.Phases.GetValueOrDefault(phase))),6:0}");
@@ -80,9 +90,10 @@ void WindowBenchmarks()
 
     double emptyRss = Median(empty.Select(s => s.PeakMb));
     Console.WriteLine($"peak resident memory: empty window {emptyRss:0} MiB; at the title cold {Median(cold.Select(s => s.PeakMb)):0} MiB, warm {Median(warm.Select(s => s.PeakMb)):0} MiB");
-    Console.WriteLine($"peak memory ratio at the title / empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
+    Console.WriteLine($"peak memory ratio at the title / empty window program ({ownRss:0} MiB): cold {Median(cold.Select(s => s.PeakMb)) / ownRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / ownRss:0.00}");
+    Console.WriteLine($"peak memory ratio at the title / the game's own empty window: cold {Median(cold.Select(s => s.PeakMb)) / emptyRss:0.00}, warm {Median(warm.Select(s => s.PeakMb)) / emptyRss:0.00}");
     static string Each(IEnumerable<Start> runs) => string.Join(", ", runs.Select(r => r.PeakMb.ToString("0")));
-    Console.WriteLine($"  each run, MiB: empty window [{Each(empty)}], cold [{Each(cold)}], warm [{Each(warm)}]");
+    Console.WriteLine($"  each run, MiB: empty window program [{Each(own)}], game's empty window [{Each(empty)}], cold [{Each(cold)}], warm [{Each(warm)}]");
 
     // CPU time per frame (update + draw) in the window, and the cores used standing still,
     // against an empty window presenting 60 frames a second.
@@ -124,6 +135,8 @@ void WindowBenchmarks()
 
 void HeadlessBenchmarks()
 {
+    SoundRendering();
+
     // Headless: every play script, as a multiple of real time.
     var scripts = Directory.GetFiles(Path.Combine(root, "tests", "playscripts"), "*.play").Order(StringComparer.Ordinal).ToArray();
     var assets = HeadlessGame.SharedAssets(Path.Combine(root, "assets"));
@@ -145,6 +158,29 @@ void HeadlessBenchmarks()
         finally { Directory.Delete(dir, true); }
     }
     Console.WriteLine($"headless play scripts: {gameSeconds:0} s of play in {wallSeconds:0.00} s: {gameSeconds / wallSeconds:0}x real time");
+}
+
+// Every sound source rendered on one thread, as a first start without kept sounds renders them
+// (on several threads there): the whole set, and the title music, which a first start waits for.
+void SoundRendering()
+{
+    var audio = Path.Combine(root, "assets", "audio");
+    var sources = new[] { "BGM", "SE" }.SelectMany(f => Directory.GetFiles(Path.Combine(audio, f)))
+        .Where(Valnesia.Engine.Audio.Synth.AudioSourceFiles.IsSourceFile).Order(StringComparer.Ordinal).ToArray();
+    var title = Path.Combine(audio, "BGM", "TitleBgm.music");
+    var all = new List<double>();
+    var alone = new List<double>();
+    foreach (var file in sources) Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(file); // compiled and tables built first
+    for (int i = 0; i < rounds; i++)
+    {
+        var sw = Stopwatch.StartNew();
+        foreach (var file in sources) Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(file);
+        all.Add(sw.Elapsed.TotalMilliseconds);
+        sw.Restart();
+        Valnesia.Engine.Audio.Synth.AudioSourceFiles.Render(title);
+        alone.Add(sw.Elapsed.TotalMilliseconds);
+    }
+    Console.WriteLine($"sound rendering, one thread, medians of {rounds}: all {sources.Length} sources {Median(all),6:0} ms [{string.Join(", ", all.Select(v => v.ToString("0")))}]; the title music {Median(alone),5:0} ms");
 }
 
 static double Peak(string output, string where)

@@ -18,6 +18,18 @@ public static class AssetPaths
         return null;
     }
 
+    /// <summary>
+    /// The assets of a macOS application bundle: the program is in <c>Contents/MacOS</c>, its
+    /// resources in <c>Contents/Resources</c>. Null when the program is not in a bundle that holds them.
+    /// </summary>
+    public static string? InBundle(string? programDirectory = null)
+    {
+        var dir = new DirectoryInfo(programDirectory ?? AppContext.BaseDirectory);
+        if (dir.Name != "MacOS" || dir.Parent is not { Name: "Contents" } contents) return null;
+        var assets = Path.Combine(contents.FullName, "Resources", "assets");
+        return File.Exists(Path.Combine(assets, "scenes", "main.json")) ? assets : null;
+    }
+
     public static string Font(string assets) => Path.Combine(assets, "fonts", "MTLmr3m.ttf");
     public static string Sprites(string assets) => Path.Combine(assets, "sprites");
 }

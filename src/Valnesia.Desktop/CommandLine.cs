@@ -21,6 +21,8 @@ public sealed record Options
     public bool Version { get; init; }
     /// <summary>A measurement for the benchmark: empty-window, idle-empty, start, frames or memory (with --play, in the window).</summary>
     public string? Bench { get; init; }
+    /// <summary>A sound source to render to a WAV file, and that file.</summary>
+    public (string Source, string Output)? RenderSound { get; init; }
 }
 
 public static class CommandLine
@@ -28,7 +30,8 @@ public static class CommandLine
     public const string Usage =
         "usage: Valnesia.Desktop [OPTION...]\n" +
         "Plays the game in a window. Options:\n" +
-        "  --data-dir DIR           keep the saved progress in DIR (default: see the README, per system)\n" +
+        "  --data-dir DIR           keep the saved progress in DIR (default: per system, see README.txt\n" +
+        "                           beside the program)\n" +
         "  --assets DIR             read the game's scenes, drawings and sounds from DIR\n" +
         "                           (default: the assets folder beside the program, then the checkout's)\n" +
         "  --screenshot FILE        save a picture of the window to FILE (PNG), with --quit-after\n" +
@@ -43,11 +46,14 @@ public static class CommandLine
         "  --log                    print the game's trace lines to the terminal\n" +
         "  --debug-menu             show the title's debug button that opens every stage\n" +
         "  --version                print the version and stop\n" +
+        "  --render-sound FILE OUT  render the sound source FILE (.music or .sfx) to the WAV file OUT\n" +
+        "                           at the game's rate and level, print its loudness, and stop\n" +
         "  --help, -h               print this and stop\n" +
         "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
-        "F11 or Alt+Enter full screen; close the window to quit.";
+        "F11 or Alt+Enter full screen; close the window to quit.\n" +
+        "README.txt beside the program tells how to start, the keys, where progress is saved and how to erase it.";
 
     /// <summary>The program's version, from its build.</summary>
     public static string Version =>
@@ -102,6 +108,10 @@ public static class CommandLine
                     case "--skip-opening": debug = debug with { SkipOpening = true }; break;
                     case "--log": debug = debug with { EnableLog = true }; break;
                     case "--debug-menu": debug = debug with { ShowDebugMenu = true }; break;
+                    case "--render-sound":
+                        var source = Value();
+                        o = o with { RenderSound = (source, Value()) };
+                        break;
                     case "--help" or "-h": o = o with { Help = true }; break;
                     case "--version": o = o with { Version = true }; break;
                     case "--bench-empty-window": o = o with { Bench = "empty-window" }; break;
@@ -117,6 +127,8 @@ public static class CommandLine
                 return (null, ex.Message);
             }
         }
+        if (o.RenderSound is not null && (o.PlayFile is not null || o.Headless || o.MonkeyActions is not null || o.Bench is not null || o.SaveLoop))
+            return (null, "--render-sound is a tool of its own: it goes with no other option");
         if (o.ScreenshotPath is not null && o.QuitAfterSeconds is null) return (null, "--screenshot goes with --quit-after");
         if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
         if (o.Timed && o.PlayFile is null) return (null, "--timed goes with --play");

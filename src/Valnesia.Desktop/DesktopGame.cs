@@ -295,14 +295,8 @@ public sealed class DesktopGame : Game
         base.OnExiting(sender, args);
     }
 
-    private void SetClipboard(string text) => SetClipboard(text, _log);
-
-    /// <summary>Puts text on the system clipboard; a failure is one log line.</summary>
-    internal static void SetClipboard(string text, ILog log)
-    {
-        var error = Sdl.SetClipboardText(text);
-        if (error is not null) log.Error($"clipboard not set: {error}");
-    }
+    /// <summary>Puts text on the system clipboard; the reason when it was refused (the caller says it), else null.</summary>
+    internal static string? SetClipboard(string text) => Sdl.SetClipboardText(text);
 
     /// <summary>Milliseconds of the last frame's update (input, world, audio) and draw.</summary>
     public double LastUpdateMs { get; private set; }

@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         NativeHeap.PreferReturningMemory();
         var (o, error) = CommandLine.Parse(args);
         if (o is null)
@@ -29,6 +30,7 @@ public static class Program
             Console.WriteLine($"{GameIdentity.AppName} {CommandLine.Version}");
             return 0;
         }
+        if (o.RenderSound is { } sound) return HeadlessCommands.RenderSound(sound.Source, sound.Output, Console.Out, Console.Error);
         if (o.Bench == "empty-window") return BenchMode.RunEmptyWindow();
         if (o.Bench == "idle-empty") return BenchMode.RunEmptyWindow(idle: true);
         StartupTrace.Enabled = o.Bench == "start";
@@ -45,7 +47,7 @@ public static class Program
             return 1;
         }
 
-        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : GameAssets.Locate();
+        var assetsDir = o.AssetsDir is not null ? Path.GetFullPath(o.AssetsDir) : AssetPaths.InBundle() ?? GameAssets.Locate();
         if (AssetsProblem(assetsDir, o.AssetsDir) is { } noAssets)
         {
             Console.Error.WriteLine($"cannot start: {noAssets}");
@@ -68,7 +70,7 @@ public static class Program
         // The window and its graphics device take most of a start, and need none of the game's
         // files: they open on this thread while the assets are read and checked on another, and
         // the sound device opens once the checks have passed.
-        var cache = StartupWork.OpenCache();
+        var cache = StartupWork.OpenCache(log);
         var icon = Task.Run(() => StartupWork.Icon(assetsDir, cache, log));
         // A play script runs the game without the window's start: nothing waits for a first frame.
         var firstFrame = new AfterFirstFrame();
@@ -103,7 +105,7 @@ public static class Program
         {
             var ready = prepared.Result;
             if (ready.Problem is not null) return null;
-            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, text => DesktopGame.SetClipboard(text, log), assetsDir, cache, tidy, firstFrame.Ready);
+            var services = new DesktopServices(t.Result, ready.Fonts!.Advance, log, DesktopGame.SetClipboard, assetsDir, cache, tidy, firstFrame.Ready);
             var built = NewSession(ready.Assets!, dataDir, o, log, services, ready.Scene!);
             // The title's own start (its saved progress read, its screens laid out, its music
             // begun) happens here as well, in the few frames it takes up to the one that takes
@@ -217,7 +219,8 @@ public static class Program
         bool fresh = o.DataDir is null;
         var dataDir = fresh ? Directory.CreateTempSubdirectory("valnesia-play-").FullName : ResolveDataFolder(o.DataDir);
         if (dataDir is null) return 2;
-        var gameLog = o.Debug.EnableLog ? log : (ILog)new MemoryLog();
+        // Errors (a save that failed, above all) reach the terminal with or without --log.
+        var gameLog = o.Debug.EnableLog ? log : new ErrorsAlsoTo(new MemoryLog(), Console.Error, GameIdentity.LogPrefix);
         try
         {
             if (o.Headless)
@@ -249,7 +252,7 @@ public static class Program
         var options = new DesktopGameOptions
         {
             Assets = assets.Root, Log = log, FixedStepSeconds = Engine.Headless.HeadlessDriver.FrameStep, PauseWhenInactive = false,
-            Cache = StartupWork.OpenCache(),
+            Cache = StartupWork.OpenCache(new ConsoleLog(GameIdentity.LogPrefix)),
             // The script is the only player: the real mouse and keyboard are left out.
             IgnoreUserInput = true,
         };
@@ -350,7 +353,7 @@ public static class Program
     internal static string? DisplayProblem() =>
         OperatingSystem.IsLinux() && NoDisplay() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER"))
             ? NoDisplayMessage
-            : null;
+            : X11Check.Problem();
 
     private static bool NoDisplay() =>
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

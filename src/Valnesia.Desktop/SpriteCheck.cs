@@ -15,7 +15,7 @@ public static class SpriteCheck
     /// same files are not parsed again at the next start. Only a pass is remembered, so a problem
     /// is always found afresh and named.
     /// </param>
-    public static (string file, string problem)? FirstProblem(string assets, ContentCache? cache = null)
+    public static Engine.Scene.SceneLoadException? FirstProblem(string assets, ContentCache? cache = null)
     {
         var dir = AssetPaths.Sprites(assets);
         if (!Directory.Exists(dir)) return null;
@@ -25,10 +25,12 @@ public static class SpriteCheck
         for (int i = 0; i < files.Length; i++) read[i] = Rendering.SvgRasterizer.ReadFile(files[i]);
         string? passed = cache is null ? null : PassKey(cache, dir, files, read);
         if (passed is not null && cache!.Read(Kind, passed) is not null) return null;
-        var errors = new string?[files.Length];
-        Parallel.For(0, files.Length, Rendering.SvgRasterizer.Parallelism, i => errors[i] = read[i].Bytes is { } bytes ? Rendering.SvgRasterizer.Validate(bytes) : read[i].Error);
+        var errors = new Engine.Scene.SceneLoadException?[files.Length];
+        Parallel.For(0, files.Length, Rendering.SvgRasterizer.Parallelism, i => errors[i] = read[i].Bytes is { } bytes
+            ? Rendering.SvgRasterizer.Check(bytes) is { } bad ? new(files[i], bad.Element, bad.Problem, bad.Line) : null
+            : new(files[i], null, read[i].Error!));
         for (int i = 0; i < files.Length; i++)
-            if (errors[i] is { } error) return (files[i], error);
+            if (errors[i] is { } error) return error;
         if (passed is not null) cache!.Write(Kind, passed, []);
         return null;
     }

@@ -35,7 +35,7 @@ public static class StartupWork
             catch (SceneLoadException ex) { sceneProblem = ex; }
             StartupTrace.Mark("scene-checked");
             // A broken picture is named before a broken scene, whichever was found first.
-            if (sprites.GetAwaiter().GetResult() is { } bad) throw new SceneLoadException(bad.file, "-", bad.problem);
+            if (sprites.GetAwaiter().GetResult() is { } bad) throw bad;
             StartupTrace.Mark("sprites-checked");
             if (sceneProblem is not null) throw sceneProblem;
             // What reading the files left behind goes now and its memory goes back to the system,
@@ -60,7 +60,7 @@ public static class StartupWork
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            throw new SceneLoadException(file, "-", $"the font cannot be used ({ex.Message.ReplaceLineEndings(" ")})");
+            throw new SceneLoadException(file, null, $"the font cannot be used ({ex.Message.ReplaceLineEndings(" ")}); put the game's own font file back");
         }
     }
 
@@ -80,9 +80,20 @@ public static class StartupWork
         return rgba;
     }
 
-    /// <summary>The cache of pictures and sounds made by earlier starts, or null where the machine has no cache folder.</summary>
-    public static ContentCache? OpenCache() =>
-        ContentCache.DefaultFolder(GameIdentity.AppName) is { } folder ? new ContentCache(folder, CacheVersion) : null;
+    /// <summary>
+    /// The cache of pictures and sounds made by earlier starts, or null, after one line saying
+    /// why, where there is no folder for it (none named, or a home folder that does not exist).
+    /// </summary>
+    public static ContentCache? OpenCache(ILog log)
+    {
+        var (folder, off) = ContentCache.Choose(GameIdentity.AppName);
+        if (folder is null)
+        {
+            log.Info(off!);
+            return null;
+        }
+        return new ContentCache(folder, CacheVersion);
+    }
 
     /// <summary>
     /// What the cached work depends on besides its sources: this build of the game and of the

@@ -27,7 +27,7 @@ public sealed class GameInvariants
     public GameInvariants(HeadlessGame game)
     {
         _game = game;
-        _log = game.Log as MemoryLog;
+        _log = ErrorsAlsoTo.Kept(game.Log);
         _commands = new PlayCommands(game);
         // Looked at the moment the new scene is built from the store, before anything is played
         // on it: the opening watched right after the erase, within the same action, is new

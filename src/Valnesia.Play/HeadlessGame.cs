@@ -6,10 +6,17 @@ using Valnesia.Engine.Storage;
 
 namespace Valnesia.Play;
 
-/// <summary>A platform with no machine behind it: shares and opened pages go nowhere.</summary>
+/// <summary>A platform with no machine behind it: a share's text goes to a clipboard of its own (it takes no picture), opened pages go nowhere.</summary>
 public sealed class HeadlessPlatform : IPlatform
 {
-    public void Share(string text, string link, string imagePath) { }
+    /// <summary>What the last share put on this platform's clipboard.</summary>
+    public string? Clipboard { get; private set; }
+
+    public ShareOutcome Share(string text, string link, string imagePath)
+    {
+        Clipboard = string.IsNullOrEmpty(link) ? text : text + "\n" + link;
+        return new ShareOutcome(TextCopied: true, PictureCopied: false);
+    }
     public void OpenUrl(string url) { }
     public byte[] SharePicturePng(Sprite picture) => PngWriter.Solid(64, 64, 0xFF, 0xF6, 0xE0);
     /// <summary>How often the game has said it went on to another screen.</summary>

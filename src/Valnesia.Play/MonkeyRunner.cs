@@ -52,7 +52,7 @@ public sealed class MonkeyRunner
         _seed = seed;
         _rng = new Random(seed);
         _out = output;
-        if (game.Log is not MemoryLog) throw new ArgumentException("the monkey reads the game's log: give the game a MemoryLog", nameof(game));
+        if (ErrorsAlsoTo.Kept(game.Log) is null) throw new ArgumentException("the monkey reads the game's log: give the game a MemoryLog", nameof(game));
         _transcript = new TranscriptTail(40, transcript);
         _runner = new PlayScriptRunner(game, _transcript);
         _commands = new PlayCommands(game);

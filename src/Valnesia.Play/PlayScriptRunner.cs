@@ -267,9 +267,26 @@ public sealed class PlayScriptRunner
                 break;
             case "expect": Expect(rest); break;
             case "key": Key(rest.Trim()); break;
-            default: throw new PlayScriptException($"unknown command \"{cmd}\"");
+            default: throw new PlayScriptException(Unknown("command", cmd, Commands));
         }
     }
+
+    /// <summary>Every command a script line may start with, as <see cref="Execute"/> knows them.</summary>
+    public static readonly string[] Commands =
+    [
+        "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
+        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect",
+    ];
+
+    /// <summary>Every check that may follow "expect".</summary>
+    public static readonly string[] Checks =
+        ["end", "clear", "say", "nosay", "options", "item", "noitem", "open", "locked", "row", "hint", "saved"];
+
+    /// <summary>An unknown word, with the known one it is nearest to, or every known one when none is near.</summary>
+    private static string Unknown(string kind, string word, IReadOnlyList<string> known) =>
+        Engine.Services.Spelling.Nearest(word, known) is { } meant
+            ? $"unknown {kind} \"{word}\"; did you mean \"{meant}\"?"
+            : $"unknown {kind} \"{word}\"; the {kind}s are {string.Join(", ", known)}";
 
     private static (string, string) Split(string s)
     {
@@ -556,12 +573,10 @@ public sealed class PlayScriptRunner
                 if (sp < 0) throw new PlayScriptException("expect saved takes a key and a value");
                 var key = arg[..sp].Trim();
                 int value = Int(arg[(sp + 1)..], "expect saved");
-                var prefs = _game.Session.Services.Prefs;
-                ok = prefs.Ints.TryGetValue(key, out var stored) && stored == value;
-                detail = prefs.Ints.TryGetValue(key, out stored) ? $"stored {stored}" : "the key is not stored";
+                (ok, detail) = CheckSaved(key, value);
                 break;
             default:
-                throw new PlayScriptException($"unknown check \"expect {what}\"");
+                throw new PlayScriptException(Unknown("check", "expect " + what, Checks.Select(c => "expect " + c).ToArray()));
         }
         if (ok) Passed++;
         else
@@ -569,6 +584,24 @@ public sealed class PlayScriptRunner
             Failed++;
             Write($"failed: expect {rest.Trim()} ({detail})");
         }
+    }
+
+    /// <summary>
+    /// What reached the data folder, read back from the disk: a save that failed (a full disk)
+    /// leaves the game holding the value while the file does not, and the check fails then.
+    /// A store with no folder behind it can only be asked what it holds.
+    /// </summary>
+    private (bool Ok, string Detail) CheckSaved(string key, int value)
+    {
+        var prefs = _game.Session.Services.Prefs;
+        bool held = prefs.Ints.TryGetValue(key, out var inMemory);
+        string game = held ? $"the game holds {inMemory}" : "the game does not hold the key";
+        if (prefs.Folder is not { } folder) return (held && inMemory == value, game + ", and keeps no file");
+        var saved = Engine.Storage.PreferenceStore.ReadSavedInt(folder, key, out var whyNot);
+        if (saved == value) return (true, "");
+        var onDisk = saved is { } s ? $"{Engine.Storage.PreferenceStore.FileName} holds {s}" : whyNot!;
+        var failing = prefs.SavingFails ? "; the last save failed" : "";
+        return (false, $"{onDisk}; {game}{failing}");
     }
 
     private ItemDef ItemOfField(string field)

@@ -11,7 +11,7 @@ namespace Valnesia.Desktop.Platform;
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    private readonly Action<string> _setClipboard;
+    private readonly Func<string, string?> _setClipboard;
     private readonly ILog _log;
     private readonly Engine.Storage.ContentCache? _cache;
     private readonly MemoryTidy? _tidy;
@@ -20,7 +20,8 @@ public sealed class DesktopPlatform : IPlatform
     /// <param name="cache">Where a share picture drawn by an earlier start may be found.</param>
     /// <param name="tidy">The window's tidying between screens.</param>
     /// <param name="behind">What work run behind the game waits for first (nothing when null).</param>
-    public DesktopPlatform(Action<string> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null, MemoryTidy? tidy = null, Task? behind = null)
+    /// <param name="setClipboard">Puts text on the clipboard; the reason when it was refused, else null.</param>
+    public DesktopPlatform(Func<string, string?> setClipboard, ILog log, Engine.Storage.ContentCache? cache = null, MemoryTidy? tidy = null, Task? behind = null)
     {
         _setClipboard = setClipboard;
         _log = log;
@@ -46,10 +47,17 @@ public sealed class DesktopPlatform : IPlatform
             }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
-    public void Share(string text, string link, string imagePath)
+    /// <summary>The text and link go to the clipboard, which takes text only: the picture stays in its file for the player to attach.</summary>
+    public ShareOutcome Share(string text, string link, string imagePath)
     {
-        _setClipboard(string.IsNullOrEmpty(link) ? text : text + "\n" + link);
-        _log.Info("the share text is on the clipboard");
+        var refused = _setClipboard(string.IsNullOrEmpty(link) ? text : text + "\n" + link);
+        if (refused is not null)
+        {
+            _log.Error($"the share text did not reach the clipboard: {refused}");
+            return ShareOutcome.Nothing;
+        }
+        _log.Info($"the share text is on the clipboard; the picture is not (it is {imagePath})");
+        return new ShareOutcome(TextCopied: true, PictureCopied: false);
     }
 
     public void OpenUrl(string url)

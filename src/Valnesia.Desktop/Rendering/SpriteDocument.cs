@@ -28,7 +28,7 @@ public sealed class SpriteDocument : IDisposable
     public static SpriteDocument Parse(string text)
     {
         var root = XmlTags.Read(text);
-        if (root.Name != "svg") throw new SpriteFormatException($"line {root.Line}: the document is <{root.Name}>, not <svg>");
+        if (root.Name != "svg") throw new SpriteFormatException(root.Line, null, $"the document is <{root.Name}>, not <svg>; a sprite is one <svg> drawing");
         return new Reader().Read(root);
     }
 
@@ -204,6 +204,8 @@ public sealed class SpriteDocument : IDisposable
 
     private static readonly HashSet<string> ShapeNames = ["path", "rect", "circle", "ellipse"];
 
+    private static readonly string DrawnList = "<g>, <path>, <rect>, <circle>, <ellipse> and <clipPath> in <defs>";
+
     private sealed class Reader
     {
         private readonly List<IDisposable> _owned = new();
@@ -233,11 +235,11 @@ public sealed class SpriteDocument : IDisposable
             }
         }
 
-        private static SpriteFormatException Fail(XmlTag tag, string problem) => new($"line {tag.Line}: {problem}");
+        private static SpriteFormatException Fail(XmlTag tag, string problem) => new(tag.Line, $"<{tag.Name}>", problem);
 
         private static void CheckAttributes(XmlTag tag)
         {
-            if (!Geometry.TryGetValue(tag.Name, out var own)) throw Fail(tag, $"<{tag.Name}> is not something the game draws");
+            if (!Geometry.TryGetValue(tag.Name, out var own)) throw Fail(tag, $"<{tag.Name}> is not something the game draws; use {DrawnList} with flat colours");
             foreach (var (name, _) in tag.Attributes)
             {
                 if (own.Contains(name) || Presentation.Contains(name) || name.StartsWith("xmlns:", StringComparison.Ordinal)) continue;
@@ -361,7 +363,7 @@ public sealed class SpriteDocument : IDisposable
                 case "path":
                     var d = tag["d"] ?? "";
                     if (string.IsNullOrWhiteSpace(d)) return default;
-                    var path = SKPath.ParseSvgPathData(d) ?? throw Fail(tag, "the path data cannot be read");
+                    var path = SKPath.ParseSvgPathData(d) ?? throw Fail(tag, "the path data in d cannot be read; it takes path commands such as d=\"M 0 0 L 10 0 L 10 10 Z\"");
                     return new Figure(FigureKind.Outline, path.Bounds, Path: path);
                 case "rect":
                     float w = Get("width"), h = Get("height");

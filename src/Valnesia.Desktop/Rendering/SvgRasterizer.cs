@@ -259,11 +259,20 @@ public sealed class SvgRasterizer : IDisposable
     }
 
     /// <summary>Checks that a sprite file's bytes read into something drawable; the error, or null when they are fine.</summary>
-    public static string? Validate(byte[] content)
+    public static string? Validate(byte[] content) => Check(content)?.Message;
+
+    /// <summary>What is wrong with a sprite file's bytes, with its line and element; null when they draw.</summary>
+    public static SpriteFormatException? Check(byte[] content)
     {
-        var (svg, error) = ParseText(Decode(content));
-        svg?.Dispose();
-        return error;
+        try
+        {
+            SpriteDocument.Parse(Decode(content)).Dispose();
+            return null;
+        }
+        catch (SpriteFormatException ex)
+        {
+            return ex;
+        }
     }
 
     /// <summary>A bitmap of premultiplied RGBA pixels in byte order R, G, B, A, its memory Skia's own.</summary>
@@ -300,7 +309,7 @@ public sealed class SvgRasterizer : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (null, $"cannot read the file ({ex.Message.ReplaceLineEndings(" ")})");
+            return (null, $"the file cannot be read: {Engine.Storage.DataFolder.Reason(ex)}");
         }
     }
 

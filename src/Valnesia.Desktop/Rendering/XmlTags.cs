@@ -2,8 +2,14 @@ using System.Text;
 
 namespace Valnesia.Desktop.Rendering;
 
-/// <summary>A problem in a sprite file, with the line it is on.</summary>
-public sealed class SpriteFormatException(string message) : Exception(message);
+/// <summary>A problem in a sprite file, with the line it is on and the element there when there is one.</summary>
+public sealed class SpriteFormatException(int line, string? element, string problem) : Exception($"line {line}: {problem}")
+{
+    public int Line { get; } = line;
+    /// <summary>The element as it is written, "&lt;path&gt;"; null when the problem is not in one.</summary>
+    public string? Element { get; } = element;
+    public string Problem { get; } = problem;
+}
 
 /// <summary>One element of a sprite file: its name, its attributes in file order and its child elements.</summary>
 internal sealed class XmlTag(string name, int line)
@@ -55,7 +61,7 @@ internal sealed class XmlTags
     private char Peek(int ahead = 0) => _at + ahead < _text.Length ? _text[_at + ahead] : '\0';
     private bool Looking(string s) => string.CompareOrdinal(_text, _at, s, 0, s.Length) == 0;
 
-    private SpriteFormatException Fail(string problem) => new($"line {_line}: {problem}");
+    private SpriteFormatException Fail(string problem) => new(_line, null, problem);
 
     private void Advance(int n = 1)
     {

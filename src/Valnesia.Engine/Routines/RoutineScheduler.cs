@@ -39,16 +39,11 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>Stops every routine hosted by <paramref name="host"/> (its script asks, or the element is being hidden).</summary>
     public void StopAll(Element host)
     {
         foreach (var r in _routines)
             if (r.Host == host) r.Stop();
-    }
-
-    internal void StopHostedBy(Element element)
-    {
-        foreach (var r in _routines)
-            if (r.Host == element) r.Stop();
     }
 
     internal void ReportError(Routine r, Exception ex) => OnError?.Invoke(r, ex);

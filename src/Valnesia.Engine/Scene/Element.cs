@@ -33,6 +33,24 @@ public sealed class Element
     /// <summary>The scene file this element came from, for error messages.</summary>
     public string? SourceFile { get; set; }
 
+    private Dictionary<string, Vector2>? _marks;
+
+    /// <summary>
+    /// Named places the scene file gives the element besides the one it is drawn at (<c>"rect": { "marks": … }</c>):
+    /// where a figure walks to or comes in from, in the same units and from the same anchor as its position.
+    /// </summary>
+    public IReadOnlyDictionary<string, Vector2> Marks => _marks ?? (IReadOnlyDictionary<string, Vector2>)EmptyMarks;
+
+    private static readonly Dictionary<string, Vector2> EmptyMarks = new();
+
+    public void SetMark(string name, Vector2 position) => (_marks ??= new())[name] = position;
+
+    /// <summary>The anchored position of the mark <paramref name="name"/>; a mark the scene file does not give is a mistake.</summary>
+    public Vector2 Mark(string name) =>
+        _marks is not null && _marks.TryGetValue(name, out var at)
+            ? at
+            : throw new KeyNotFoundException($"{Path} has no mark \"{name}\" (it has {(Marks.Count == 0 ? "none" : string.Join(", ", Marks.Keys))})");
+
     // ---------------------------------------------------------------- tree
 
     public string Path => Parent is null ? "/" + Name : (Parent.Parent is null ? "/" : Parent.Path + "/") + Name;

@@ -1,16 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Valnesia.Engine.Input;
+using Valnesia.Engine.Services;
 
 namespace Valnesia.Engine.Scene;
 
 /// <summary>
 /// Builds the scene tree from JSON files and checks everything on the way: every element
 /// property, component, script class, field, handler and sprite. A problem stops the load with
-/// one message naming the file, the element path and what is wrong.
+/// one message naming the file, the line, the element path, what is wrong and what would be right.
 /// </summary>
 public sealed class SceneLoader
 {
@@ -47,6 +50,24 @@ public sealed class SceneLoader
         var top = Build(node, path, "/", isTemplate: false);
         root.AddChild(top);
         BindAll();
+        CheckTemplates();
+    }
+
+    /// <summary>
+    /// Every template is built once, on its own, so that a property, a sprite or a value of the
+    /// wrong kind in one is found at the start like any other rather than when the game first
+    /// makes a copy. The copies are thrown away; their scripts and handlers are bound (and so
+    /// checked) when the game makes real ones, among the elements they will live under.
+    /// </summary>
+    private void CheckTemplates()
+    {
+        foreach (var template in _templates.Values.ToArray())
+        {
+            int pending = _pending.Count;
+            int cut = template.Path.LastIndexOf('/');
+            Build(template.Node, template.File, cut <= 0 ? "/" : template.Path[..(cut + 1)], isTemplate: true);
+            _pending.RemoveRange(pending, _pending.Count - pending);
+        }
     }
 
     internal Element Instantiate(ElementTemplate template, Element parent)
@@ -59,7 +80,7 @@ public sealed class SceneLoader
         return e;
     }
 
-    private JsonObject ReadFile(string file, out string fullPath)
+    private JsonObject ReadFile(string file, out string fullPath, JsonNode? includedBy = null, string? includingFile = null)
     {
         fullPath = Path.Combine(_folder, file);
         string text;
@@ -69,32 +90,221 @@ public sealed class SceneLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SceneLoadException(fullPath, "-", $"cannot read the file ({ex.Message})");
+            var named = includingFile is null ? "" : $" (the \"include\" on line {LineOf(includedBy)} of {Path.GetFileName(includingFile)} names it)";
+            throw ex is FileNotFoundException or DirectoryNotFoundException
+                ? new SceneLoadException(fullPath, null, $"the scene file is missing{named}; put it back or correct the name")
+                : new SceneLoadException(fullPath, null, $"the scene file cannot be read: {Storage.DataFolder.Reason(ex)}");
         }
+        if (text.AsSpan().Trim().IsEmpty)
+            throw new SceneLoadException(fullPath, null, "the file is empty; a scene file holds one JSON object { … }", 1);
+        JsonNode? node;
         try
         {
-            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            return node as JsonObject ?? throw new SceneLoadException(fullPath, "-", "the file must hold one JSON object");
+            node = JsonNode.Parse(text, documentOptions: ReadOptions);
         }
         catch (JsonException ex)
         {
-            throw new SceneLoadException(fullPath, "-", $"not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
+            throw NotJson(fullPath, text, ex);
+        }
+        if (node is not JsonObject obj)
+            throw new SceneLoadException(fullPath, null, "the file holds something other than one JSON object; a scene file is one { … }", 1);
+        Sources.AddOrUpdate(obj, new Source(fullPath, 0));
+        return obj;
+    }
+
+    /// <summary>The first property given a second time within one object, and the line of the second.</summary>
+    private static (string Name, int Line)? FirstRepeatedProperty(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var open = new Stack<HashSet<string>?>();
+        while (reader.Read())
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.StartObject: open.Push(new HashSet<string>(StringComparer.Ordinal)); break;
+                case JsonTokenType.StartArray: open.Push(null); break;
+                case JsonTokenType.EndObject or JsonTokenType.EndArray: open.Pop(); break;
+                case JsonTokenType.PropertyName:
+                    var name = reader.GetString()!;
+                    if (open.Peek() is { } seen && !seen.Add(name))
+                        return (name, utf8[..(int)reader.TokenStartIndex].Count((byte)'\n') + 1);
+                    break;
+            }
+        }
+        return null;
+    }
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// What is wrong where the JSON stops making sense, in the words of whoever edits the file
+    /// rather than the parser's: a file that ends with a bracket still open, or the character
+    /// where the text stops being JSON, with what usually puts it right.
+    /// </summary>
+    private static SceneLoadException NotJson(string file, string text, JsonException ex)
+    {
+        int? line = ex.LineNumber is long l ? (int)l + 1 : null;
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        int at = line is { } n && n <= lines.Length ? n - 1 : lines.Length - 1;
+        int column = ex.BytePositionInLine is long b ? ColumnOf(lines[at], (int)b) : 0;
+        bool atEnd = string.Concat(lines[at][Math.Min(column, lines[at].Length)..], string.Join("\n", lines[(at + 1)..])).Trim().Length == 0;
+        if (atEnd)
+        {
+            // Where the file ends is its last line with something on it.
+            int last = lines.Length;
+            while (last > 1 && lines[last - 1].Trim().Length == 0) last--;
+            return new SceneLoadException(file, null,
+                "the file ends before every { and [ is closed; a } or ] is missing (or a text's closing quotation mark)", last);
+        }
+        var found = column < lines[at].Length ? $"at \"{lines[at][column]}\"" : "at the end of the line";
+        return new SceneLoadException(file, null,
+            $"the text stops being JSON at column {column + 1} ({found}); a comma, a colon or a quotation mark is likely missing or extra just before it", line);
+    }
+
+    /// <summary>The character index in a line of the given byte position in its UTF-8 form.</summary>
+    private static int ColumnOf(string line, int bytes)
+    {
+        int i = 0, used = 0;
+        while (i < line.Length && used < bytes)
+        {
+            used += Encoding.UTF8.GetByteCount(line.AsSpan(i, char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1));
+            i += char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? 2 : 1;
+        }
+        return Math.Min(i, Math.Max(0, line.Length - 1));
+    }
+
+    // ---------------------------------------------------------------- lines of the nodes
+
+    /// <summary>
+    /// The file a tree of nodes was read from, and where in that file's values the tree begins (a
+    /// template's copy begins where its original does). Lines are looked up only when there is a
+    /// problem to place, by reading the file again: a start that finds nothing wrong pays nothing.
+    /// </summary>
+    private sealed record Source(string File, int FirstValue);
+
+    private static readonly ConditionalWeakTable<JsonNode, Source> Sources = new();
+
+    /// <summary>The line a node was read from (a property's value: the line of its name), when it came from a file.</summary>
+    internal static int? LineOf(JsonNode? node)
+    {
+        if (node is null || !Sources.TryGetValue(node.Root, out var source)) return null;
+        int index = IndexIn(node.Root, node);
+        if (index < 0) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(source.File); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        return LineOfValue(bytes, source.FirstValue + index);
+    }
+
+    /// <summary>The position of <paramref name="node"/> among the values of <paramref name="root"/> in file order; -1 when it is not there.</summary>
+    private static int IndexIn(JsonNode root, JsonNode node)
+    {
+        int i = 0;
+        foreach (var n in PreOrder(root))
+        {
+            if (ReferenceEquals(n, node)) return i;
+            i++;
+        }
+        return -1;
+    }
+
+    /// <summary>The line of the file's value number <paramref name="index"/> (counted in file order; a property's value is on its name's line).</summary>
+    private static int? LineOfValue(ReadOnlySpan<byte> utf8, int index)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[Encoding.UTF8.Preamble.Length..];
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        long? property = null;
+        int seen = 0;
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        property = reader.TokenStartIndex;
+                        continue;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        continue;
+                }
+                if (seen++ == index) return utf8[..(int)(property ?? reader.TokenStartIndex)].Count((byte)'\n') + 1;
+                property = null;
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
+
+    /// <summary>A node and everything in it, in file order (a JSON null is a null node).</summary>
+    private static IEnumerable<JsonNode?> PreOrder(JsonNode? node)
+    {
+        yield return node;
+        if (node is JsonObject o)
+            foreach (var (_, v) in o)
+                foreach (var inner in PreOrder(v)) yield return inner;
+        else if (node is JsonArray a)
+            foreach (var item in a)
+                foreach (var inner in PreOrder(item)) yield return inner;
+    }
+
+    /// <summary>A copy of a node is placed in the file where the node is.</summary>
+    private static void SameSource(JsonNode original, JsonNode copy)
+    {
+        if (Sources.TryGetValue(original.Root, out var source))
+            Sources.AddOrUpdate(copy, source with { FirstValue = source.FirstValue + IndexIn(original.Root, original) });
+    }
+
+    /// <summary>
+    /// A problem found in <paramref name="file"/> without a line is placed on the line of
+    /// <paramref name="at"/>; a property given twice (which the reader only notices when the object
+    /// is first used) is named with its own line.
+    /// </summary>
+    private static T OnLineOf<T>(JsonNode? at, string file, Func<T> work)
+    {
+        try
+        {
+            return work();
+        }
+        catch (SceneLoadException ex) when (ex.Line is null && ex.File == file && LineOf(at) is { } line)
+        {
+            throw ex.AtLine(line);
+        }
+        catch (ArgumentException) when (RepeatedProperty(at) is { } repeated)
+        {
+            throw new SceneLoadException(file, null, $"the property \"{repeated.Name}\" is given twice in one object; keep one of them", repeated.Line);
         }
     }
 
-    private Element Build(JsonObject node, string file, string parentPath, bool isTemplate)
+    /// <summary>The first property given twice in the file <paramref name="at"/> was read from; null when there is none.</summary>
+    private static (string Name, int Line)? RepeatedProperty(JsonNode? at)
+    {
+        if (at is null || !Sources.TryGetValue(at.Root, out var source)) return null;
+        try { return FirstRepeatedProperty(File.ReadAllBytes(source.File)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+
+    private static readonly string ElementKeyList = string.Join(", ", ElementKeys.Order(StringComparer.Ordinal));
+
+    private Element Build(JsonObject node, string file, string parentPath, bool isTemplate) =>
+        OnLineOf(node, file, () => BuildElement(node, file, parentPath, isTemplate));
+
+    private Element BuildElement(JsonObject node, string file, string parentPath, bool isTemplate)
     {
         if (node["include"] is JsonNode inc)
         {
             if (node.Count != 1) throw new SceneLoadException(file, parentPath, "an include entry holds nothing but \"include\"");
-            var inner = ReadFile(Str(inc, file, parentPath, "include"), out var incPath);
+            var inner = ReadFile(Str(inc, file, parentPath, "include"), out var incPath, inc, file);
             return Build(inner, incPath, parentPath, isTemplate);
         }
 
         string name = node["name"] is JsonNode n ? Str(n, file, parentPath, "name") : throw new SceneLoadException(file, parentPath + "?", "element without a \"name\"");
         string path = parentPath + name;
-        foreach (var (key, _) in node)
-            if (!ElementKeys.Contains(key)) throw new SceneLoadException(file, path, $"unknown property \"{key}\"");
+        foreach (var (key, value) in node)
+            if (!ElementKeys.Contains(key))
+                throw new SceneLoadException(file, path, Spelling.Nearest(key, ElementKeys) is { } meant
+                    ? $"unknown property \"{key}\"; did you mean \"{meant}\"?"
+                    : $"unknown property \"{key}\"; an element takes {ElementKeyList}", LineOf(value) ?? LineOf(node));
 
         var e = new Element(name) { SourceFile = file };
         if (node["rect"] is JsonObject rect) ApplyRect(e, rect, file, path);
@@ -124,7 +334,8 @@ public sealed class SceneLoader
                 {
                     var tName = co["name"]?.GetValue<string>() ?? "?";
                     var copy = (JsonObject)co.DeepClone();
-                    copy.Remove("template");
+                    // The copy keeps "template" (only a child's is read), so it lines up with the file.
+                    SameSource(co, copy);
                     _templates[path + "/" + tName] = new ElementTemplate(this, copy, file, path + "/" + tName);
                     continue;
                 }
@@ -143,11 +354,11 @@ public sealed class SceneLoader
         // Scripts first (handlers look them up), in tree order.
         var pending = _pending.ToArray();
         _pending.Clear();
-        foreach (var p in pending) CreateScripts(p);
-        foreach (var p in pending) BindScripts(p);
-        foreach (var p in pending) BindHandlers(p);
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => CreateScripts(p));
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => BindScripts(p));
+        foreach (var p in pending) OnLineOf(p.Node, p.File, () => BindHandlers(p));
         // Required fields are checked last, when every script exists.
-        foreach (var p in pending) CheckRequired(p);
+        foreach (var p in pending) OnLineOf(p.Node["script"] ?? p.Node, p.File, () => CheckRequired(p));
     }
 
     private readonly Dictionary<Component, HashSet<string>> _boundFields = new();
@@ -155,7 +366,7 @@ public sealed class SceneLoader
     private readonly Dictionary<Component, JsonObject> _scriptNodes = new();
 
     /// <summary>Creates every script of the element first, so fields anywhere in the tree can point at any script.</summary>
-    private void CreateScripts(PendingBinding p)
+    private bool CreateScripts(PendingBinding p)
     {
         var list = new List<JsonNode>();
         if (p.Node["script"] is JsonNode s) list.Add(s);
@@ -168,14 +379,17 @@ public sealed class SceneLoader
             foreach (var (k, _) in so)
                 if (k is not ("class" or "fields")) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: unknown property \"{k}\"");
             if (!_scriptTypes.TryGetValue(cls, out var type))
-                throw new SceneLoadException(p.File, p.Element.Path, $"unknown script class \"{cls}\"");
+                throw new SceneLoadException(p.File, p.Element.Path, Spelling.Nearest(cls, _scriptTypes.Keys) is { } meant
+                    ? $"unknown script class \"{cls}\"; did you mean \"{meant}\"?"
+                    : $"unknown script class \"{cls}\"; no script of the game has that name", LineOf(so["class"]));
             var comp = (Component)Activator.CreateInstance(type)!;
             p.Element.AddComponent(comp);
             _scriptNodes[comp] = so;
         }
+        return true;
     }
 
-    private void BindScripts(PendingBinding p)
+    private bool BindScripts(PendingBinding p)
     {
         foreach (var comp in p.Element.Components)
         {
@@ -190,8 +404,10 @@ public sealed class SceneLoader
                 foreach (var (fname, fvalue) in fields)
                 {
                     var field = FindField(type, fname)
-                        ?? throw new SceneLoadException(p.File, p.Element.Path, $"script {cls} has no scene field \"{fname}\"");
-                    object? value = Convert(fvalue, field.FieldType, p, $"{cls}.{fname}");
+                        ?? throw new SceneLoadException(p.File, p.Element.Path, Spelling.Nearest(fname, SceneFields(type).Select(f => f.Name)) is { } meant
+                            ? $"script {cls} has no scene field \"{fname}\"; did you mean \"{meant}\"?"
+                            : $"script {cls} has no scene field \"{fname}\"; its fields are {string.Join(", ", SceneFields(type).Select(f => f.Name))}", LineOf(fvalue));
+                    object? value = OnLineOf(fvalue, p.File, () => Convert(fvalue, field.FieldType, p, $"{cls}.{fname}"));
                     field.SetValue(comp, value);
                     values[fname] = value;
                     bound.Add(fname);
@@ -200,47 +416,63 @@ public sealed class SceneLoader
             }
             else if (so["fields"] is not null) throw new SceneLoadException(p.File, p.Element.Path, $"script {cls}: \"fields\" must be an object");
         }
+        return true;
     }
 
-    private void CheckRequired(PendingBinding p)
+    private bool CheckRequired(PendingBinding p)
     {
         foreach (var comp in p.Element.Components)
         {
             if (!_boundFields.TryGetValue(comp, out var bound)) continue;
             foreach (var f in SceneFields(comp.GetType()))
             {
-                var attr = f.GetCustomAttribute<SceneFieldAttribute>()!;
-                if (!attr.Optional && !bound.Contains(f.Name))
+                if (!IsOptional(f) && !bound.Contains(f.Name))
                     throw new SceneLoadException(p.File, p.Element.Path, $"script {comp.GetType().Name}: field \"{f.Name}\" is not set");
             }
             _boundFields.Remove(comp);
         }
+        return true;
     }
 
     private static IEnumerable<FieldInfo> SceneFields(Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.GetCustomAttribute<SceneFieldAttribute>() is not null) yield return f;
+                if (f.IsDefined(typeof(SceneFieldAttribute), false)) yield return f;
+    }
+
+    /// <summary>
+    /// Read from the attribute's recorded arguments rather than from an attribute made for the
+    /// purpose: making one sets <c>Optional</c> through a reflection call, which compiles a
+    /// calling stub at run time once it has been made twice.
+    /// </summary>
+    private static bool IsOptional(FieldInfo f)
+    {
+        foreach (var a in f.GetCustomAttributesData())
+            if (a.AttributeType == typeof(SceneFieldAttribute))
+                foreach (var n in a.NamedArguments)
+                    if (n.MemberName == nameof(SceneFieldAttribute.Optional) && n.TypedValue.Value is bool optional) return optional;
+        return false;
     }
 
     private static FieldInfo? FindField(Type type, string name) => SceneFields(type).FirstOrDefault(f => f.Name == name);
 
-    private void BindHandlers(PendingBinding p)
+    private bool BindHandlers(PendingBinding p)
     {
         if (p.Node["click"] is JsonNode click)
         {
-            var (name, action) = ResolveHandler(Str(click, p.File, p.Element.Path, "click"), p);
+            var (name, action) = OnLineOf(click, p.File, () => ResolveHandler(Str(click, p.File, p.Element.Path, "click"), p));
             var button = p.Element.Button ?? p.Element.AddComponent(new Button());
             EnsureHitArea(p.Element);
             button.AddSceneListener(name, action);
         }
         if (p.Node["drop"] is JsonNode drop)
         {
-            var (name, action) = ResolveDropHandler(Str(drop, p.File, p.Element.Path, "drop"), p);
+            var (name, action) = OnLineOf(drop, p.File, () => ResolveDropHandler(Str(drop, p.File, p.Element.Path, "drop"), p));
             EnsureHitArea(p.Element);
             p.Element.AddComponent(new DropBinding(name, action));
         }
+        return true;
     }
 
     private static void EnsureHitArea(Element e)
@@ -261,7 +493,7 @@ public sealed class SceneLoader
     }
 
     private static SceneLoadException NoHandler(string spec, PendingBinding p) =>
-        new(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"");
+        new(p.File, p.Element.Path, $"no script at or above this element has the handler \"{spec}\"; name a public method of one of them");
 
     /// <summary>"Method" or "Method:argument", found on the nearest script at or above the element.</summary>
     private (string, Action) ResolveHandler(string spec, PendingBinding p)
@@ -277,7 +509,13 @@ public sealed class SceneLoader
             if (arg is not null && ps.Length == 1)
             {
                 object value = ParseArg(arg, ps[0].ParameterType, p, method);
-                return (method, () => m.Invoke(c, new[] { value }));
+                return (method, value switch
+                {
+                    bool b => Bind(c, m, b),
+                    int i => Bind(c, m, i),
+                    float f => Bind(c, m, f),
+                    _ => Bind(c, m, (string)value),
+                });
             }
         }
         throw NoHandler(spec, p);
@@ -298,14 +536,40 @@ public sealed class SceneLoader
             }
             if (ps.Length == 1 && !ps[0].ParameterType.IsValueType && ps[0].ParameterType != typeof(string))
             {
-                var type = ps[0].ParameterType;
-                return (method, payload =>
-                {
-                    if (payload is not null && type.IsInstanceOfType(payload)) m.Invoke(c, new[] { payload });
-                });
+                // A delegate of the handler's own type, made through a generic helper over that type:
+                // MethodInfo.Invoke would compile a calling stub at run time from its second call on.
+                var typed = (IDropCall)Activator.CreateInstance(typeof(DropCall<>).MakeGenericType(ps[0].ParameterType))!;
+                return (method, typed.Bind(c, m));
             }
         }
         throw NoHandler(method, p);
+    }
+
+    // Handlers are bound as delegates of their own signature, never called through MethodInfo.Invoke:
+    // from its second call on, that compiles a calling stub at run time (a dynamic method), code a
+    // precompiled build need not make and whose clean-up fails on some systems (under Wine 8 the
+    // finalizer of such a stub stops the process).
+    private static Action Bind<T>(Component c, MethodInfo m, T value)
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, m);
+        return () => call(value);
+    }
+
+    private interface IDropCall
+    {
+        Action<object?> Bind(Component c, MethodInfo m);
+    }
+
+    private sealed class DropCall<T> : IDropCall where T : class
+    {
+        public Action<object?> Bind(Component c, MethodInfo m)
+        {
+            var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, m);
+            return payload =>
+            {
+                if (payload is T t) call(t);
+            };
+        }
     }
 
     private static object ParseArg(string arg, Type t, PendingBinding p, string method)
@@ -384,7 +648,7 @@ public sealed class SceneLoader
     private Sprite SpriteByName(JsonNode v, PendingBinding p, string what)
     {
         var name = v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(p.File, p.Element.Path, $"field {what} expects a sprite name");
-        return _assets.GetSprite(name) ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: missing sprite \"{name}\"");
+        return _assets.GetSprite(name) ?? throw new SceneLoadException(p.File, p.Element.Path, $"field {what}: missing sprite \"{name}\" (there is no sprites/{name}.svg)");
     }
 
     private Element ElementAt(JsonNode v, PendingBinding p, string what)
@@ -446,6 +710,10 @@ public sealed class SceneLoader
                 case "pos": e.AnchoredPosition = Vec2(v!, file, path, "rect.pos"); break;
                 case "size": e.SizeDelta = Vec2(v!, file, path, "rect.size"); break;
                 case "offsets": break; // applied below, once the anchors are known
+                case "marks":
+                    if (v is not JsonObject marks) throw new SceneLoadException(file, path, "rect.marks must be an object of named positions");
+                    foreach (var (name, at) in marks) e.SetMark(name, Vec2(at!, file, path, $"rect.marks.{name}"));
+                    break;
                 default: throw new SceneLoadException(file, path, $"unknown rect property \"{k}\"");
             }
         }
@@ -472,7 +740,7 @@ public sealed class SceneLoader
             {
                 case "sprite":
                     var name = Str(v!, file, path, "image.sprite");
-                    img.Sprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    img.Sprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\" (there is no sprites/{name}.svg)", LineOf(v));
                     break;
                 case "color": img.Color = Color(v!, file, path, "image.color"); break;
                 case "alpha": img.Alpha = Num(v!, file, path, "image.alpha"); break;
@@ -542,7 +810,7 @@ public sealed class SceneLoader
                 case "interactable": b.Interactable = Bool(v!, file, path, k); break;
                 case "pressedSprite":
                     var name = Str(v!, file, path, "button.pressedSprite");
-                    b.PressedSprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\"");
+                    b.PressedSprite = _assets.GetSprite(name) ?? throw new SceneLoadException(file, path, $"missing sprite \"{name}\" (there is no sprites/{name}.svg)", LineOf(v));
                     break;
                 default: throw new SceneLoadException(file, path, $"unknown button property \"{k}\"");
             }
@@ -553,21 +821,21 @@ public sealed class SceneLoader
     // ---------------------------------------------------------------- primitives
 
     private static string Str(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(file, path, $"\"{what}\" must be a text");
+        v is JsonValue j && j.TryGetValue<string>(out var s) ? s : throw new SceneLoadException(file, path, $"\"{what}\" must be a text in quotation marks", LineOf(v));
 
     private static float Num(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<double>(out var d) ? (float)d : throw new SceneLoadException(file, path, $"\"{what}\" must be a number");
+        v is JsonValue j && j.TryGetValue<double>(out var d) ? (float)d : throw new SceneLoadException(file, path, $"\"{what}\" must be a number", LineOf(v));
 
     private static bool Bool(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<bool>(out var b) ? b : throw new SceneLoadException(file, path, $"\"{what}\" must be true or false");
+        v is JsonValue j && j.TryGetValue<bool>(out var b) ? b : throw new SceneLoadException(file, path, $"\"{what}\" must be true or false", LineOf(v));
 
     private static Rgba Color(JsonNode v, string file, string path, string what) =>
-        v is JsonValue j && j.TryGetValue<string>(out var s) && Rgba.TryParse(s, out var c) ? c : throw new SceneLoadException(file, path, $"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"");
+        v is JsonValue j && j.TryGetValue<string>(out var s) && Rgba.TryParse(s, out var c) ? c : throw new SceneLoadException(file, path, $"\"{what}\" must be a colour \"#RRGGBB\" or \"#RRGGBBAA\"", LineOf(v));
 
     private static Vector2 Vec2(JsonNode v, string file, string path, string what)
     {
         if (v is JsonArray a && a.Count == 2) return new Vector2(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what));
-        throw new SceneLoadException(file, path, $"\"{what}\" must be [x, y]");
+        throw new SceneLoadException(file, path, $"\"{what}\" must be [x, y]", LineOf(v));
     }
 
     private static Vector3 Vec3(JsonNode v, string file, string path, string what, float z)
@@ -575,6 +843,6 @@ public sealed class SceneLoader
         if (v is JsonValue) { float s = Num(v, file, path, what); return new Vector3(s, s, z); }
         if (v is JsonArray a && a.Count is 2 or 3)
             return new Vector3(Num(a[0]!, file, path, what), Num(a[1]!, file, path, what), a.Count == 3 ? Num(a[2]!, file, path, what) : z);
-        throw new SceneLoadException(file, path, $"\"{what}\" must be a number, [x, y] or [x, y, z]");
+        throw new SceneLoadException(file, path, $"\"{what}\" must be a number, [x, y] or [x, y, z]", LineOf(v));
     }
 }

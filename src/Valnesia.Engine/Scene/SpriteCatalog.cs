@@ -21,7 +21,7 @@ public sealed partial class SpriteCatalog
     public static SpriteCatalog Load(string folder)
     {
         var cat = new SpriteCatalog();
-        if (!Directory.Exists(folder)) throw new SceneLoadException(folder, "-", "the sprites folder is missing");
+        if (!Directory.Exists(folder)) throw new SceneLoadException(folder, null, "the sprites folder is missing; it belongs in the assets folder");
         foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
@@ -44,18 +44,25 @@ public sealed partial class SpriteCatalog
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SceneLoadException(file, "-", $"cannot read the sprite ({ex.Message})");
+            throw new SceneLoadException(file, null, $"the sprite cannot be read: {Storage.DataFolder.Reason(ex)}");
         }
+        int svgAt = head.IndexOf("<svg", StringComparison.Ordinal);
+        if (svgAt < 0)
+            throw new SceneLoadException(file, null, "this is not an SVG drawing (there is no <svg> element at its start); save the picture as plain SVG", 1);
+        int line = LineAt(head, svgAt);
         var m = ViewBox().Match(head);
-        if (!m.Success) throw new SceneLoadException(file, "-", "the sprite has no viewBox on its <svg> element");
+        if (!m.Success)
+            throw new SceneLoadException(file, "<svg>", "the drawing's area is not given; add viewBox=\"0 0 WIDTH HEIGHT\" to the <svg> element", line);
         var parts = m.Groups[1].Value.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 4
             || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var w)
             || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var h)
             || w <= 0 || h <= 0)
-            throw new SceneLoadException(file, "-", $"the sprite's viewBox \"{m.Groups[1].Value}\" is not four numbers with a positive size");
+            throw new SceneLoadException(file, "<svg>", $"viewBox=\"{m.Groups[1].Value}\" is not four numbers with a width and height above 0; write it as viewBox=\"0 0 WIDTH HEIGHT\"", LineAt(head, m.Index));
         return (w, h);
     }
+
+    private static int LineAt(string text, int index) => text.AsSpan(0, index).Count('\n') + 1;
 
     [GeneratedRegex("<svg[^>]*?viewBox\\s*=\\s*\"([^\"]*)\"", RegexOptions.Singleline)]
     private static partial Regex ViewBox();

@@ -27,7 +27,10 @@ public sealed class World
         {
             OnError = (r, ex) => Log.Error($"routine {r.Name} on {r.Host.Path} stopped: {ex.Message}"),
         };
-        Tweens = new TweenRunner(shakeSeed) { OnError = ex => Log.Error($"tween callback failed: {ex.Message}") };
+        Tweens = new TweenRunner(shakeSeed)
+        {
+            OnError = (t, ex) => Log.Error(t.Owner is { } owner ? $"tween on {owner.Path} stopped: {ex.Message}" : $"tween stopped: {ex.Message}"),
+        };
         Input = new PointerInput(this);
     }
 
@@ -135,7 +138,7 @@ public sealed class World
                 // Only the ones that were shown before: a child hidden on its own was already off.
                 if (!e.ActiveSelf && e != element) continue;
                 if (!ChainActiveUpTo(e, element)) continue;
-                Routines.StopHostedBy(e);
+                Routines.StopAll(e);
                 foreach (var c in e.Components.ToArray())
                     if (c.Awoken) Guard(c, c.OnDisable);
             }
@@ -149,6 +152,7 @@ public sealed class World
         return true;
     }
 
+    /// <summary>A component comes to life: Awake the first time, then OnEnable every time its element is shown.</summary>
     internal void WakeComponent(Component c)
     {
         if (!c.Awoken)
@@ -165,13 +169,7 @@ public sealed class World
         foreach (var c in e.Components.ToArray())
         {
             if (!e.ActiveInHierarchy) return; // a handler above hid it again
-            if (!c.Awoken)
-            {
-                c.Awoken = true;
-                if (c is Behaviour b && _known.Add(b)) _frameHooks.Add(b);
-                Guard(c, c.Awake);
-            }
-            Guard(c, c.OnEnable);
+            WakeComponent(c);
         }
     }
 

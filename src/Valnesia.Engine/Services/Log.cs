@@ -49,3 +49,25 @@ public sealed class NullLog : ILog
 
     public void Error(string message) { }
 }
+
+/// <summary>
+/// Keeps every line in <paramref name="inner"/> and writes the errors to a terminal as well, with
+/// the program's prefix: a run that keeps its trace quiet (a play script, the monkey) still says
+/// a save that failed, in one line, where whoever started it will see.
+/// </summary>
+public sealed class ErrorsAlsoTo(ILog inner, TextWriter errors, string prefix) : ILog
+{
+    /// <summary>Where every line is kept.</summary>
+    public ILog Inner => inner;
+
+    /// <summary>The lines kept in memory behind <paramref name="log"/>, if it keeps them, directly or behind this.</summary>
+    public static MemoryLog? Kept(ILog log) => log as MemoryLog ?? (log as ErrorsAlsoTo)?.Inner as MemoryLog;
+
+    public void Info(string message) => inner.Info(message);
+
+    public void Error(string message)
+    {
+        inner.Error(message);
+        errors.WriteLine(prefix + "error: " + message);
+    }
+}

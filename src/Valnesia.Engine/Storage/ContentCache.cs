@@ -34,31 +34,50 @@ public sealed class ContentCache
 
     /// <summary>
     /// Where the cache lives: <c>$XDG_CACHE_HOME/valnesia</c> (or <c>~/.cache/valnesia</c>) on
-    /// Linux, the local application data folder elsewhere; null when the machine names none.
+    /// Linux, the local application data folder elsewhere; null when the machine names none, or
+    /// when it would be inside a home folder that does not exist (see <see cref="Choose"/>).
     /// </summary>
-    public static string? DefaultFolder(string appName, Func<string, string?>? environment = null)
+    public static string? DefaultFolder(string appName, Func<string, string?>? environment = null, Func<string, bool>? folderExists = null) =>
+        Choose(appName, environment, folderExists).Folder;
+
+    /// <summary>
+    /// The cache folder, or why there is none (one line for the player). A home folder that does
+    /// not exist is never made, nor anything in it: a cache that would live there is off.
+    /// </summary>
+    public static (string? Folder, string? Off) Choose(string appName, Func<string, string?>? environment = null, Func<string, bool>? folderExists = null)
     {
         var env = environment ?? Environment.GetEnvironmentVariable;
+        var exists = folderExists ?? Directory.Exists;
         try
         {
             if (OperatingSystem.IsWindows())
             {
                 var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-                return string.IsNullOrEmpty(local) ? null : Path.Combine(local, appName, "Cache");
+                return string.IsNullOrEmpty(local) ? (null, NoFolder) : (Path.Combine(local, appName, "Cache"), null);
             }
             var home = env("HOME");
+            string? folder;
             if (OperatingSystem.IsMacOS())
-                return string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", appName);
-            var xdg = env("XDG_CACHE_HOME");
-            // The base-directory rules ignore a relative path.
-            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appName.ToLowerInvariant());
-            return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", appName.ToLowerInvariant());
+                folder = string.IsNullOrEmpty(home) ? null : Path.Combine(home, "Library", "Caches", appName);
+            else
+            {
+                var xdg = env("XDG_CACHE_HOME");
+                // The base-directory rules ignore a relative path.
+                folder = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? Path.Combine(xdg, appName.ToLowerInvariant())
+                    : string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", appName.ToLowerInvariant());
+            }
+            if (folder is null) return (null, NoFolder);
+            if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && DataFolder.IsWithin(folder, home) && !exists(home))
+                return (null, $"the cache of pictures and sounds is off: the home folder {home} does not exist (the game makes no home folder)");
+            return (folder, null);
         }
         catch (Exception ex) when (ex is ArgumentException or PlatformNotSupportedException)
         {
-            return null;
+            return (null, NoFolder);
         }
     }
+
+    private const string NoFolder = "the cache of pictures and sounds is off: the system names no folder for it";
 
     /// <summary>The name of an entry made from <paramref name="content"/> with <paramref name="details"/> (a size, a format).</summary>
     public string Key(ReadOnlySpan<byte> content, string details)

@@ -58,6 +58,9 @@ public static class DataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // "A folder on the way is missing" would mislead when what is on the way is a file.
+            if (FileOnTheWay(folder) is { } file)
+                throw new DataFolderException($"cannot make the data folder {folder}: {file} is a file, not a folder");
             throw new DataFolderException($"cannot make the data folder {folder}: {Reason(ex)}");
         }
         return folder;
@@ -78,7 +81,12 @@ public static class DataFolder
             case System.Linux:
                 // The base-directory convention says a relative XDG_DATA_HOME is to be ignored.
                 if (!string.IsNullOrEmpty(env.XdgDataHome) && Path.IsPathRooted(env.XdgDataHome))
+                {
+                    // A home folder that does not exist is not made, not even through XDG_DATA_HOME.
+                    if (env.MissingHome is { } gone && IsWithin(env.XdgDataHome, gone))
+                        throw new DataFolderException($"cannot choose a data folder: XDG_DATA_HOME is inside the home folder {gone}, which does not exist; give --data-dir DIR");
                     return Path.Combine(env.XdgDataHome, appName.ToLowerInvariant());
+                }
                 return Path.Combine(HomeOrThrow(env, "--data-dir DIR or set XDG_DATA_HOME"), ".local", "share", appName.ToLowerInvariant());
             case System.MacOS:
                 return Path.Combine(HomeOrThrow(env, "--data-dir DIR"), "Library", "Application Support", appName);
@@ -87,6 +95,24 @@ public static class DataFolder
                     throw new DataFolderException("cannot choose a data folder: the system names no application-data folder; give --data-dir DIR");
                 return Path.Combine(env.ApplicationData, appName);
         }
+    }
+
+    private static string? FileOnTheWay(string folder)
+    {
+        for (var up = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+        {
+            if (File.Exists(up)) return up;
+            if (Directory.Exists(up)) return null;
+        }
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="path"/> is <paramref name="folder"/> or lies inside it.</summary>
+    internal static bool IsWithin(string path, string folder)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     private static string HomeOrThrow(Platform env, string remedy)
@@ -109,6 +135,45 @@ public static class DataFolder
         _ => ex.Message.ReplaceLineEndings(" "),
     };
 
+    /// <summary>The part of a temporary file's name after the file it stands for: ".tmp-" and hexadecimal digits (a GUID's).</summary>
+    internal const string TempMark = ".tmp-";
+
+    /// <summary>The temporary file a write of <paramref name="path"/> goes through before its rename.</summary>
+    internal static string TempPathFor(string path) => path + TempMark + Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// Deletes what writes cut off by a kill or a crash left in the folder: the temporary files
+    /// (NAME.tmp-GUID, in hexadecimal digits) that only become a saved file by their rename. A complete file never has
+    /// such a name, so nothing saved is touched. Returns how many went.
+    /// </summary>
+    public static int RemoveInterruptedWrites(string folder)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + TempMark + "*"))
+            {
+                if (!IsTempName(Path.GetFileName(file))) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    internal static bool IsTempName(string name)
+    {
+        int mark = name.LastIndexOf(TempMark, StringComparison.Ordinal);
+        if (mark <= 0) return false;
+        var tail = name.AsSpan(mark + TempMark.Length);
+        return !tail.ContainsAnyExcept("0123456789abcdefABCDEF");
+    }
+
     public static bool FileExists(string folder, string name) => File.Exists(PathOf(folder, name));
 
     /// <summary>
@@ -121,7 +186,7 @@ public static class DataFolder
     {
         var path = PathOf(folder, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+        var temp = TempPathFor(path);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -89,6 +89,16 @@ public sealed class PreferenceStore
     /// <summary>Whether the last <see cref="Flush"/> failed to reach the disk (the progress is then in memory only).</summary>
     public bool SavingFails => _lastFlushFailure is not null;
 
+    /// <summary>
+    /// What the start found wrong with the saved progress, for the player to be told on screen:
+    /// null when it read as it was saved (or there was none yet). Cleared by <see cref="DeleteAll"/>
+    /// and by <see cref="AcknowledgeDamage"/> once the player has seen it.
+    /// </summary>
+    public LoadDamage? Damage { get; private set; }
+
+    /// <summary>The player has seen what <see cref="Damage"/> said; it is not said again.</summary>
+    public void AcknowledgeDamage() => Damage = null;
+
     /// <summary>The folder holding <c>prefs.json</c>; null for an in-memory store.</summary>
     public string? Folder => _folder;
 
@@ -137,6 +147,7 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
+        Damage = null;
         _ints.Clear();
         _floats.Clear();
     }
@@ -191,7 +202,36 @@ public sealed class PreferenceStore
         }
     }
 
-    private string NewTempPath() => Path.Combine(_folder!, TempPrefix + Guid.NewGuid().ToString("N"));
+    /// <summary>
+    /// What <c>prefs.json</c> in <paramref name="folder"/> holds now, read from the disk and not
+    /// from any store in memory: the integer under <paramref name="key"/>, or null with why not
+    /// (the file missing or unreadable, the key absent). Nothing in the folder is changed.
+    /// </summary>
+    public static int? ReadSavedInt(string folder, string key, out string? whyNot)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            whyNot = $"{FileName} is not in {folder}";
+            return null;
+        }
+        var content = ReadFile(path);
+        if (!content.Readable)
+        {
+            whyNot = $"{FileName} cannot be read: {content.Unreadable}";
+            return null;
+        }
+        foreach (var (k, v) in content.Ints)
+            if (k == key)
+            {
+                whyNot = null;
+                return v;
+            }
+        whyNot = $"{FileName} does not hold the key";
+        return null;
+    }
+
+    private string NewTempPath() => DataFolder.TempPathFor(Path.Combine(_folder!, FileName));
 
     private static void WriteToDisk(string path, byte[] bytes)
     {
@@ -233,12 +273,15 @@ public sealed class PreferenceStore
         var folder = _folder!;
         if (!Directory.Exists(folder))
             return;
-        DeleteLeftoverTemps(folder);
+        // Every start reads this store first: what a cut-off write of any of the folder's files left goes now.
+        DataFolder.RemoveInterruptedWrites(folder);
 
         var mainPath = Path.Combine(folder, FileName);
         var backupPath = Path.Combine(folder, BackupFileName);
         var notes = new List<string>();
         var failed = false;
+        var keptAside = new List<string>();
+        var mainMissing = false;
 
         if (File.Exists(mainPath))
         {
@@ -251,10 +294,11 @@ public sealed class PreferenceStore
                 return;
             }
             failed = true;
-            notes.Add($"{mainPath} could not be read ({main.Unreadable}); {MoveAside(mainPath)}");
+            notes.Add($"{mainPath} could not be read ({main.Unreadable}); {MoveAside(mainPath, keptAside)}");
         }
         else if (File.Exists(backupPath))
         {
+            mainMissing = true;
             notes.Add($"{mainPath} is missing");
         }
         else
@@ -268,6 +312,7 @@ public sealed class PreferenceStore
             if (backup.Readable)
             {
                 Apply(backup);
+                Damage = new LoadDamage(LoadDamage.Kind.Restored, mainMissing, keptAside, folder);
                 notes.Add($"restored {Count(backup.ValueCount, "value")} from {BackupFileName}");
                 if (backup.Problems.Count > 0)
                     notes.Add(DescribeProblems(backup));
@@ -275,12 +320,14 @@ public sealed class PreferenceStore
             else
             {
                 failed = true;
-                notes.Add($"{BackupFileName} could not be read either ({backup.Unreadable}); {MoveAside(backupPath)}; starting with defaults");
+                notes.Add($"{BackupFileName} could not be read either ({backup.Unreadable}); {MoveAside(backupPath, keptAside)}; starting with defaults");
+                Damage = new LoadDamage(LoadDamage.Kind.Reset, mainMissing, keptAside, folder);
             }
         }
         else
         {
             notes.Add($"no {BackupFileName}; starting with defaults");
+            Damage = new LoadDamage(LoadDamage.Kind.Reset, mainMissing, keptAside, folder);
         }
 
         var line = string.Join("; ", notes);
@@ -298,21 +345,8 @@ public sealed class PreferenceStore
             _floats[key] = value;
     }
 
-    private static void DeleteLeftoverTemps(string folder)
-    {
-        // A temporary file is only ever complete just before its rename; any that is still
-        // here belongs to a write that was cut off.
-        try
-        {
-            foreach (var temp in Directory.EnumerateFiles(folder, TempPrefix + "*"))
-                TryDelete(temp);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static string MoveAside(string path)
+    /// <summary>Moves an unreadable file aside under a .corrupt-TIME name; the note for the log, and the new name added to <paramref name="kept"/>.</summary>
+    private static string MoveAside(string path, List<string> kept)
     {
         var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
         var target = path + CorruptInfix + stamp;
@@ -321,6 +355,7 @@ public sealed class PreferenceStore
             try
             {
                 File.Move(path, target, overwrite: false);
+                kept.Add(Path.GetFileName(target));
                 return $"moved to {Path.GetFileName(target)}";
             }
             catch (IOException) when (File.Exists(target) && n < 100)
@@ -329,7 +364,7 @@ public sealed class PreferenceStore
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                return $"could not move it aside ({OneLine(ex.Message)})";
+                return $"could not move it aside ({DataFolder.Reason(ex)})";
             }
         }
     }
@@ -349,8 +384,6 @@ public sealed class PreferenceStore
 
     private static string Count(int n, string one, string? many = null) =>
         n == 1 ? $"1 {one}" : $"{n} {many ?? one + "s"}";
-
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 
     private static string ShowKey(string key) =>
         key.Length <= MaxKeyShown ? $"\"{key}\"" : $"\"{key[..MaxKeyShown]}…\"";
@@ -383,7 +416,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new FileContent { Unreadable = "it cannot be opened: " + OneLine(ex.Message) };
+            return new FileContent { Unreadable = "it cannot be opened: " + DataFolder.Reason(ex) };
         }
         return Parse(bytes);
     }
@@ -508,4 +541,14 @@ public sealed class PreferenceStore
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+}
+
+/// <summary>What was wrong with the saved progress at the start.</summary>
+/// <param name="What">Whether the backup stood in, or nothing could be read and the progress starts afresh.</param>
+/// <param name="MainMissing"><c>prefs.json</c> was not there at all (rather than unreadable).</param>
+/// <param name="KeptAside">The names the unreadable files were kept under (<c>prefs.json.corrupt-…</c>), in the folder.</param>
+/// <param name="Folder">The data folder that holds them.</param>
+public sealed record LoadDamage(LoadDamage.Kind What, bool MainMissing, IReadOnlyList<string> KeptAside, string Folder)
+{
+    public enum Kind { Restored, Reset }
 }

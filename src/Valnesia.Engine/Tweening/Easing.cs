@@ -17,17 +17,6 @@ public enum Ease
     InBounce, OutBounce, InOutBounce,
 }
 
-/// <summary>How a looping tween begins its next loop.</summary>
-public enum LoopType
-{
-    /// <summary>Jumps back to the start values.</summary>
-    Restart,
-    /// <summary>Odd loops play backwards.</summary>
-    Yoyo,
-    /// <summary>Each loop carries on from where the last one ended, adding the same change again.</summary>
-    Incremental,
-}
-
 public static class Easing
 {
     /// <summary>The tweens' ease when none is chosen.</summary>

@@ -10,8 +10,7 @@ namespace Valnesia.Engine.Tweening;
 /// sits at the time reached when it is added and does not move the join point.
 /// Playing: items are met in time order (items at the same time in the order they were added), and a frame that
 /// passes several of them stops at each, so every tween has reached exactly that time when a later item starts or
-/// a callback runs. Callbacks run when the timeline passes them moving forward, once per loop; the backward loops
-/// of a yoyo run none. The sequence's own ease bends the timeline's time; the items keep their own eases.
+/// a callback runs. Callbacks run when the timeline passes them moving forward, once per loop. The sequence's own ease bends the timeline's time; the items keep their own eases.
 /// </remarks>
 public sealed class Sequence : TweenBase
 {
@@ -50,7 +49,7 @@ public sealed class Sequence : TweenBase
     internal override double Length => _frozen ? _length : MeasureLength();
 
     public new Sequence SetEase(Ease ease) { base.SetEase(ease); return this; }
-    public new Sequence SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
+    public new Sequence SetLoops(int loops) { base.SetLoops(loops); return this; }
     public new Sequence SetRelative(bool relative = true) { base.SetRelative(relative); return this; }
     public new Sequence OnComplete(Action action) { base.OnComplete(action); return this; }
     public new Sequence Play() { base.Play(); return this; }
@@ -171,6 +170,17 @@ public sealed class Sequence : TweenBase
         ResetItems();
     }
 
+    /// <summary>Every tween in the timeline, however deep, has been killed: what is left moves nothing.</summary>
+    internal bool MovesNothingMore()
+    {
+        foreach (var item in _items)
+        {
+            if (item.Child is Sequence inner) { if (!inner.MovesNothingMore()) return false; }
+            else if (item.Child is { IsKilled: false }) return false;
+        }
+        return true;
+    }
+
     private protected override void KillChildren()
     {
         foreach (var item in _items) item.Child?.MarkKilled();
@@ -192,71 +202,62 @@ public sealed class Sequence : TweenBase
         }
     }
 
-    private protected override bool SeekForward(double target, int increment, bool silent)
+    private protected override bool SeekForward(double target, bool silent)
     {
         Split(target, true, out int loop, out double local);
         while (_loop < loop)
         {
-            if (!ApplyLoop(_loop, _length, increment, silent, true)) return false;
+            if (!ApplyLoop(_length, silent, true)) return false;
             _loop++;
-            BeginLoop(increment);
+            BeginLoop();
         }
-        return ApplyLoop(loop, local, increment, silent, true);
+        return ApplyLoop(local, silent, true);
     }
 
-    private protected override bool SeekBackward(double target, int increment)
+    private protected override bool SeekBackward(double target)
     {
         Split(target, false, out int loop, out double local);
         if (loop != _loop)
         {
             // Only a sequence around this one can take it back across its loops; items are stateless given
-            // their time and increment, so it is enough to stand at the end of that loop and go back from there.
+            // their time, so it is enough to stand at the end of that loop and go back from there.
             _loop = loop;
             _timeline = _length;
             _reached = _items.Count;
             foreach (var item in _items) item.Fired = true;
         }
-        ApplyLoop(loop, local, increment, true, false);
+        ApplyLoop(local, true, false);
         return true;
     }
 
-    private protected override void FinishCurrentLoop(int increment) => ApplyLoop(_loop, _length, increment, false, true);
+    private protected override void FinishCurrentLoop() => ApplyLoop(_length, false, true);
 
-    private void BeginLoop(int increment)
+    /// <summary>A new loop goes back to the start values.</summary>
+    private void BeginLoop()
     {
-        if (LoopKind == LoopType.Yoyo)
-        {
-            // A backward loop starts where the forward one ended; a forward loop starts where the backward one ended.
-            if ((_loop & 1) == 0) ResetItems();
-            return;
-        }
-        // Restart and incremental loops go back to the start; the increment makes "the start" where the last loop ended.
-        PassBackward(0, IncrementFor(increment, _loop));
+        PassBackward(0);
         ResetItems();
     }
 
-    private bool ApplyLoop(int loop, double local, int increment, bool silent, bool seekingForward)
+    private bool ApplyLoop(double local, bool silent, bool seekingForward)
     {
-        bool backwards = LoopKind == LoopType.Yoyo && (loop & 1) == 1;
         double length = _length;
         Ease ease = EaseSetting == Ease.Unset ? Ease.Linear : EaseSetting;
         double time;
         if (length <= 0) time = 0;
-        else if (ease == Ease.Linear) time = backwards ? length - local : local;
+        else if (ease == Ease.Linear) time = local;
         else
         {
             double u = local / length;
-            if (backwards) u = 1 - u;
             time = u <= 0 ? 0 : u >= 1 ? length : Math.Clamp(Easing.Evaluate(ease, (float)u) * length, 0, length);
         }
-        int childIncrement = IncrementFor(increment, loop);
-        bool forward = time > _timeline || (time == _timeline && seekingForward != backwards);
-        if (forward) return PassForward(time, childIncrement, silent);
-        PassBackward(time, childIncrement);
+        bool forward = time > _timeline || (time == _timeline && seekingForward);
+        if (forward) return PassForward(time, silent);
+        PassBackward(time);
         return true;
     }
 
-    private bool PassForward(double to, int increment, bool silent)
+    private bool PassForward(double to, bool silent)
     {
         double from = _timeline;
         double advancedTo = double.NaN;
@@ -266,13 +267,13 @@ public sealed class Sequence : TweenBase
             double at = Math.Clamp(item.Start, from, to);
             if (at != advancedTo)
             {
-                if (!AdvanceReached(at, increment, silent)) return false;
+                if (!AdvanceReached(at, silent)) return false;
                 advancedTo = at;
             }
             _reached++;
             if (item.Child != null)
             {
-                item.Child.Seek(Math.Clamp(at - item.Start, 0, item.ChildRun), increment, silent);
+                item.Child.Seek(Math.Clamp(at - item.Start, 0, item.ChildRun), silent);
             }
             else if (!item.Fired)
             {
@@ -282,18 +283,18 @@ public sealed class Sequence : TweenBase
             if (Halted()) return false;
             _timeline = at;
         }
-        if (to != advancedTo && !AdvanceReached(to, increment, silent)) return false;
+        if (to != advancedTo && !AdvanceReached(to, silent)) return false;
         _timeline = to;
         return true;
     }
 
-    private bool AdvanceReached(double at, int increment, bool silent)
+    private bool AdvanceReached(double at, bool silent)
     {
         for (int i = 0; i < _reached; i++)
         {
             var item = _items[i];
             if (item.Child == null) continue;
-            item.Child.Seek(Math.Clamp(at - item.Start, 0, item.ChildRun), increment, silent);
+            item.Child.Seek(Math.Clamp(at - item.Start, 0, item.ChildRun), silent);
             if (Halted()) return false;
         }
         return true;
@@ -302,16 +303,16 @@ public sealed class Sequence : TweenBase
     // Going back leaves the items the timeline has not reached yet at their start, latest first, so the earliest
     // one on a shared target has the last word; the items still reached are then set in timeline order, as a forward
     // pass would have left them.
-    private void PassBackward(double to, int increment)
+    private void PassBackward(double to)
     {
         int keep = _reached;
         while (keep > 0 && _items[keep - 1].Start > to + Epsilon) keep--;
         for (int i = _reached - 1; i >= keep; i--)
-            _items[i].Child?.Seek(0, increment, true);
+            _items[i].Child?.Seek(0, true);
         for (int i = 0; i < keep; i++)
         {
             var item = _items[i];
-            item.Child?.Seek(Math.Clamp(to - item.Start, 0, item.ChildRun), increment, true);
+            item.Child?.Seek(Math.Clamp(to - item.Start, 0, item.ChildRun), true);
         }
         _reached = keep;
         _timeline = to;

@@ -21,7 +21,7 @@ public sealed class Tween : TweenBase
     internal override double Length => _duration;
 
     public new Tween SetEase(Ease ease) { base.SetEase(ease); return this; }
-    public new Tween SetLoops(int loops, LoopType type = LoopType.Restart) { base.SetLoops(loops, type); return this; }
+    public new Tween SetLoops(int loops) { base.SetLoops(loops); return this; }
     public new Tween SetRelative(bool relative = true) { base.SetRelative(relative); return this; }
     public new Tween OnComplete(Action action) { base.OnComplete(action); return this; }
     public new Tween Play() { base.Play(); return this; }
@@ -37,28 +37,32 @@ public sealed class Tween : TweenBase
         }
     }
 
-    private protected override void Enter() => _channel.Capture(RelativeInTree());
-
-    private protected override bool SeekForward(double target, int increment, bool silent)
+    private protected override void Enter()
     {
-        Render(target, increment, true);
+        try { _channel.Capture(RelativeInTree()); }
+        catch { Runner.NoteFailure(this); throw; }
+    }
+
+    private protected override bool SeekForward(double target, bool silent)
+    {
+        Render(target, true);
         return true;
     }
 
-    private protected override bool SeekBackward(double target, int increment)
+    private protected override bool SeekBackward(double target)
     {
-        Render(target, increment, false);
+        Render(target, false);
         return true;
     }
 
-    private void Render(double target, int increment, bool forward)
+    private void Render(double target, bool forward)
     {
-        Split(target, forward, out int loop, out double local);
+        Split(target, forward, out _, out double local);
         double u = _duration > 0 ? local / _duration : forward ? 1 : 0;
-        if (LoopKind == LoopType.Yoyo && (loop & 1) == 1) u = 1 - u;
         // The ends are set exactly, whatever rounding a curve leaves at 0 and 1.
         float k = u <= 0 ? 0f : u >= 1 ? 1f : Easing.Evaluate(EaseSetting == Ease.Unset ? _defaultEase : EaseSetting, (float)u);
-        _channel.Apply(k, IncrementFor(increment, loop));
+        try { _channel.Apply(k); }
+        catch { Runner.NoteFailure(this); throw; }
     }
 }
 
@@ -67,13 +71,13 @@ internal abstract class TweenChannel
 {
     public abstract void Capture(bool relative);
 
-    /// <summary>Writes the value at eased progress <paramref name="k"/>, shifted by <paramref name="runs"/> whole changes.</summary>
-    public abstract void Apply(float k, int runs);
+    /// <summary>Writes the value at eased progress <paramref name="k"/>.</summary>
+    public abstract void Apply(float k);
 }
 
 /// <summary>
 /// A value of any of the tweened kinds (float, vectors, colours), moved from where it was when the
-/// timeline reached it to its end value. Incremental loops add whole changes.
+/// timeline reached it to its end value.
 /// </summary>
 internal sealed class ValueChannel<T>(Func<T> get, Action<T> set, T value, ValueChannel<T>.Math math) : TweenChannel
     where T : struct
@@ -89,11 +93,9 @@ internal sealed class ValueChannel<T>(Func<T> get, Action<T> set, T value, Value
         _end = relative ? math.Add(_start, value) : value;
     }
 
-    public override void Apply(float k, int runs)
+    public override void Apply(float k)
     {
-        T change = math.Subtract(_end, _start);
-        T v = k == 1f ? _end : k == 0f ? _start : math.Add(_start, math.Scale(change, k));
-        if (runs != 0) v = math.Add(v, math.Scale(change, runs));
+        T v = k == 1f ? _end : k == 0f ? _start : math.Add(_start, math.Scale(math.Subtract(_end, _start), k));
         set(v);
     }
 }
@@ -108,7 +110,7 @@ internal static class ChannelMath
 
 /// <summary>
 /// Offsets a position along a zigzag of waypoints drawn once, when the shake is made, and back to where it started.
-/// The shake has no end value of its own, so relative and incremental loops change nothing.
+/// The shake has no end value of its own, so relative changes nothing.
 /// </summary>
 internal sealed class ShakeChannel : TweenChannel
 {
@@ -141,7 +143,7 @@ internal sealed class ShakeChannel : TweenChannel
         _start = _get2 != null ? new Vector3(_get2(), 0) : _get3!();
     }
 
-    public override void Apply(float k, int runs)
+    public override void Apply(float k)
     {
         Vector3 v = _start;
         if (k > 0f && k < 1f)

@@ -14,9 +14,16 @@ public abstract class TweenBase
     internal readonly TweenRunner Runner;
     internal Sequence? Parent;
 
+    /// <summary>
+    /// The element the run belongs to: hiding it ends the run. A tween made for an element belongs to that element
+    /// from the start; <see cref="TweenOwnership"/> hands it to another or to none.
+    /// </summary>
+    public Scene.Element? Owner => OwnerList?.Element;
+    internal OwnedTweens? OwnerList;
+    internal bool FinishWhenReleased;
+
     internal Ease EaseSetting = Ease.Unset;
     internal int Loops = 1;
-    internal LoopType LoopKind = LoopType.Restart;
     internal bool RelativeSetting;
 
     /// <summary>Where the node stands on its whole run, after the last seek that went through.</summary>
@@ -30,7 +37,6 @@ public abstract class TweenBase
     // After a backward seek the node must act again even if asked for the same position going forward
     // (a zero-length step shows its start going back and its end going forward).
     private bool _dirty = true;
-    private int _lastIncrement;
 
     private protected TweenBase(TweenRunner runner) => Runner = runner;
 
@@ -82,12 +88,11 @@ public abstract class TweenBase
         return this;
     }
 
-    /// <param name="loops">Number of loops, or -1 for endless.</param>
-    public TweenBase SetLoops(int loops, LoopType type = LoopType.Restart)
+    /// <param name="loops">Number of loops, or -1 for endless; each loop starts again from the start values.</param>
+    public TweenBase SetLoops(int loops)
     {
         if (loops == 0 || loops < -1) throw new ArgumentOutOfRangeException(nameof(loops), loops, "Loops must be -1 (endless) or at least 1.");
         Loops = loops;
-        LoopKind = type;
         return this;
     }
 
@@ -142,7 +147,7 @@ public abstract class TweenBase
             catch (Exception ex)
             {
                 Root.MarkKilled();
-                Runner.Report(ex);
+                Runner.Report(this, ex);
                 return;
             }
         }
@@ -175,7 +180,7 @@ public abstract class TweenBase
             double run = RunLength;
             if (target >= run - Epsilon) target = run;
         }
-        Seek(target, 0, false);
+        Seek(target, false);
     }
 
     /// <summary>True once this node or a sequence around it was killed or asked to complete: any pass under way must stop.</summary>
@@ -187,16 +192,15 @@ public abstract class TweenBase
     }
 
     /// <summary>
-    /// Takes the node to <paramref name="target"/> seconds of its run. <paramref name="increment"/> counts the whole runs
-    /// that incremental loops around it have already added; <paramref name="silent"/> skips callbacks (jumps and rewinds).
+    /// Takes the node to <paramref name="target"/> seconds of its run; <paramref name="silent"/> skips callbacks (jumps and rewinds).
     /// </summary>
-    internal void Seek(double target, int increment, bool silent)
+    internal void Seek(double target, bool silent)
     {
         if (_killed) return;
         double run = RunLength;
         if (target > run) target = run;
         else if (!(target > 0)) target = 0;
-        if (Entered && !_dirty && target == Position && increment == _lastIncrement) return;
+        if (Entered && !_dirty && target == Position) return;
 
         bool outer = !_inSeek;
         _inSeek = true;
@@ -206,11 +210,10 @@ public abstract class TweenBase
             Entered = true;
             Enter();
         }
-        bool done = forward ? SeekForward(target, increment, silent) : SeekBackward(target, increment);
+        bool done = forward ? SeekForward(target, silent) : SeekBackward(target);
         if (done)
         {
             Position = target;
-            _lastIncrement = increment;
             _dirty = !forward;
         }
         if (outer) _inSeek = false;
@@ -235,13 +238,13 @@ public abstract class TweenBase
 
     private void CompleteNow()
     {
-        if (!Entered) Seek(0, _lastIncrement, false);
+        if (!Entered) Seek(0, false);
         if (Halted()) return;
-        FinishCurrentLoop(_lastIncrement);
+        FinishCurrentLoop();
         if (Halted()) return;
         // An endless run ends with the loop it is in.
         if (IsInfinite) Loops = CurrentLoop + 1;
-        Seek(RunLength, _lastIncrement, true);
+        Seek(RunLength, true);
         if (_killed) return;
         _complete = true;
         if (!_completeFired)
@@ -252,7 +255,7 @@ public abstract class TweenBase
     }
 
     /// <summary>Runs the rest of the current loop, callbacks included.</summary>
-    private protected virtual void FinishCurrentLoop(int increment) { }
+    private protected virtual void FinishCurrentLoop() { }
 
     private protected abstract int CurrentLoop { get; }
 
@@ -260,9 +263,9 @@ public abstract class TweenBase
     private protected abstract void Enter();
 
     /// <returns>False when the pass was stopped by a kill or a completion asked from a callback.</returns>
-    private protected abstract bool SeekForward(double target, int increment, bool silent);
+    private protected abstract bool SeekForward(double target, bool silent);
 
-    private protected abstract bool SeekBackward(double target, int increment);
+    private protected abstract bool SeekBackward(double target);
 
     /// <summary>Makes the node ready to be played through again (a sequence around it restarts a loop).</summary>
     internal virtual void ResetPass()
@@ -292,22 +295,6 @@ public abstract class TweenBase
         }
         loop = (int)whole;
         local = Math.Clamp(target - whole * length, 0, length);
-    }
-
-    /// <summary>
-    /// How many whole runs of a child have been added once this node has finished <paramref name="loop"/> loops
-    /// inside <paramref name="increment"/> whole runs of its own: restart adds the child's change once per run,
-    /// yoyo once per odd count of loops, incremental once per loop.
-    /// </summary>
-    private protected int IncrementFor(int increment, int loop)
-    {
-        int loops = EffectiveLoops == -1 ? 1 : EffectiveLoops;
-        return LoopKind switch
-        {
-            LoopType.Incremental => increment * loops + loop,
-            LoopType.Yoyo => increment * (loops & 1),
-            _ => increment,
-        };
     }
 
     private protected bool RelativeInTree()

@@ -17,10 +17,16 @@ public sealed class TweenRunner
     public TweenRunner(int shakeSeed = 1) => _random = new Random(shakeSeed);
 
     /// <summary>
-    /// Receives exceptions thrown by callbacks, setters and getters; the tween they came from is killed and the others
-    /// carry on. Without a handler, Update rethrows the first one after it has advanced everything else.
+    /// Receives exceptions thrown by callbacks, setters and getters, with the tween whose value failed (or the run whose
+    /// callback did); the run they came from is killed and the others carry on. Without a handler, Update rethrows the
+    /// first one after it has advanced everything else.
     /// </summary>
-    public Action<Exception>? OnError { get; set; }
+    public Action<TweenBase, Exception>? OnError { get; set; }
+
+    // The tween whose getter or setter threw, noted on the way out so the report can name what it moved.
+    private TweenBase? _failing;
+
+    internal void NoteFailure(Tween tween) => _failing ??= tween;
 
     public Sequence Sequence() => new(this);
 
@@ -111,7 +117,7 @@ public sealed class TweenRunner
                 catch (Exception ex)
                 {
                     t.MarkKilled();
-                    Report(ex);
+                    Report(t, ex);
                 }
             }
         }
@@ -142,9 +148,11 @@ public sealed class TweenRunner
         _roots.Add(root);
     }
 
-    internal void Report(Exception ex)
+    internal void Report(TweenBase run, Exception ex)
     {
-        if (OnError != null) OnError(ex);
+        var failed = _failing ?? run;
+        _failing = null;
+        if (OnError != null) OnError(failed, ex);
         else if (_updating) _unreported ??= ex;
         else ExceptionDispatchInfo.Throw(ex);
     }

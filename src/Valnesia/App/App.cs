@@ -134,7 +134,7 @@ public sealed class App : Behaviour
 
     public void Share()
     {
-        Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
-        notice?.Show(ScreenNotice.SharedText);
+        var outcome = Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+        notice?.Show(ScreenNotice.AfterShare(outcome));
     }
 }

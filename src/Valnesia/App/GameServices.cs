@@ -7,8 +7,8 @@ namespace Valnesia;
 /// <summary>What the game needs from the machine it runs on.</summary>
 public interface IPlatform
 {
-    /// <summary>Shares a text, a link and a picture; on the desktop, text and link go to the clipboard.</summary>
-    void Share(string text, string link, string imagePath);
+    /// <summary>Shares a text, a link and a picture; on the desktop, text and link go to the clipboard. Says what got there.</summary>
+    ShareOutcome Share(string text, string link, string imagePath);
     /// <summary>Opens a page in the system's browser. An empty address does nothing.</summary>
     void OpenUrl(string url);
     /// <summary>The share picture (a sprite of the scene) as PNG bytes.</summary>
@@ -23,6 +23,12 @@ public interface IPlatform
     /// another thread, so the frames go on meanwhile; the work says its own failures.
     /// </summary>
     void RunBehind(Action work) => work();
+}
+
+/// <summary>What a share reached: the text (with the link) and the picture, each on the clipboard or not.</summary>
+public sealed record ShareOutcome(bool TextCopied, bool PictureCopied)
+{
+    public static readonly ShareOutcome Nothing = new(false, false);
 }
 
 /// <summary>The debug switches of the application, set from the command line.</summary>

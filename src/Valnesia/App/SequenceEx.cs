@@ -19,12 +19,4 @@ public static class SequenceEx
         seq.Append(t.LocalMoveY(target, -30, 0.1f).SetRelative().SetEase(Ease.Linear));
         return seq;
     }
-
-    public static Sequence ScaleXy(Sequence seq, Element target, float relativeScale)
-    {
-        var t = target.World!.Tweens;
-        seq.Append(t.ScaleX(target, relativeScale, 0.1f).SetRelative());
-        seq.Join(t.ScaleY(target, relativeScale, 0.1f).SetRelative());
-        return seq;
-    }
 }

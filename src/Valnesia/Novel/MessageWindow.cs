@@ -223,11 +223,8 @@ public sealed class MessageWindow : Behaviour
             Game.Services.Log.Error($"a frame animation on {image.Element.Path} needs at least one frame");
             yield break;
         }
-        foreach (var sprite in sprites)
-        {
-            image.Sprite = sprite;
-            yield return Wait.Seconds(dur);
-        }
+        // Each picture by the time gone, so a run of n pictures lasts n × dur within a frame.
+        yield return FrameAnimation.Run(sprites.Length, dur, () => World.Time, () => World.DeltaTime, i => image.Sprite = sprites[i]);
     }
 
     public void HideMsgPanel() => MsgPanel.Hide();

@@ -60,7 +60,7 @@ public sealed class ReadMessages
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"cannot read {path}: {ex.Message}; no message counts as read");
+            _log.Error($"cannot read {path}: {DataFolder.Reason(ex)}; no message counts as read");
             return;
         }
         if (!Parse(bytes, _read))
@@ -85,7 +85,7 @@ public sealed class ReadMessages
         try { File.Delete(Path.Combine(_folder, FileName)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"cannot delete the read messages in {_folder}: {ex.Message}");
+            _log.Error($"cannot delete the read messages in {_folder}: {DataFolder.Reason(ex)}");
         }
     }
 

@@ -24,23 +24,25 @@ public static class FrameLoop
                 $"a looping frame animation on {string.Join(", ", pictures.Select(p => p.Element.Path))} needs at least one frame and some time per frame; not started");
             return null;
         }
-        return host.StartRoutine(Loop(frames, secondsPerFrame, pictures));
+        return host.StartRoutine(Loop(host, frames, secondsPerFrame, pictures));
     }
 
-    private static IEnumerator Loop(Sprite[] frames, float secondsPerFrame, Image[] pictures)
+    private static IEnumerator Loop(Behaviour host, Sprite[] frames, float secondsPerFrame, Image[] pictures)
     {
+        // Forward then back, each picture by the time gone since the loop began, so the breath keeps its pace.
+        int n = frames.Length, cycle = 2 * n, shown = -1;
+        var world = host.World;
+        double start = world.Time;
         while (true)
         {
-            for (int i = 0; i < frames.Length; i++)
+            int j = FrameAnimation.PictureAt(world.Time - start, secondsPerFrame, world.DeltaTime) % cycle;
+            int picture = j < n ? j : cycle - 1 - j;
+            if (picture != shown)
             {
-                foreach (var p in pictures) p.Sprite = frames[i];
-                yield return Wait.Seconds(secondsPerFrame);
+                shown = picture;
+                foreach (var p in pictures) p.Sprite = frames[picture];
             }
-            for (int i = frames.Length - 1; i >= 0; i--)
-            {
-                foreach (var p in pictures) p.Sprite = frames[i];
-                yield return Wait.Seconds(secondsPerFrame);
-            }
+            yield return null;
         }
     }
 }

@@ -20,6 +20,14 @@ internal sealed class SceneSnapshot
                 _states.Add(new ElementState(e));
     }
 
+    /// <summary>Where the scene file draws <paramref name="figure"/>, one of the stage's own.</summary>
+    public Vector2 DrawnPosition(Element figure)
+    {
+        foreach (var s in _states)
+            if (s.Element == figure) return s.Position;
+        throw new ArgumentException($"{figure.Path} is not drawn in this stage", nameof(figure));
+    }
+
     public void Restore()
     {
         foreach (var s in _states) s.Restore();
@@ -46,6 +54,9 @@ internal sealed class SceneSnapshot
         private readonly bool _interactable;
         private readonly ClipMask? _mask;
         private readonly bool _masking;
+
+        public Element Element => _e;
+        public Vector2 Position => _pos;
 
         public ElementState(Element e)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Valnesia.Engine.Routines;
 using Valnesia.Engine.Scene;
 using Valnesia.Engine.Tweening;
@@ -179,12 +180,9 @@ public abstract class Stage : Behaviour
     protected IEnumerator BlackoutEnd(Ends.EndType ending, IEnumerator closingNarration)
     {
         Sound.StopBgm();
-        var filter = stageScreenMgr.alphaFilter;
         Window.HideMsgPanel();
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
         var fade = Tweens.Sequence();
-        fade.Append(Tweens.Fade(filter, 1f, 2f));
+        fade.Append(Darkening(1f, 2f));
         fade.AppendInterval(0.5f);
         yield return Engine.Routines.Wait.ForTween(fade);
         Sound.PlayBgm(Sound.SadBgm);
@@ -195,6 +193,100 @@ public abstract class Stage : Behaviour
 
     /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>
     protected void ClearStage() => stageScreenMgr.StageClear();
+
+    // ---------------------------------------------------------------- the screen
+
+    /// <summary>The width of the screen: how far a figure goes to be out of sight.</summary>
+    protected float ScreenWidth => stageScreenMgr.Element.Width;
+
+    /// <summary>The filter over the whole stage screen that flashes, darkens and brightens it.</summary>
+    private Image ScreenFilter => stageScreenMgr.alphaFilter;
+
+    /// <summary>
+    /// The screen flashes <paramref name="color"/> (its alpha is how strong the flash starts) and clears
+    /// over <paramref name="seconds"/>; yield it to wait for the screen to be clear.
+    /// </summary>
+    protected Tween Flash(Rgba color, float seconds)
+    {
+        var filter = ScreenFilter;
+        filter.Element.Show();
+        filter.Color = color;
+        return Tweens.Fade(filter, 0f, seconds).OnComplete(filter.Element.Hide);
+    }
+
+    /// <summary>
+    /// The screen fades to black over <paramref name="seconds"/> (only so far with a <paramref name="darkness"/>
+    /// below 1, as a room at night); it stays dark until <see cref="FadeFromBlack"/> or <see cref="ClearScreen"/>.
+    /// </summary>
+    protected Tween FadeToBlack(float seconds, float darkness = 1f) => Darkening(darkness, seconds);
+
+    /// <summary>The darkened screen comes back over <paramref name="seconds"/>.</summary>
+    protected Tween FadeFromBlack(float seconds)
+    {
+        var filter = ScreenFilter;
+        filter.Element.Show();
+        return Tweens.Fade(filter, 0f, seconds).OnComplete(filter.Element.Hide);
+    }
+
+    /// <summary>Whatever darkens the screen goes at once.</summary>
+    protected void ClearScreen() => ScreenFilter.Element.Hide();
+
+    private Tween Darkening(float darkness, float seconds)
+    {
+        var filter = ScreenFilter;
+        filter.Element.Show();
+        filter.Color = new Rgba(0, 0, 0, 0);
+        return Tweens.Fade(filter, darkness, seconds);
+    }
+
+    /// <summary>
+    /// The story's last picture: the screen and its buttons go dark, <paramref name="inTheDark"/> (if any)
+    /// happens unseen, and <paramref name="picture"/> comes up out of the dark. Only the end view's buttons
+    /// come over it afterwards.
+    /// </summary>
+    protected IEnumerator CloseOnPicture(Image picture, Action? inTheDark = null)
+    {
+        stageScreenMgr.hideInNovel.Hide();
+        yield return FadeToBlack(1.5f);
+        inTheDark?.Invoke();
+        yield return Pause(0.4f);
+        picture.Element.Show();
+        yield return FadeFromBlack(3f);
+    }
+
+    /// <summary>
+    /// The whole screen shakes, <paramref name="strength"/> layout units at most, and settles back where it
+    /// stood. Yield it to wait, or play it to shake under what follows; leaving the stage puts the screen back.
+    /// </summary>
+    protected Tween ShakeScreen(float seconds, float strength) =>
+        Tweens.ShakeAnchorPos(stageScreenMgr.Element, seconds, strength).OwnedBy(Element, finishWhenReleased: true);
+
+    // ---------------------------------------------------------------- marks
+
+    /// <summary>Walks <paramref name="figure"/> back across to where the scene file draws it, over <paramref name="seconds"/>.</summary>
+    protected Tween WalkHome(Element figure, float seconds) => Tweens.AnchorPosX(figure, DrawnPosition(figure).X, seconds);
+
+    /// <summary>Moves <paramref name="figure"/> back to where the scene file draws it, over <paramref name="seconds"/>.</summary>
+    protected Tween MoveHome(Element figure, float seconds) => Tweens.AnchorPos(figure, DrawnPosition(figure), seconds);
+
+    /// <summary>Where the scene file draws <paramref name="figure"/>: where every visit of the stage finds it.</summary>
+    protected Vector2 DrawnPosition(Element figure) =>
+        (_snapshot ?? throw new InvalidOperationException("the stage has not been woken yet")).DrawnPosition(figure);
+
+    /// <summary>Where the scene file marks <paramref name="figure"/>'s place called <paramref name="mark"/>.</summary>
+    protected static Vector2 Mark(Element figure, string mark) => figure.Mark(mark);
+
+    /// <summary>Puts <paramref name="figure"/> on its mark at once.</summary>
+    protected static void PlaceAt(Element figure, string mark) => figure.AnchoredPosition = figure.Mark(mark);
+
+    /// <summary>Moves <paramref name="figure"/> onto its mark over <paramref name="seconds"/>.</summary>
+    protected Tween MoveTo(Element figure, string mark, float seconds) => Tweens.AnchorPos(figure, figure.Mark(mark), seconds);
+
+    /// <summary>
+    /// Walks <paramref name="figure"/> across to its mark over <paramref name="seconds"/>: only sideways, so a hop
+    /// or a shake going on meanwhile keeps its height.
+    /// </summary>
+    protected Tween WalkTo(Element figure, string mark, float seconds) => Tweens.AnchorPosX(figure, figure.Mark(mark).X, seconds);
 }
 
 /// <summary>A stage whose state for one play lives in <typeparamref name="TPlay"/>, made anew whenever the stage is entered.</summary>

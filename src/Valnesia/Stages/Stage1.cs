@@ -7,10 +7,10 @@ namespace Valnesia;
 /// <summary>The dying orphan and the queen's offer: eternal life as the hero, or death now.</summary>
 public sealed class Stage1 : Stage
 {
-    [SceneField] public Sprite _boyFace = null!;
-    [SceneField] public Image _boy = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public Sprite[] _effectSprites = null!;
+    [SceneField] private Sprite _boyFace = null!;
+    [SceneField] private Image _boy = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] private Sprite[] _effectSprites = null!;
 
     /// <summary>Before the queen's gift the hero is still the dying boy, and looks it.</summary>
     private Speaker Boy => Speaker(_boyFace, MessageWindow.FaceType.Left);

@@ -21,23 +21,23 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         public bool TurnHeroGirl;
     }
 
-    [SceneField] public Sprite _redGirlFace = null!;
-    [SceneField] public Sprite _gateKeeperFace = null!;
-    [SceneField] public Sprite _dragonFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _heroGirlFace = null!;
-    [SceneField] public Sprite _slimeGirlFace = null!;
-    [SceneField] public Element _redGirl = null!;
-    [SceneField] public Element _dragon = null!;
-    [SceneField] public Element _middleAgedMan = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public Image _slime = null!;
-    [SceneField] public Image _redGirl2 = null!;
-    [SceneField] public Sprite[] _heroSprites = null!;
-    [SceneField] public Sprite[] _slimeSprites = null!;
-    [SceneField] public ItemDef _redGirlDef = null!;
-    [SceneField] public ItemDef _girlPotionDef = null!;
-    [SceneField] public Sprite[] _turnEffectSprites = null!;
+    [SceneField] private Sprite _redGirlFace = null!;
+    [SceneField] private Sprite _gateKeeperFace = null!;
+    [SceneField] private Sprite _dragonFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] private Sprite _heroGirlFace = null!;
+    [SceneField] private Sprite _slimeGirlFace = null!;
+    [SceneField] internal Element _redGirl = null!;
+    [SceneField] internal Element _dragon = null!;
+    [SceneField] internal Element _middleAgedMan = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] internal Image _slime = null!;
+    [SceneField] internal Image _redGirlBeside = null!;
+    [SceneField] private Sprite[] _heroSprites = null!;
+    [SceneField] internal Sprite[] _slimeSprites = null!;
+    [SceneField] internal ItemDef _redGirlDef = null!;
+    [SceneField] internal ItemDef _girlPotionDef = null!;
+    [SceneField] private Sprite[] _turnEffectSprites = null!;
 
     private Speaker RedGirl => Speaker(_redGirlFace);
     private Speaker GateKeeper => Speaker(_gateKeeperFace);
@@ -73,16 +73,16 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
     // ---------------------------------------------------------------- animations
 
     /// <summary>
-    /// Shaking with rage, for as long as it lasts: a loop owned by the figure, so hiding the stage
-    /// (an ending's retry, the title) ends it wherever it stands.
+    /// Shaking with rage, for as long as it lasts: the loop's moves belong to the figure, so hiding
+    /// the stage (an ending's retry, the title) ends it wherever it stands.
     /// </summary>
     private Sequence Tremble(Element figure)
     {
         var loop = Tweens.Sequence();
         loop.Append(Tweens.AnchorPosY(figure, 30, 0.07f).SetRelative());
         loop.Append(Tweens.AnchorPosY(figure, -30, 0.06f).SetRelative());
-        loop.SetLoops(-1, LoopType.Restart);
-        loop.OwnedBy(figure).Play();
+        loop.SetLoops(-1);
+        loop.Play();
         return loop;
     }
 
@@ -150,7 +150,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return settle;
         var leap = Tweens.Sequence();
         leap.Append(Tweens.Scale(_redGirl, new Vector3(1.04f, 1.04f, 1), 0.4f));
-        leap.Join(Tweens.AnchorPosY(_redGirl, -70, 0.4f));
+        leap.Join(Tweens.AnchorPosY(_redGirl, Mark(_redGirl, "ClingingToTheHero").Y, 0.4f));
         yield return leap;
         yield return Narration.Says("短気な女が勇者にしがみついてきた");
         _redGirl.Hide();
@@ -191,13 +191,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Dragon.Angry.Says("相手が灰になるまで燃え続ける暗黒の炎を喰らうがいい！！");
         yield return Hero.Shocked.Says("うわぁああ！！");
         Sound.PlaySe(Sound.FireBreathSe);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 0, 0, 0.8f);
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 1f));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
+        yield return Flash(new Rgba(1, 0, 0, 0.8f), 1f);
         yield return BlackoutEnd(Ends.EndType.DarkFlame, DarkFlameEnd());
         trembling.Kill();
         SetY(_dragon, y);
@@ -268,11 +262,11 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return RedGirl.OnLeft.Says("･･･まぁ、ちょっと一回食事ぐらいならいってあげてもいいわよ");
         yield return Pause(0.3f);
         Consume(_redGirlDef);
-        Tint.SetAlpha(_redGirl2, 0);
-        _redGirl2.Element.Show();
+        Tint.SetAlpha(_redGirlBeside, 0);
+        _redGirlBeside.Element.Show();
         var together = Tweens.Sequence();
-        together.Append(Tweens.AnchorPosX(_middleAgedMan, 129, 1f));
-        together.Join(Tweens.Fade(_redGirl2, 1f, 1f));
+        together.Append(WalkTo(_middleAgedMan, "BesideHer", 1f));
+        together.Join(Tweens.Fade(_redGirlBeside, 1f, 1f));
         yield return together;
         yield return Pause(0.3f);
         yield return JumpOnce(_middleAgedMan);

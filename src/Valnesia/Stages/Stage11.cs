@@ -5,6 +5,16 @@ using Valnesia.Engine.Tweening;
 
 namespace Valnesia;
 
+/// <summary>How far the ice general has melted in the heat of the fire general beside her.</summary>
+public enum MeltState
+{
+    Whole,
+    /// <summary>The half-melted overlay shows.</summary>
+    HalfMelted,
+    /// <summary>The melting scene has begun; the clock melts nothing more.</summary>
+    Melting,
+}
+
 /// <summary>
 /// Two of the demon king's four generals bar the pass: Pochi of fire, who shouts everything, and
 /// Tama of ice, whom nobody can hear. Fighting either ends badly. Standing beside the fire general
@@ -16,8 +26,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 {
     public sealed class PlayState
     {
-        /// <summary>0 whole, 1 half melted (the overlay shows), 2 the melting scene has begun.</summary>
-        public int MeltState;
+        public MeltState MeltState;
         /// <summary>The player has chosen to fight one of the generals.</summary>
         public bool Fought;
     }
@@ -25,21 +34,21 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     public const double HalfMeltSeconds = 30;
     public const double MeltSeconds = 60;
 
-    [SceneField] public Sprite _iceGirlFace = null!;
-    [SceneField] public Sprite _iceGirlFace2 = null!;
-    [SceneField] public Sprite _fireManFace = null!;
-    [SceneField] public Image _iceGirl = null!;
-    [SceneField] public Image _fireMan = null!;
-    [SceneField] public Image _melt = null!;
-    [SceneField] public Sprite[] _iceGirlSprites = null!;
-    [SceneField] public Image _back2 = null!;
-    [SceneField] public ItemDef _ringDef = null!;
+    [SceneField] private Sprite _iceGirlFace = null!;
+    [SceneField] private Sprite _meltedIceGirlFace = null!;
+    [SceneField] private Sprite _fireManFace = null!;
+    [SceneField] internal Image _iceGirl = null!;
+    [SceneField] internal Image _fireMan = null!;
+    [SceneField] internal Image _melt = null!;
+    [SceneField] private Sprite[] _iceGirlSprites = null!;
+    [SceneField] internal Image _glacier = null!;
+    [SceneField] private ItemDef _ringDef = null!;
 
     private Speaker IceGirl => Speaker(_iceGirlFace);
-    private Speaker MeltedIceGirl => Speaker(_iceGirlFace2);
+    private Speaker MeltedIceGirl => Speaker(_meltedIceGirlFace);
     private Speaker FireMan => Speaker(_fireManFace);
 
-    internal int MeltState => Play.MeltState;
+    internal MeltState MeltState => Play.MeltState;
     internal bool Fought => Play.Fought;
 
     public override void OnStart() => Novel(Op());
@@ -47,15 +56,15 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     /// <summary>The melt clock: it counts free play only, and only until a fight is chosen or the melting scene begins.</summary>
     protected override void OnClockTick(float deltaTime)
     {
-        if (Play.Fought || Play.MeltState == 2) return;
-        if (Play.MeltState == 0 && Clock.Passed(HalfMeltSeconds))
+        if (Play.Fought || Play.MeltState == MeltState.Melting) return;
+        if (Play.MeltState == MeltState.Whole && Clock.Passed(HalfMeltSeconds))
         {
-            Play.MeltState = 1;
+            Play.MeltState = MeltState.HalfMelted;
             HalfMelt();
         }
-        if (Play.MeltState <= 1 && Clock.Passed(MeltSeconds))
+        if (Clock.Passed(MeltSeconds))
         {
-            Play.MeltState = 2;
+            Play.MeltState = MeltState.Melting;
             Novel(Melt());
         }
     }
@@ -81,26 +90,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
 
     // ---------------------------------------------------------------- effects
 
-    private IEnumerator Flash(Rgba color, float seconds)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = color;
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, seconds));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
-    }
-
-    private Sequence ShakeScreen(float seconds, float strength)
-    {
-        var shake = Tweens.Sequence();
-        shake.Append(Tweens.ShakeAnchorPos(stageScreenMgr.Element, seconds, strength));
-        return shake;
-    }
-
     private static readonly Rgba Red = new(1, 0, 0, 1);
-    private static readonly Rgba White = new(1, 1, 1, 1);
 
     // ---------------------------------------------------------------- the opening
 
@@ -172,7 +162,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return IceGirl.Angry.Says("今がチャンス！！喰らえ！！エターナルブリザード！！");
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.BlizzardSe);
-        yield return Flash(White, 0.3f);
+        yield return Flash(Rgba.White, 0.3f);
         yield return GoldenSlime.Shocked.Says("うわぁーー！！");
         yield return BlackoutEnd(Ends.EndType.Ice, IceEnd());
     }
@@ -210,7 +200,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
     private IEnumerator Farewell()
     {
         yield return Pause(0.5f);
-        yield return Tweens.AnchorPosX(_iceGirl.Element, 145, 0.7f);
+        yield return WalkTo(_iceGirl.Element, "HoldingHisHand", 0.7f);
         yield return Pause(0.3f);
         yield return FireMan.OnLeft.Shocked.Says("どうしたタマ･･･！？なんで俺の手を握るんだ！！溶けるのが早くなってしまうぞ！！");
         yield return Pause(0.3f);
@@ -234,7 +224,7 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return Pause(0.4f);
         yield return Hero.Shocked.Says("え？");
         yield return Pause(0.4f);
-        yield return Tweens.AnchorPosX(_fireMan.Element, -35, 0.2f);
+        yield return WalkTo(_fireMan.Element, "AtTheHero", 0.2f);
         yield return FireMan.Angry.Says("この命を燃やし尽くし、タマの仇のお前を殺す！！");
         yield return Hero.Shocked.Says("え？これ僕が仇になるの？");
         yield return FireMan.Angry.Says("しねぇ！！");
@@ -273,9 +263,9 @@ public sealed class Stage11 : Stage<Stage11.PlayState>
         yield return Pause(0.4f);
         yield return FireMan.Pleased.Says("すごく助かるぞ！ありがとう！！じゃあ一緒につれていってくれるか？");
         yield return Hero.Pleased.Says("はい！");
-        _back2.Element.Show();
-        Tint.SetAlpha(_back2, 0);
-        yield return Tweens.Fade(_back2, 1f, 1f);
+        _glacier.Element.Show();
+        Tint.SetAlpha(_glacier, 0);
+        yield return Tweens.Fade(_glacier, 1f, 1f);
         yield return Pause(0.4f);
         yield return FireMan.Crying.Says("ありがとう･･･お前のおかげで助かったよ");
         yield return MeltedIceGirl.Pleased.Says("あ･･･い･･･う･･･");

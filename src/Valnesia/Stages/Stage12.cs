@@ -19,28 +19,23 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         public bool CanClickGate;
     }
 
-    [SceneField] public Sprite _blackKnightFace = null!;
-    [SceneField] public Sprite _guardFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Element _blackKnight = null!;
-    [SceneField] public Image _guard = null!;
-    [SceneField] public Image _middleAgedMan = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public ItemDef _blackKnightDef = null!;
+    [SceneField] private Sprite _blackKnightFace = null!;
+    [SceneField] private Sprite _guardFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Element _blackKnight = null!;
+    [SceneField] internal Image _guard = null!;
+    [SceneField] internal Image _middleAgedMan = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] private ItemDef _blackKnightDef = null!;
     /// <summary>The guild's girls' dormitory, laid over the gate when the hero goes thieving.</summary>
-    [SceneField] public FadeGroup _dormitory = null!;
-    [SceneField] public Sprite[] _vanishEffectSprites = null!;
+    [SceneField] internal FadeGroup _dormitory = null!;
+    [SceneField] private Sprite[] _vanishEffectSprites = null!;
 
     private Speaker BlackKnight => Speaker(_blackKnightFace);
     private Speaker Guard => Speaker(_guardFace);
     private Speaker Man => Speaker(_middleAgedManFace);
 
-    /// <summary>Where the guardian stands in the scene file; the guardian slides in to it.</summary>
-    private float _guardHomeX;
-
     public bool CanClickGate => Play.CanClickGate;
-
-    protected override void OnEnter() => _guardHomeX = _guard.Element.AnchoredPosition.X;
 
     public void OnClickBlackKnight() => Novel(ClickBlackKnight());
 
@@ -61,18 +56,6 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
 
     // ---------------------------------------------------------------- effects
 
-    /// <summary>The screen flashes white and clears in 0.3 s; <paramref name="atStart"/> runs under the flash.</summary>
-    private IEnumerator WhiteFlash(Action atStart)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 1, 1, 1);
-        atStart();
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 0.3f));
-        flash.AppendCallback(filter.Element.Hide);
-        yield return flash;
-    }
 
     // ---------------------------------------------------------------- the black knight
 
@@ -190,10 +173,10 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Hero.Pleased.Says("なりゆきだから仕方ないよ。大丈夫だよ！世界のためだもん、パンツ多めに見てもらえるって");
         yield return Pause(0.3f);
         var guard = _guard.Element;
-        guard.AnchoredPosition = new Vector2(_guardHomeX + 70, guard.AnchoredPosition.Y);
+        PlaceAt(guard, "BeforeHisPost");
         var slideIn = Tweens.Sequence();
         slideIn.Append(Tweens.Fade(_guard, 1f, 1f));
-        slideIn.Join(Tweens.AnchorPosX(guard, -70, 1f).SetRelative());
+        slideIn.Join(WalkHome(guard, 1f));
         yield return slideIn;
         yield return Guard.Angry.Says("そんなわけがないだろう");
         yield return Hero.Shocked.Says("え！？だ、だれ！？");
@@ -222,20 +205,22 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return Hero.Angry.Says("こんなの戦うしかないよ！！");
         yield return Man.Angry.Says("それはとってもおろかな選択だべ");
         yield return Pause(0.3f);
+        // Under a white flash he is gone, and under the next one he stands right before the hero.
         var man = _middleAgedMan.Element;
-        yield return WhiteFlash(() =>
-        {
-            Tint.SetAlpha(_middleAgedMan, 0);
-            man.AnchoredPosition = new Vector2(man.AnchoredPosition.X, -257);
-            man.LocalScale = new Vector3(1.8f, 1.8f, 1);
-        });
+        var flash = Flash(Rgba.White, 0.3f);
+        Tint.SetAlpha(_middleAgedMan, 0);
+        PlaceAt(man, "UpClose");
+        man.LocalScale = new Vector3(1.8f, 1.8f, 1);
+        yield return flash;
         yield return Pause(0.4f);
         Sound.PlaySe(Sound.SpeedSe);
-        yield return WhiteFlash(() => Tint.SetAlpha(_middleAgedMan, 1));
+        flash = Flash(Rgba.White, 0.3f);
+        Tint.SetAlpha(_middleAgedMan, 1);
+        yield return flash;
         yield return Hero.Shocked.Says("え･･･");
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.KillSe);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 70, 10, 90, false, true);
+        yield return ShakeScreen(0.5f, 70);
         yield return Narration.Says("勇者は意識を失った");
         yield return BlackoutEnd(Ends.EndType.WantLover, WantLoverEnd());
     }
@@ -268,7 +253,7 @@ public sealed class Stage12 : Stage<Stage12.PlayState>
         yield return knight.Says("二度目はないですからね");
         yield return Man.Crying.Says("わ、わかってるべ・・・");
         yield return Hero.Pleased.Says("一件落着だね！");
-        yield return Tweens.AnchorPosX(_middleAgedMan.Element, 800, 1f);
+        yield return WalkTo(_middleAgedMan.Element, "OffRight", 1f);
         _middleAgedMan.Element.Hide();
         Play.CanClickGate = true;
     }

@@ -19,39 +19,34 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         public bool KilledQueen;
     }
 
-    [SceneField] public Sprite _queenFace = null!;
-    [SceneField] public Sprite _queenFace2 = null!;
-    [SceneField] public Sprite _silverFace = null!;
-    [SceneField] public Image _hero = null!;
-    [SceneField] public Image _queen = null!;
-    [SceneField] public Image _queen2 = null!;
-    [SceneField] public Element _queen3 = null!;
-    [SceneField] public Image _silver = null!;
-    [SceneField] public Element _silver2 = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public FadeGroup _letter = null!;
-    [SceneField] public Image _changeEffect = null!;
-    [SceneField] public Image _slashEffect = null!;
-    [SceneField] public Image _queenEffect = null!;
-    [SceneField] public Image _heroSlashEffect1 = null!;
-    [SceneField] public Image _heroSlashEffect2 = null!;
-    [SceneField] public Image _healEffect = null!;
-    [SceneField] public Sprite[] _changeEffectSprites = null!;
-    [SceneField] public Sprite[] _slashEffectSprites = null!;
-    [SceneField] public Sprite[] _queenEffectSprites = null!;
-    [SceneField] public Sprite[] _heroSlashEffect1Sprites = null!;
-    [SceneField] public Sprite[] _heroSlashEffect2Sprites = null!;
-    [SceneField] public Sprite[] _healEffectSprites = null!;
-    [SceneField] public ItemDef _elixirDef = null!;
-    [SceneField] public Image _normalEnd = null!;
-
-    /// <summary>How far left of their places the hero and the slime start, out of sight.</summary>
-    private const float WalkIn = 537;
-
-    private float _originalHeroX;
+    [SceneField] private Sprite _queenFace = null!;
+    [SceneField] private Sprite _motherFace = null!;
+    [SceneField] private Sprite _silverFace = null!;
+    [SceneField] internal Image _hero = null!;
+    [SceneField] internal Image _queen = null!;
+    [SceneField] private Image _queenBody = null!;
+    [SceneField] internal Element _mother = null!;
+    [SceneField] internal Image _silver = null!;
+    [SceneField] internal Element _fallenSilver = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal FadeGroup _letter = null!;
+    [SceneField] private Image _changeEffect = null!;
+    [SceneField] private Image _slashEffect = null!;
+    [SceneField] private Image _queenEffect = null!;
+    [SceneField] private Image _heroSlashEffect = null!;
+    [SceneField] internal Image _flurryEffect = null!;
+    [SceneField] private Image _healEffect = null!;
+    [SceneField] private Sprite[] _changeEffectSprites = null!;
+    [SceneField] private Sprite[] _slashEffectSprites = null!;
+    [SceneField] private Sprite[] _queenEffectSprites = null!;
+    [SceneField] private Sprite[] _heroSlashEffectSprites = null!;
+    [SceneField] private Sprite[] _flurryEffectSprites = null!;
+    [SceneField] private Sprite[] _healEffectSprites = null!;
+    [SceneField] private ItemDef _elixirDef = null!;
+    [SceneField] internal Image _normalEnd = null!;
 
     private Speaker DemonKing => Speaker(_queenFace);
-    private Speaker Mother => Speaker(_queenFace2);
+    private Speaker Mother => Speaker(_motherFace);
     private Speaker Silver => Speaker(_silverFace);
 
     internal bool KilledQueen => Play.KilledQueen;
@@ -66,9 +61,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     /// <summary>The scene file draws everyone where they stand in the hall; the hero and the slime walk in from off the left.</summary>
     protected override void OnEnter()
     {
-        _originalHeroX = _hero.Element.AnchoredPosition.X;
-        _hero.Element.AnchoredPosition -= new Vector2(WalkIn, 0);
-        _slime.AnchoredPosition -= new Vector2(WalkIn, 0);
+        PlaceAt(_hero.Element, "OffLeft");
+        PlaceAt(_slime, "OffLeft");
     }
 
     public override void OnStart() => Novel(Op());
@@ -96,8 +90,6 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     private TweenBase MoveBy(Element e, float by, float dur) => Tweens.AnchorPosX(e, by, dur).SetRelative();
 
-    private Tween MoveTo(Element e, float x, float dur) => Tweens.AnchorPosX(e, x, dur);
-
     private Tween Shake(Element e, float dur, float strength) => Tweens.ShakeAnchorPos(e, dur, strength);
 
     private IEnumerator Effect(Image effect, Sprite[] frames, float secondsPerFrame)
@@ -107,29 +99,14 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         effect.Element.Hide();
     }
 
-    private IEnumerator DarkenScreen(float dur)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        yield return Tweens.Fade(filter, 1f, dur);
-    }
-
-    private IEnumerator LightenScreen(float dur)
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        yield return Tweens.Fade(filter, 0f, dur);
-        filter.Element.Hide();
-    }
-
     // ---------------------------------------------------------------- sequences
 
     private IEnumerator Op()
     {
         yield return Pause(0.2f);
         var walk = Tweens.Sequence();
-        walk.Append(MoveBy(_hero.Element, WalkIn, 1f));
-        walk.Join(MoveBy(_slime, WalkIn, 1f));
+        walk.Append(WalkHome(_hero.Element, 1f));
+        walk.Join(WalkHome(_slime, 1f));
         yield return walk;
         yield return Pause(0.2f);
         yield return Hero.Says("あそこにいるのは･･･？");
@@ -154,7 +131,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return DemonKing.Says("そうだ。君のよこにスライムがいるだろう");
         yield return Hero.Shocked.Says("ゴルスラ君が･･･？");
         yield return Pause(0.3f);
-        yield return MoveTo(_slime, -100, 1f);
+        yield return WalkTo(_slime, "BeforeTheQueen", 1f);
         yield return GoldenSlime.Says("･･･国王様、あんた最初の約束を覚えてるか？");
         yield return DemonKing.Pleased.Says("あぁ、もちろん。勇者が君と一緒にここまでたどり着いたときには人間に戻してあげる約束のことだろう。もちろん覚えているとも");
         yield return Pause(0.3f);
@@ -229,10 +206,10 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return DemonKing.Says("まぁいいさ･･･両方とも始末して、次こそ僕にふさわしい勇者を育てるとしようか･･･");
         // The dark spell strikes Silver first, then the hero.
         _queenEffect.Element.Show();
-        _queenEffect.Element.AnchoredPosition = new Vector2(-89, 10);
+        PlaceAt(_queenEffect.Element, "OnSilver");
         Sound.PlaySe(Sound.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
-        _queenEffect.Element.AnchoredPosition = new Vector2(-417, 10);
+        PlaceAt(_queenEffect.Element, "OnHero");
         Sound.PlaySe(Sound.DarkSpellSe);
         yield return Animate(_queenEffect, _queenEffectSprites, 0.03f);
         _queenEffect.Element.Hide();
@@ -250,14 +227,14 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     private IEnumerator FightSilver()
     {
         yield return Pause(0.2f);
-        yield return DarkenScreen(1.5f);
+        yield return FadeToBlack(1.5f);
         _silver.Element.Hide();
-        _silver2.Show();
+        _fallenSilver.Show();
         yield return Pause(0.4f);
         yield return Narration.Says("勇者は勝った。そもそも負けるはずがなかった。");
         yield return Narration.Says("今の勇者は不老不死なのだから。それは彼も知っていたはずだった");
         yield return Pause(0.4f);
-        yield return LightenScreen(1.5f);
+        yield return FadeFromBlack(1.5f);
         yield return Pause(0.2f);
         yield return DemonKing.Pleased.Says("おめでとう。当たり前の結果ではあったけど、なかなか楽しませてもらったよ。そんな君にご褒美をあげようじゃないか");
         yield return Hero.Angry.Says("褒美だと？");
@@ -293,9 +270,9 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     {
         yield return Hero.Angry.Says("うおぉおお！！！");
         yield return Pause(0.2f);
-        yield return MoveTo(_hero.Element, -10, 0.25f);
+        yield return WalkTo(_hero.Element, "AtTheQueen", 0.25f);
         Sound.PlaySe(Sound.HeroSlashSe);
-        yield return Effect(_heroSlashEffect1, _heroSlashEffect1Sprites, 0.03f);
+        yield return Effect(_heroSlashEffect, _heroSlashEffectSprites, 0.03f);
         Shake(_queen.Element, 0.3f, 20).Play();
         yield return DemonKing.Crying.Says("なんだよ急に･･･痛いじゃないか･･･");
         yield return Narration.Says("魔王が苦しそうにしてる。");
@@ -303,12 +280,12 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Angry.Says("うおぉお！！！");
         for (int pass = 0; pass < 3; pass++) yield return FlurryPass();
         yield return Pause(0.1f);
-        yield return MoveTo(_hero.Element, -288, 0.8f);
+        yield return WalkTo(_hero.Element, "AfterTheFight", 0.8f);
         yield return DemonKing.Crying.Says("ぐふっ！");
-        _queen2.Element.Show();
+        _queenBody.Element.Show();
         var die = Tweens.Sequence();
         die.Append(Tweens.Fade(_queen, 0f, 1f));
-        die.Join(Tweens.Fade(_queen2, 1f, 1f));
+        die.Join(Tweens.Fade(_queenBody, 1f, 1f));
         yield return die;
         _queen.Element.Hide();
         yield return Pause(0.3f);
@@ -330,8 +307,11 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     /// <summary>
     /// One pass of the flurry: the queen shakes and the hero lunges back and forth while the cuts
-    /// play. The cuts last at least as long as the shake and the lunges, so the next pass starts
-    /// from where both stand, not from somewhere in the middle of a shake.
+    /// play. Two tweens on one property would both write it every frame (the one played later
+    /// winning while both run), and each takes its start from where the property stands when it
+    /// begins, so a shake begun inside another settles back to a displaced place. The rule that
+    /// holds here is that they never overlap: the cuts (20 pictures of 0.03 s, 0.6 s) last as long
+    /// as the shake and the six lunges (0.6 s each), and the next pass begins the frame after.
     /// </summary>
     private IEnumerator FlurryPass()
     {
@@ -342,7 +322,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         lunge.Append(MoveBy(_hero.Element, -40, 0.05f));
         lunge.SetLoops(6);
         lunge.Play();
-        yield return Effect(_heroSlashEffect2, _heroSlashEffect2Sprites, 0.03f);
+        yield return Effect(_flurryEffect, _flurryEffectSprites, 0.03f);
     }
 
     private IEnumerator ClickLetter()
@@ -356,11 +336,11 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
 
     private IEnumerator DropSilver()
     {
-        yield return MoveTo(_hero.Element, _originalHeroX, 0.7f);
+        yield return WalkHome(_hero.Element, 0.7f);
         Sound.PlaySe(Sound.HealSe);
-        _healEffect.Element.AnchoredPosition = new Vector2(-84, 221);
+        PlaceAt(_healEffect.Element, "OnSilver");
         _silver.Element.Show();
-        _silver2.Hide();
+        _fallenSilver.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
         yield return Pause(0.3f);
         yield return Silver.Shocked.Says("あ？勇者･･･なんで生きてるんだ俺は･･･");
@@ -380,7 +360,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Pleased.Says("うん！･･･また会おうね、ゴルスラ君");
         yield return Pause(0.3f);
         yield return Silver.Pleased.Says("ゴルスラじゃねぇよ。俺の名前はシルバだ･･･じゃあな、お前との旅悪くなかったぜ");
-        yield return MoveTo(_silver.Element, 800, 2f);
+        yield return WalkTo(_silver.Element, "OffRight", 2f);
         yield return Narration.Says("シルバはそう言って去って行った。勇者が彼に会うことは二度となかった");
         yield return End(Ends.EndType.Silver);
     }
@@ -388,13 +368,13 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
     private IEnumerator DropQueen()
     {
         Sound.PlaySe(Sound.HealSe);
-        _healEffect.Element.AnchoredPosition = new Vector2(275, 163);
-        _queen3.Show();
-        _queen2.Element.Hide();
+        PlaceAt(_healEffect.Element, "OnQueen");
+        _mother.Show();
+        _queenBody.Element.Hide();
         yield return Effect(_healEffect, _healEffectSprites, 0.04f);
         yield return Pause(0.4f);
         yield return Mother.Shocked.Says("あら･･･？ここはどこかしら。なにかすごく長い間眠っていた気がするわ。私の赤ちゃんはどこかしら･･･");
-        yield return MoveTo(_hero.Element, -80, 1f);
+        yield return WalkTo(_hero.Element, "BeforeMother", 1f);
         yield return Hero.Says("･･･あの、あなたは実際に長い間、眠っていたんです");
         yield return Pause(0.3f);
         yield return Mother.Shocked.Says("･･･そうなの？じゃあ私の赤ちゃんは今は･･･まさか");
@@ -402,8 +382,8 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("僕がその子供です");
         yield return Pause(0.3f);
         yield return Mother.Crying.Says("･･･そうだったのね。こんなに大きくなるまで一人にして･･･本当にごめんね");
-        yield return MoveBy(_queen3, -180, 1f);
-        yield return MoveTo(_hero.Element, -20, 0.6f);
+        yield return WalkTo(_mother, "HoldingHero", 1f);
+        yield return WalkTo(_hero.Element, "InMothersArms", 0.6f);
         yield return Narration.Says("勇者は彼女に抱き寄せられた。彼女の目から流れる涙が勇者のほほに落ちた。");
         yield return Hero.Crying.Says("･･･");
         yield return Pause(0.2f);
@@ -417,16 +397,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Narration.Says("勇者が話し終わると、勇者を熱く抱擁をして、その頑張りを賞賛した。そして、二人はしばらく失われた親子の時間を取り戻した。");
         yield return Narration.Says("その後、婚約者を母親に紹介したり、父の墓を見舞いにいったり、色々な事があったが、しばらく幸せな時を過ごした･･･");
         yield return Pause(1f);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        stageScreenMgr.hideInNovel.Hide();
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-        _queen3.AnchoredPosition += new Vector2(80, 0);
-        yield return Pause(0.4f);
-        _normalEnd.Element.Show();
-        yield return Tweens.Fade(filter, 0f, 3f);
-        filter.Element.Hide();
+        yield return CloseOnPicture(_normalEnd, inTheDark: () => PlaceAt(_mother, "InTheLastPicture"));
         yield return Pause(3f);
         yield return Narration.Says("ゲームクリア！これでこの物語はおわりです！");
         if (LastStageStaysLocked)

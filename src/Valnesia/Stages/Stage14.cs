@@ -13,9 +13,9 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage14 : Stage
 {
-    [SceneField] public Sprite _heroFace = null!;
+    [SceneField] private Sprite _heroFace = null!;
     /// <summary>The closing picture, hidden until the very end.</summary>
-    [SceneField] public Image _trueEnd = null!;
+    [SceneField] private Image _trueEnd = null!;
 
     /// <summary>The hero as he is now, with the curse in his eye.</summary>
     private Speaker HeroNow => Speaker(_heroFace, FaceType.Left);
@@ -83,15 +83,7 @@ public sealed class Stage14 : Stage
     /// <summary>The screen goes dark, the closing picture comes up out of the dark, and only the end view's buttons come over it.</summary>
     private IEnumerator TrueEnd()
     {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        stageScreenMgr.hideInNovel.Hide();
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-        yield return Pause(0.4f);
-        _trueEnd.Element.Show();
-        yield return Tweens.Fade(filter, 0f, 3f);
-        filter.Element.Hide();
+        yield return CloseOnPicture(_trueEnd);
         yield return End(Ends.EndType.TrueEnd, backdrop: false, gameOverLabel: false);
     }
 }

@@ -20,17 +20,17 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         public bool Painted;
     }
 
-    [SceneField] public Sprite _robberFace = null!;
-    [SceneField] public Sprite _womanFace = null!;
-    [SceneField] public ItemDef _goldenSlimeDef = null!;
-    [SceneField] public ItemDef _slimeDef = null!;
-    [SceneField] public ItemDef _paintDef = null!;
-    [SceneField] public Image _goldenSlime = null!;
-    [SceneField] public Element _paint = null!;
-    [SceneField] public Element _woman = null!;
-    [SceneField] public Sprite[] _slimeSprites = null!;
-    [SceneField] public Element _finger = null!;
-    [SceneField] public Element _helpTexts = null!;
+    [SceneField] private Sprite _robberFace = null!;
+    [SceneField] private Sprite _womanFace = null!;
+    [SceneField] internal ItemDef _goldenSlimeDef = null!;
+    [SceneField] internal ItemDef _slimeDef = null!;
+    [SceneField] internal ItemDef _paintDef = null!;
+    [SceneField] internal Image _goldenSlime = null!;
+    [SceneField] internal Element _paint = null!;
+    [SceneField] internal Element _woman = null!;
+    [SceneField] internal Sprite[] _slimeSprites = null!;
+    [SceneField] internal Element _finger = null!;
+    [SceneField] internal Element _helpTexts = null!;
 
     private Speaker Robber => Speaker(_robberFace);
     private Speaker Gatekeeper => Speaker(_womanFace);
@@ -88,8 +88,8 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         loop.AppendInterval(0.3f);
         loop.Append(Tweens.AnchorPos(_finger, FingerTarget, 2f));
         loop.AppendCallback(() => _finger.AnchoredPosition = start);
-        loop.SetLoops(-1, LoopType.Restart);
-        loop.OwnedBy(_finger).Play();
+        loop.SetLoops(-1);
+        loop.Play();
         _fingerLoop = loop;
     }
 

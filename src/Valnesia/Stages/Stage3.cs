@@ -23,18 +23,18 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         public bool ThirtySecondsPassed;
     }
 
-    [SceneField] public Sprite _witchFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _womanShopkeeperFace = null!;
-    [SceneField] public Sprite _warriorFace = null!;
-    [SceneField] public ItemDef _warriorDef = null!;
-    [SceneField] public ItemDef _witchDef = null!;
-    [SceneField] public Image _warrior = null!;
-    [SceneField] public Image _witch = null!;
-    [SceneField] public Element _secondHand = null!;
-    [SceneField] public Sprite _witchSprite = null!;
-    [SceneField] public Sprite _warriorSprite = null!;
-    [SceneField] public Image _slidePerson = null!;
+    [SceneField] private Sprite _witchFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Sprite _womanShopkeeperFace = null!;
+    [SceneField] internal Sprite _warriorFace = null!;
+    [SceneField] internal ItemDef _warriorDef = null!;
+    [SceneField] internal ItemDef _witchDef = null!;
+    [SceneField] internal Image _warrior = null!;
+    [SceneField] internal Image _witch = null!;
+    [SceneField] internal Element _secondHand = null!;
+    [SceneField] internal Sprite _witchSprite = null!;
+    [SceneField] internal Sprite _warriorSprite = null!;
+    [SceneField] internal Image _slidePerson = null!;
 
     private float _slidePositionX;
 
@@ -49,7 +49,6 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
     internal bool RivalsRunOutOfPatience => Play.RivalsOutOfPatience;
     internal float SlidePositionX => _slidePositionX;
 
-    private float ScreenWidth => stageScreenMgr.Element.Width;
     private bool NobodyInvited => !Play.JoinedWarrior && !Play.JoinedWitch;
 
     /// <summary>The tavern clock, once started by the first opening, also counts later entrances.</summary>
@@ -124,21 +123,6 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
 
     private Tween Leave() => Tweens.AnchorPosX(_slidePerson.Element, -ScreenWidth, 0.8f);
 
-    private IEnumerator DarkenForFight()
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 0, 0, 0);
-        yield return Tweens.Fade(filter, 1f, 1.5f);
-    }
-
-    private IEnumerator LightAfterFight()
-    {
-        var filter = stageScreenMgr.alphaFilter;
-        yield return Tweens.Fade(filter, 0f, 1f);
-        filter.Element.Hide();
-    }
-
     private Sequence JumpWarrior() => SequenceEx.JumpOnce(Tweens.Sequence(), _warrior.Element);
 
     private TweenBase StepWarrior(float by, float dur) => Tweens.AnchorPosX(_warrior.Element, by, dur).SetRelative();
@@ -165,9 +149,9 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return JumpWarrior();
         Sound.PlaySe(Sound.SwordSe);
         yield return Pause(0.3f);
-        yield return DarkenForFight();
+        yield return FadeToBlack(1.5f);
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて戦士が勝利した。");
-        yield return LightAfterFight();
+        yield return FadeFromBlack(1f);
         yield return Settle();
         yield return Witch.Crying.Says("ま、負けたの･･･");
         yield return Leave();
@@ -197,9 +181,9 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         Sound.PlaySe(Sound.SwordSe);
         yield return Witch.OnLeft.Angry.Says("上等なの！！");
         yield return Pause(0.3f);
-        yield return DarkenForFight();
+        yield return FadeToBlack(1.5f);
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて魔法使いが勝利した。");
-        yield return LightAfterFight();
+        yield return FadeFromBlack(1f);
         yield return Settle();
         yield return Warrior.Crying.Says("くっ、負けてしまったか･･･");
         yield return Leave();

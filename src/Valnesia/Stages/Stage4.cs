@@ -22,19 +22,17 @@ public sealed class Stage4 : Stage
     public const float PunchInterval = 0.05f;
     public const int PunchPasses = 5;
 
-    [SceneField] public Sprite _mushroomFace = null!;
-    [SceneField] public Sprite _assassinFace = null!;
-    [SceneField] public Sprite _gorillaFace = null!;
-    [SceneField] public Sprite _bambooshootFace = null!;
-    [SceneField] public Sprite _ladyFace = null!;
-    [SceneField] public Image _mushroomRoom = null!;
-    [SceneField] public Image _bambooshootRoom = null!;
-    [SceneField] public Image _assassin = null!;
-    [SceneField] public Image _gorilla = null!;
-    [SceneField] public Image _lady = null!;
-    [SceneField] public Image[] _hits = null!;
-
-    private float _originalAssassinX;
+    [SceneField] private Sprite _mushroomFace = null!;
+    [SceneField] private Sprite _assassinFace = null!;
+    [SceneField] private Sprite _gorillaFace = null!;
+    [SceneField] private Sprite _bambooshootFace = null!;
+    [SceneField] private Sprite _ladyFace = null!;
+    [SceneField] private Image _mushroomRoom = null!;
+    [SceneField] private Image _bambooshootRoom = null!;
+    [SceneField] private Image _assassin = null!;
+    [SceneField] private Image _gorilla = null!;
+    [SceneField] private Image _lady = null!;
+    [SceneField] internal Image[] _hits = null!;
 
     private Speaker MushroomKeeper => Speaker(_mushroomFace);
     private Speaker BambooKeeper => Speaker(_bambooshootFace);
@@ -42,15 +40,11 @@ public sealed class Stage4 : Stage
     private Speaker Gorilla => Speaker(_gorillaFace);
     private Speaker Lady => Speaker(_ladyFace);
 
-    private Image Filter => stageScreenMgr.alphaFilter;
-    private Element Screen => stageScreenMgr.Element;
-
     public override void Awake()
     {
         base.Awake();
         if (_hits.Length < FewestHits)
             throw new InvalidOperationException($"stage 4 needs at least {FewestHits} hit marks for the gorilla's beating, the scene has {_hits.Length}");
-        _originalAssassinX = _assassin.Element.AnchoredPosition.X;
     }
 
     protected override void OnEnter()
@@ -63,7 +57,6 @@ public sealed class Stage4 : Stage
         _mushroomRoom.Element.Hide();
         _bambooshootRoom.Element.Hide();
         Tint.SetAlpha(_assassin, 0);
-        _assassin.Element.AnchoredPosition = _assassin.Element.AnchoredPosition with { X = _originalAssassinX };
         Tint.SetAlpha(_gorilla, 0);
         Tint.SetAlpha(_lady, 0);
     }
@@ -88,16 +81,14 @@ public sealed class Stage4 : Stage
 
     private IEnumerator Sleep()
     {
-        Filter.Element.Show();
-        Filter.Color = new Rgba(0, 0, 0, 0);
-        yield return Tweens.Fade(Filter, 0.4f, 0.5f);
+        yield return FadeToBlack(0.5f, darkness: 0.4f);
         yield return Pause(3f);
     }
 
-    private IEnumerator Flash()
+    private IEnumerator StartledAwake()
     {
-        Filter.Element.Hide();
-        yield return Tweens.ShakeAnchorPos(Screen, 0.5f, 30, 10, 90, false, true);
+        ClearScreen();
+        yield return ShakeScreen(0.5f, 30);
     }
 
     private IEnumerator ShowAssassin()
@@ -108,14 +99,11 @@ public sealed class Stage4 : Stage
 
     private IEnumerator KillByAssassin()
     {
-        yield return Tweens.AnchorPosX(_assassin.Element, -4, 0.3f);
+        yield return WalkTo(_assassin.Element, "AtTheBed", 0.3f);
         Sound.PlaySe(Sound.KillSe);
-        Filter.Element.Show();
-        Filter.Color = new Rgba(1, 1, 1, 0);
-        Tint.SetAlpha(Filter, 1);
-        Tweens.ShakeAnchorPos(Screen, 0.8f, 30, 10, 90, false, true).Play();
-        yield return Tweens.Fade(Filter, 0f, 0.3f);
-        Filter.Element.Hide();
+        var flash = Flash(Rgba.White, 0.3f);
+        ShakeScreen(0.8f, 30).Play();
+        yield return flash;
         yield return Pause(0.6f);
     }
 
@@ -125,7 +113,7 @@ public sealed class Stage4 : Stage
         yield return GotoRoom(room);
         yield return Hero.Says("さて寝るか");
         yield return Sleep();
-        yield return Flash();
+        yield return StartledAwake();
         yield return Hero.Shocked.Says("なんだ？");
         yield return ShowAssassin();
         yield return Assassin.Angry.Says("おっと静かにしな");
@@ -266,10 +254,10 @@ public sealed class Stage4 : Stage
 
         yield return Assassin.Crying.Says("ぐはぁああああ");
         var flyOff = Tweens.Sequence();
-        flyOff.Append(Tweens.AnchorPosX(assassin, 335, 0.3f));
+        flyOff.Append(WalkTo(assassin, "KnockedBack", 0.3f));
         flyOff.Join(Tweens.AnchorPosY(assassin, assassinY, 0.3f));
         flyOff.AppendInterval(0.4f);
-        flyOff.Append(Tweens.AnchorPosX(assassin, 761, 0.5f));
+        flyOff.Append(WalkTo(assassin, "OffRight", 0.5f));
         flyOff.Join(Tweens.Fade(_assassin, 0f, 0.5f));
         yield return flyOff;
         yield return Pause(0.2f);
@@ -280,9 +268,7 @@ public sealed class Stage4 : Stage
         yield return Pause(1f);
 
         // Morning.
-        Filter.Element.Show();
-        yield return Tweens.Fade(Filter, 0f, 2f);
-        Filter.Element.Hide();
+        yield return FadeFromBlack(2f);
         yield return Hero.Pleased.Says("ふー、よく寝た");
         yield return Gorilla.Pleased.Says("おはようございます");
         yield return Hero.Shocked.Says("うわっ！");

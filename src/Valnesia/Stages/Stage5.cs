@@ -20,26 +20,21 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         public bool GotMoney;
     }
 
-    /// <summary>Where the daughter and her bodyguard start their walk in, off the left edge.</summary>
-    public const float ArrivalStartX = -1080;
-
-    [SceneField] public Sprite _daughterFace = null!;
-    [SceneField] public Sprite _wifeFace = null!;
-    [SceneField] public Sprite _bodyguardFace = null!;
-    [SceneField] public Sprite _toutFace = null!;
-    [SceneField] public Sprite _richFace = null!;
-    [SceneField] public Sprite _windEliteFourFace = null!;
-    [SceneField] public Image _daughter = null!;
-    [SceneField] public Element _daughter2 = null!;
-    [SceneField] public Element _bodyguard = null!;
-    [SceneField] public Image _windEliteFour = null!;
-    [SceneField] public Element _tout = null!;
-    [SceneField] public Image _slash = null!;
-    [SceneField] public ItemDef _ringDef = null!;
-    [SceneField] public ItemDef _moneyDef = null!;
-    [SceneField] public Sprite[] _slashSprites = null!;
-
-    private float _originalDaughter2X, _originalBodyguardX;
+    [SceneField] private Sprite _daughterFace = null!;
+    [SceneField] private Sprite _wifeFace = null!;
+    [SceneField] private Sprite _bodyguardFace = null!;
+    [SceneField] private Sprite _toutFace = null!;
+    [SceneField] private Sprite _richFace = null!;
+    [SceneField] private Sprite _windEliteFourFace = null!;
+    [SceneField] internal Image _daughter = null!;
+    [SceneField] private Element _walkingDaughter = null!;
+    [SceneField] private Element _bodyguard = null!;
+    [SceneField] private Image _windEliteFour = null!;
+    [SceneField] private Element _tout = null!;
+    [SceneField] private Image _slash = null!;
+    [SceneField] private ItemDef _ringDef = null!;
+    [SceneField] private ItemDef _moneyDef = null!;
+    [SceneField] private Sprite[] _slashSprites = null!;
 
     private Speaker Daughter => Speaker(_daughterFace);
     private Speaker Wife => Speaker(_wifeFace);
@@ -52,19 +47,10 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
     public bool GotRing => Play.GotRing;
     public bool GotMoney => Play.GotMoney;
 
-    public override void Awake()
-    {
-        base.Awake();
-        _originalDaughter2X = _daughter2.AnchoredPosition.X;
-        _originalBodyguardX = _bodyguard.AnchoredPosition.X;
-    }
-
     protected override void OnEnter()
     {
         _daughter.Element.Hide();
-        _daughter2.AnchoredPosition = _daughter2.AnchoredPosition with { X = _originalDaughter2X };
-        _bodyguard.AnchoredPosition = _bodyguard.AnchoredPosition with { X = _originalBodyguardX };
-        _daughter2.Hide();
+        _walkingDaughter.Hide();
         _bodyguard.Hide();
         _windEliteFour.Element.Hide();
         _tout.Show();
@@ -250,13 +236,14 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return Hero.Shocked.Says("え？");
         yield return Pause(0.5f);
 
-        _daughter2.AnchoredPosition = _daughter2.AnchoredPosition with { X = ArrivalStartX };
-        _bodyguard.AnchoredPosition = _bodyguard.AnchoredPosition with { X = ArrivalStartX };
-        _daughter2.Show();
+        // The daughter and her bodyguard walk in from off the left edge.
+        PlaceAt(_walkingDaughter, "OffLeft");
+        PlaceAt(_bodyguard, "OffLeft");
+        _walkingDaughter.Show();
         _bodyguard.Show();
         var arrive = Tweens.Sequence();
-        arrive.Append(Tweens.AnchorPosX(_daughter2, _originalDaughter2X, 1f));
-        arrive.Join(Tweens.AnchorPosX(_bodyguard, _originalBodyguardX, 1f));
+        arrive.Append(WalkHome(_walkingDaughter, 1f));
+        arrive.Join(WalkHome(_bodyguard, 1f));
         yield return arrive;
         yield return Pause(0.3f);
 
@@ -264,7 +251,7 @@ public sealed class Stage5 : Stage<Stage5.PlayState>
         yield return Daughter.OnLeft.Says("ボディーガード二号、さくっとやっちゃって");
         yield return Bodyguard.OnLeft.Says("はい、お嬢様");
         yield return Pause(0.25f);
-        yield return Tweens.AnchorPosX(_bodyguard, 20, 0.4f);
+        yield return WalkTo(_bodyguard, "AtTheGeneral", 0.4f);
 
         Sound.PlaySe(Sound.SwordAttackSe);
         _slash.Element.Show();

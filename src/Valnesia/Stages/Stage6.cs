@@ -12,12 +12,12 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage6 : Stage
 {
-    [SceneField] public Sprite _fakeSlimeFace = null!;
-    [SceneField] public Sprite _goldenSlimeFace = null!;
-    [SceneField] public Sprite _potManFace = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public Element _fakeSlime = null!;
-    [SceneField] public Element _potMan = null!;
+    [SceneField] private Sprite _fakeSlimeFace = null!;
+    [SceneField] private Sprite _goldenSlimeFace = null!;
+    [SceneField] private Sprite _potManFace = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal Element _fakeSlime = null!;
+    [SceneField] internal Element _potMan = null!;
 
     /// <summary>Where a slime stops in the sun: the impostor's place as the scene file draws it.</summary>
     private float _centerX;
@@ -26,7 +26,6 @@ public sealed class Stage6 : Stage
     private Speaker RealSlime => Speaker(_goldenSlimeFace);
     private Speaker PotMan => Speaker(_potManFace);
 
-    private float ScreenWidth => stageScreenMgr.Element.Width;
 
     internal float CenterX => _centerX;
 
@@ -132,14 +131,8 @@ public sealed class Stage6 : Stage
         yield return PotMan.Angry.Says("さぁいくぞぉ！！");
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.Punch2Se);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = Rgba.White;
-        var blow = Tweens.Sequence();
-        blow.Append(Tweens.Fade(filter, 0f, 0.4f));
-        blow.Join(Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.4f, 30, 10, 90, false, true));
-        blow.AppendCallback(() => filter.Element.Hide());
-        yield return blow;
+        ShakeScreen(0.4f, 30).Play();
+        yield return Flash(Rgba.White, 0.4f);
         yield return Pause(0.2f);
         yield return Hero.Shocked.Says("うっ、なんだこの壺！！めちゃくちゃ強い！！");
         yield return PotMan.Pleased.Says("当たり前だ･･･何億何千回とツルハシを降り続け、今や俺は天下無敵の無双ツルハシ壺よ！");

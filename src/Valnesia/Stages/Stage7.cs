@@ -17,28 +17,21 @@ public sealed class Stage7 : Stage
     /// <summary>The seconds the player is given to pick whom to save.</summary>
     public const double TrialSeconds = 10;
 
-    [SceneField] public Sprite _daughterFace = null!;
-    [SceneField] public Sprite _knightFace = null!;
-    [SceneField] public Sprite _lakeLadyFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Element _daughter = null!;
-    [SceneField] public Element _lakeLady = null!;
-    [SceneField] public Image _lakeLady2 = null!;
-    [SceneField] public Element _slime = null!;
-    [SceneField] public Image _aura1 = null!;
-    [SceneField] public Image _aura2 = null!;
-    [SceneField] public Image _heal = null!;
-    [SceneField] public Image _bg2 = null!;
-    [SceneField] public Sprite[] _auraSprites = null!;
-    [SceneField] public Sprite[] _healSprites = null!;
+    [SceneField] private Sprite _daughterFace = null!;
+    [SceneField] private Sprite _knightFace = null!;
+    [SceneField] private Sprite _lakeLadyFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] internal Element _daughter = null!;
+    [SceneField] private Element _lakeLady = null!;
+    [SceneField] private Image _darkLakeLady = null!;
+    [SceneField] internal Element _slime = null!;
+    [SceneField] internal Image _slimeAura = null!;
+    [SceneField] internal Image _daughterAura = null!;
+    [SceneField] private Image _heal = null!;
+    [SceneField] private Image _litLake = null!;
+    [SceneField] internal Sprite[] _auraSprites = null!;
+    [SceneField] private Sprite[] _healSprites = null!;
 
-    /// <summary>Off-stage to the right, where the daughter is pulled in from and goes back to.</summary>
-    private const float DaughterOffX = 840;
-    /// <summary>Below the lake, where the two come from and are put back to.</summary>
-    private const float BelowY = -800;
-
-    private float _originalSlimeY;
-    private Vector2 _originalDaughterPos;
     private Routine? _auraLoop;
 
     private Speaker LakeLady => Speaker(_lakeLadyFace);
@@ -52,18 +45,8 @@ public sealed class Stage7 : Stage
     protected override void OnEnter()
     {
         StopAura();
-        _originalSlimeY = _slime.AnchoredPosition.Y;
-        _originalDaughterPos = _daughter.AnchoredPosition;
-        Tint.SetAlpha(_bg2, 0);
-        _slime.Hide();
-        _daughter.Hide();
-        Tint.SetAlpha(_aura1, 0);
-        Tint.SetAlpha(_aura2, 0);
         UnderWater(_daughter, false);
         UnderWater(_slime, false);
-        _aura1.Element.DrawInFrontOf(_slime);
-        Tint.SetAlpha(_lakeLady2, 0);
-        _heal.Element.Hide();
     }
 
     public override void OnView(int index)
@@ -80,7 +63,7 @@ public sealed class Stage7 : Stage
     /// <summary>The clip of the figure's water: on, it shows only what is above the water line.</summary>
     private static void UnderWater(Element figure, bool clipped) => figure.Parent!.GetComponent<ClipMask>()!.Enabled = clipped;
 
-    private void StartAura() => _auraLoop = FrameLoop.PingPong(this, _auraSprites, 0.02f, _aura1, _aura2);
+    private void StartAura() => _auraLoop = FrameLoop.PingPong(this, _auraSprites, 0.02f, _slimeAura, _daughterAura);
 
     private void StopAura()
     {
@@ -108,7 +91,7 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Angry.Says("呪う･･･いや試練でそのくだらない愛を壊し･･･試してやる！！");
         yield return GoldenSlime.Says("わかりやすいぐらい闇に墜ちてるな");
         yield return Hero.Crying.Says("なんかこわいなぁ");
-        yield return Tweens.Fade(_bg2, 1f, 1f);
+        yield return Tweens.Fade(_litLake, 1f, 1f);
         yield return LakeLady.Says("はぁああ！！！そこの可愛い少年･･･私とつきあってよぉ･･･うぅ･･･");
         var answer = Narration.Asks("女神が泣いている", "二番目でもいいなら･･･", "断る");
         yield return answer;
@@ -135,7 +118,7 @@ public sealed class Stage7 : Stage
         yield return Knight.Angry.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
         yield return Hero.Shocked.Says("うわぁあ！！");
         Sound.PlaySe(Sound.Punch2Se);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.3f, 30, 10, 90, false, true);
+        yield return ShakeScreen(0.3f, 30);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("まさか女で身を滅ぼすなんてな");
         yield return Narration.Says("勇者は護衛にぼこぼこにされてしまった");
@@ -157,12 +140,12 @@ public sealed class Stage7 : Stage
         yield return LakeLady.Angry.Says("いいわ･･･ならその愛が本物かどうか私が壊し･･･試してあげる！！");
         yield return Pause(0.3f);
         var darken = Tweens.Sequence();
-        darken.Append(Tweens.Fade(_lakeLady2, 1f, 1f));
-        darken.Join(Tweens.Fade(_bg2, 0f, 1f));
+        darken.Append(Tweens.Fade(_darkLakeLady, 1f, 1f));
+        darken.Join(Tweens.Fade(_litLake, 0f, 1f));
         yield return darken;
         StartAura();
         yield return Pause(0.2f);
-        yield return Tweens.Fade(_aura1, 0.6f, 1f);
+        yield return Tweens.Fade(_slimeAura, 0.6f, 1f);
         yield return Pause(0.2f);
         yield return GoldenSlime.Shocked.Says("ぐおぉお！！な、なんだ！？体が湖に引き寄せられる！！");
         yield return DragInSlime();
@@ -170,7 +153,7 @@ public sealed class Stage7 : Stage
         yield return GoldenSlime.Crying.Says("た、助けてくれ！！お、おぼれちまう！！");
         yield return Hero.Shocked.Says("ゴルスラ君！！今助けに･･･");
         yield return Pause(0.2f);
-        yield return Tweens.Fade(_aura2, 0.6f, 1f);
+        yield return Tweens.Fade(_daughterAura, 0.6f, 1f);
         yield return Pause(0.2f);
         yield return DragInDaughter();
         yield return Pause(0.6f);
@@ -186,29 +169,29 @@ public sealed class Stage7 : Stage
 
     private Sequence DragInSlime()
     {
-        _slime.AnchoredPosition = _slime.AnchoredPosition with { Y = BelowY };
+        PlaceAt(_slime, "BelowTheLake");
         _slime.Show();
         Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
-        pull.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 1f), Ease.OutQuad));
+        pull.Append(Eased(MoveHome(_slime, 1f), Ease.OutQuad));
         pull.AppendCallback(() =>
         {
             UnderWater(_slime, true);
-            _aura1.Element.DrawBehind(_slime);
+            _slimeAura.Element.DrawBehind(_slime);
         });
-        pull.Append(Eased(Tweens.AnchorPosY(_slime, -218, 0.4f), Ease.InQuad));
+        pull.Append(Eased(MoveTo(_slime, "InTheWater", 0.4f), Ease.InQuad));
         return pull;
     }
 
     private Sequence DragInDaughter()
     {
-        _daughter.AnchoredPosition = new Vector2(DaughterOffX, _originalDaughterPos.Y);
+        PlaceAt(_daughter, "OffRight");
         _daughter.Show();
         Sound.PlaySe(Sound.DragUnderSe);
         var pull = Tweens.Sequence();
-        pull.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 1f), Ease.OutQuad));
+        pull.Append(Eased(MoveHome(_daughter, 1f), Ease.OutQuad));
         pull.AppendCallback(() => UnderWater(_daughter, true));
-        pull.Append(Eased(Tweens.AnchorPosY(_daughter, -518, 0.4f), Ease.InQuad));
+        pull.Append(Eased(MoveTo(_daughter, "InTheWater", 0.4f), Ease.InQuad));
         return pull;
     }
 
@@ -234,22 +217,22 @@ public sealed class Stage7 : Stage
         yield return LakeLady.DarkShocked.Says("大変なことをしてしまった！！");
         yield return Pause(0.3f);
         var lighten = Tweens.Sequence();
-        lighten.Join(Tweens.Fade(_aura1, 0f, 1f));
-        lighten.Join(Tweens.Fade(_aura2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_lakeLady2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_bg2, 1f, 1f));
+        lighten.Join(Tweens.Fade(_slimeAura, 0f, 1f));
+        lighten.Join(Tweens.Fade(_daughterAura, 0f, 1f));
+        lighten.Join(Tweens.Fade(_darkLakeLady, 0f, 1f));
+        lighten.Join(Tweens.Fade(_litLake, 1f, 1f));
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
+        slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() => UnderWater(_slime, false));
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, BelowY, 1f), Ease.InQuad));
+        slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
         var daughterOut = Tweens.Sequence();
-        daughterOut.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 0.4f), Ease.OutQuad));
+        daughterOut.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         daughterOut.AppendCallback(() => UnderWater(_daughter, false));
-        daughterOut.Append(Eased(Tweens.AnchorPosY(_daughter, BelowY, 1f), Ease.InQuad));
+        daughterOut.Append(Eased(MoveTo(_daughter, "BelowTheLake", 1f), Ease.InQuad));
         var bothOut = Tweens.Sequence();
         bothOut.Append(slimeOut);
         bothOut.Join(daughterOut);
@@ -273,17 +256,17 @@ public sealed class Stage7 : Stage
         yield return Hero.Crying.Says("ご、ゴル君を･･･");
         yield return Narration.Says("勇者は震えながらゴールドスライムを指さした");
         yield return Pause(0.3f);
-        yield return Tweens.Fade(_aura1, 0f, 1f);
+        yield return Tweens.Fade(_slimeAura, 0f, 1f);
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.DragUnderSe);
         var slimeOut = Tweens.Sequence();
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, _originalSlimeY, 0.4f), Ease.OutQuad));
+        slimeOut.Append(Eased(MoveHome(_slime, 0.4f), Ease.OutQuad));
         slimeOut.AppendCallback(() =>
         {
-            _aura1.Element.DrawInFrontOf(_slime);
+            _slimeAura.Element.DrawInFrontOf(_slime);
             UnderWater(_slime, false);
         });
-        slimeOut.Append(Eased(Tweens.AnchorPosY(_slime, BelowY, 1f), Ease.InQuad));
+        slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
         yield return slimeOut;
         yield return Pause(0.3f);
         yield return GoldenSlime.Crying.Says("勇者お前･･･俺を選んだのか");
@@ -300,7 +283,7 @@ public sealed class Stage7 : Stage
         yield return Daughter.Angry.Says("勇者もなんで謝ってるの？もしかして私がこのぐらいの事で死ぬとか思ってるんならほんと大馬鹿よあんた。");
         yield return Daughter.Angry.Says("この金持ちの娘ヴェロニカが好きな男とも結ばれずに死ぬわけないでしょ･･･仮に死んで天界に行ったって、神様に賄賂払って蘇ってくるから首を洗って待ってなさい！！");
         yield return Pause(0.2f);
-        yield return Tweens.AnchorPosY(_daughter, -578, 1f);
+        yield return MoveTo(_daughter, "Sunk", 1f);
         yield return Pause(0.2f);
         yield return Narration.Says("ヴェロニカが湖に沈んでいった･･･。");
         yield return Hero.Says("あの娘･･･名前･･･ヴェロニカって言うんだ");
@@ -312,21 +295,21 @@ public sealed class Stage7 : Stage
         yield return LakeLady.DarkShocked.Says("･･･可哀想すぎでしょーーー！！");
         yield return Pause(0.2f);
         var lighten = Tweens.Sequence();
-        lighten.Join(Tweens.Fade(_lakeLady2, 0f, 1f));
-        lighten.Join(Tweens.Fade(_bg2, 1f, 1f));
-        lighten.Join(Tweens.Fade(_aura2, 0f, 1f));
+        lighten.Join(Tweens.Fade(_darkLakeLady, 0f, 1f));
+        lighten.Join(Tweens.Fade(_litLake, 1f, 1f));
+        lighten.Join(Tweens.Fade(_daughterAura, 0f, 1f));
         yield return lighten;
         StopAura();
         yield return Pause(0.2f);
         var lifted = Tweens.Sequence();
-        lifted.Append(Eased(Tweens.AnchorPos(_daughter, _originalDaughterPos, 0.4f), Ease.OutQuad));
+        lifted.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         lifted.AppendCallback(() => UnderWater(_daughter, false));
         yield return lifted;
         _heal.Element.Show();
         Sound.PlaySe(Sound.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);
         _heal.Element.Hide();
-        yield return Eased(Tweens.AnchorPosX(_daughter, DaughterOffX, 1f), Ease.InQuad);
+        yield return Eased(WalkTo(_daughter, "OffRight", 1f), Ease.InQuad);
         yield return Pause(0.2f);
         yield return LakeLady.Says("ふ、ふぅ･･･あの娘ならもといた場所に今頃戻ってるはずよ。回復魔法もかけておいたし･･･大丈夫なはず");
         yield return Hero.Says("そうなんだ");

@@ -32,23 +32,22 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         public Gear Shield;
     }
 
-    [SceneField] public Sprite _heroFace = null!;
-    [SceneField] public Sprite _blackKnightFace = null!;
-    [SceneField] public Sprite _knightFace = null!;
-    [SceneField] public Sprite _weaponShopkeeperFace = null!;
-    [SceneField] public Sprite _shieldShopkeeperFace = null!;
-    [SceneField] public FadeGroup _shieldShopRoom = null!;
-    [SceneField] public FadeGroup _weaponShopRoom = null!;
-    [SceneField] public Image _knight = null!;
-    [SceneField] public Element _shieldShopkeeper = null!;
-    [SceneField] public Image _blackKnight = null!;
-    [SceneField] public ItemDef _goodHalberdDef = null!;
-    [SceneField] public ItemDef _shabbyHalberdDef = null!;
-    [SceneField] public ItemDef _shabbyShieldDef = null!;
-    [SceneField] public ItemDef _goodShieldDef = null!;
+    [SceneField] private Sprite _heroFace = null!;
+    [SceneField] private Sprite _blackKnightFace = null!;
+    [SceneField] private Sprite _knightFace = null!;
+    [SceneField] private Sprite _weaponShopkeeperFace = null!;
+    [SceneField] private Sprite _shieldShopkeeperFace = null!;
+    [SceneField] internal FadeGroup _shieldShopRoom = null!;
+    [SceneField] internal FadeGroup _weaponShopRoom = null!;
+    [SceneField] internal Image _knight = null!;
+    [SceneField] internal Element _shieldShopkeeper = null!;
+    [SceneField] internal Image _blackKnight = null!;
+    [SceneField] private ItemDef _goodHalberdDef = null!;
+    [SceneField] private ItemDef _shabbyHalberdDef = null!;
+    [SceneField] private ItemDef _shabbyShieldDef = null!;
+    [SceneField] private ItemDef _goodShieldDef = null!;
 
     /// <summary>Where the knight of the order stops in front of the hero.</summary>
-    public const float KnightArrestX = 34;
 
     /// <summary>Stripped to his underwear halfway through, the hero shows only his head here.</summary>
     private new Speaker Hero => Speaker(_heroFace, FaceType.Left);
@@ -189,7 +188,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Pause(0.2f);
         yield return Knight.Says("どうも騎士団のものです。ここに下着姿でうろつく不審者を発見したという通報を受けました");
         yield return Hero.Shocked.Says("！？");
-        yield return Tweens.AnchorPosX(_knight.Element, KnightArrestX, 0.3f);
+        yield return WalkTo(_knight.Element, "Arresting", 0.3f);
         yield return Knight.Angry.Says("貴様だなぁ！！");
         yield return Hero.Shocked.Says("うわぁ");
         yield return Narration.Says("勇者は騎士団に捕まってしまった。");
@@ -266,13 +265,8 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Pause(0.4f);
 
         // The halberd glances off her shield in a white flash.
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(1, 1, 1, 0);
-        Tint.SetAlpha(filter, 1);
         Sound.PlaySe(Sound.DeflectSe);
-        yield return Tweens.Fade(filter, 0f, 1f);
-        filter.Element.Hide();
+        yield return Flash(Rgba.White, 1f);
         yield return Pause(0.2f);
 
         yield return Hero.Shocked.Says("そ、そんな！！どんな盾も貫く矛のはずなのに！！");
@@ -281,7 +275,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return BlackKnight.Says("さぁ、次は私の攻撃です");
         yield return Hero.Angry.Says("このどんな矛も防ぐ盾なら！！");
         Sound.PlaySe(Sound.HeroSlashSe);
-        yield return Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.5f, 30, 10, 90, false, true);
+        yield return ShakeScreen(0.5f, 30);
         yield return Hero.Shocked.Says("た、盾が貫かれた");
         yield return BlackKnight.Pleased.Says("甘いですね。私の矛は「どんな矛も防ぐ盾も貫く矛」です。矛屋の常連になると買えるようになるんですよ");
         yield return Hero.Crying.Says("そんな･･･常連じゃないとほんとに良い武器は売ってもらえないってことなのか");
@@ -356,7 +350,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Narration.Says("勇者は魔王城へ連れて行かれた。その後、彼の姿を見たものはいない。");
     }
 
-    /// <summary>The feared hero's last days; the line that closes the second message is not shown a second time on its own.</summary>
+    /// <summary>The feared hero's last days; the line that closes the second message is shown a second time on its own.</summary>
     private IEnumerator RuthlessEnd()
     {
         yield return Narration.Says("勇者は黒騎士の命を奪った。その後も勇者は情け容赦なくどんな卑怯な手でも使い、魔族を殺し続け、最後には魔王も倒した。");

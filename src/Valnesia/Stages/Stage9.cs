@@ -17,25 +17,24 @@ public sealed class Stage9 : Stage
     public static readonly Vector2 SageFallenPos = new(151, -154);
 
     /// <summary>Beyond the right edge: where those who leave walk to.</summary>
-    public const float OffStageX = 870;
 
-    [SceneField] public Sprite _exGirlfriendFace = null!;
-    [SceneField] public Sprite _sageFace = null!;
-    [SceneField] public Sprite _exHeroFace = null!;
-    [SceneField] public Sprite _middleAgedManFace = null!;
-    [SceneField] public Sprite _middleAgedManGirlFace = null!;
-    [SceneField] public Image _exGirlfriend = null!;
-    [SceneField] public Element _sage = null!;
-    [SceneField] public Image _exHero = null!;
-    [SceneField] public Image _middleAgedMan = null!;
-    [SceneField] public Image _person = null!;
-    [SceneField] public Image _girlEffect = null!;
-    [SceneField] public ItemDef _exGirlfriendDef = null!;
-    [SceneField] public ItemDef _exHeroDef = null!;
-    [SceneField] public ItemDef _middleAgedManGirlDef = null!;
-    [SceneField] public Sprite[] _girlEffectSprites = null!;
-    [SceneField] public Sprite[] _slashSprites = null!;
-    [SceneField] public Sprite _middleAgedManGirlSprite = null!;
+    [SceneField] private Sprite _exGirlfriendFace = null!;
+    [SceneField] private Sprite _sageFace = null!;
+    [SceneField] private Sprite _exHeroFace = null!;
+    [SceneField] private Sprite _middleAgedManFace = null!;
+    [SceneField] private Sprite _middleAgedManGirlFace = null!;
+    [SceneField] private Image _exGirlfriend = null!;
+    [SceneField] internal Element _sage = null!;
+    [SceneField] private Image _exHero = null!;
+    [SceneField] internal Image _middleAgedMan = null!;
+    [SceneField] internal Image _person = null!;
+    [SceneField] internal Image _girlEffect = null!;
+    [SceneField] private ItemDef _exGirlfriendDef = null!;
+    [SceneField] private ItemDef _exHeroDef = null!;
+    [SceneField] private ItemDef _middleAgedManGirlDef = null!;
+    [SceneField] private Sprite[] _girlEffectSprites = null!;
+    [SceneField] private Sprite[] _slashSprites = null!;
+    [SceneField] internal Sprite _middleAgedManGirlSprite = null!;
 
     private Speaker ExGirlfriend => Speaker(_exGirlfriendFace);
     private Speaker Sage => Speaker(_sageFace);
@@ -143,7 +142,7 @@ public sealed class Stage9 : Stage
         yield return Tweens.Fade(_person, 1f, 1f);
     }
 
-    private TweenBase VisitorWalksOff() => Tweens.AnchorPosX(_person.Element, OffStageX, 1f).SetEase(Ease.Linear);
+    private TweenBase VisitorWalksOff() => WalkTo(_person.Element, "OffRight", 1f).SetEase(Ease.Linear);
 
     private TweenBase ShakeSage() => Tweens.ShakeAnchorPos(_sage, 0.4f, 30, 10, 90, false, true);
 
@@ -171,7 +170,7 @@ public sealed class Stage9 : Stage
         var hitScale = hit.Element.LocalScale;
         hit.Element.LocalScale = Vector3.Zero;
         var punch = Tweens.Sequence();
-        punch.Append(Tweens.AnchorPosX(_person.Element, -60, 0.3f));
+        punch.Append(WalkTo(_person.Element, "Punching", 0.3f));
         punch.Append(Tweens.Fade(hit, 1f, 0.3f));
         punch.Join(Tweens.Scale(hit.Element, hitScale, 0.3f));
         yield return punch;
@@ -219,11 +218,11 @@ public sealed class Stage9 : Stage
         yield return he.Says("じゃあ何で使ったんだ？");
         yield return Sage.Says("キャバクラじゃ。キャバクラで魔王軍の情報を入手しようと思ってな");
         // The whole screen shakes with his shout, while he shouts.
-        Tweens.ShakeAnchorPos(stageScreenMgr.Element, 0.4f, 30, 10, 90, false, true).OwnedBy(Element).Play();
+        ShakeScreen(0.4f, 30).Play();
         yield return he.Says("なお悪いわ！！そんなところで魔王軍の情報なんて手に入るわけないだろうが！！");
         yield return Sage.Pleased.Says("それが、魔王軍の幹部には黒髪ロリ巨乳好きがいるらしいと判明した。どうだ？仲間に黒髪ロリ巨乳の魔法使いでも入れて、幹部を誘惑させて、魔王に毒でも盛らせれば戦わずして勝てる。どうだこの策、使えるじゃろ？");
         yield return he.Says("そんな卑怯な手、使えるわけないだろうが！！");
-        yield return Tweens.AnchorPosX(_person.Element, -70, 0.3f);
+        yield return WalkTo(_person.Element, "Lunging", 0.3f);
 
         Sound.PlaySe(Sound.SwordAttackSe);
         var slash = Slash;
@@ -270,13 +269,7 @@ public sealed class Stage9 : Stage
         yield return Pause(0.2f);
 
         Sound.PlaySe(Sound.EnchantSe);
-        var filter = stageScreenMgr.alphaFilter;
-        filter.Element.Show();
-        filter.Color = new Rgba(0, 1, 0, 0.5f);
-        var flash = Tweens.Sequence();
-        flash.Append(Tweens.Fade(filter, 0f, 1f));
-        flash.AppendCallback(() => filter.Element.Hide());
-        yield return flash;
+        yield return Flash(new Rgba(0, 1, 0, 0.5f), 1f);
         yield return Pause(0.4f);
 
         yield return Hero.Shocked.Says("お？");
@@ -285,10 +278,10 @@ public sealed class Stage9 : Stage
         yield return girl.Says("ありがたいべ");
 
         var leave = Tweens.Sequence();
-        leave.Append(Tweens.AnchorPosX(_person.Element, -54, 0.6f).SetEase(Ease.Linear));
+        leave.Append(WalkTo(_person.Element, "BesideTheSage", 0.6f).SetEase(Ease.Linear));
         leave.Join(Tweens.ScaleX(_sage, -1, 0.4f).SetEase(Ease.Linear));
-        leave.Append(Tweens.AnchorPosX(_person.Element, OffStageX, 1f).SetEase(Ease.Linear));
-        leave.Join(Tweens.AnchorPosX(_sage, OffStageX, 1f).SetEase(Ease.Linear));
+        leave.Append(WalkTo(_person.Element, "OffRight", 1f).SetEase(Ease.Linear));
+        leave.Join(WalkTo(_sage, "OffRight", 1f).SetEase(Ease.Linear));
         yield return leave;
         yield return Pause(0.4f);
 

@@ -11,7 +11,19 @@ public sealed class ScreenNotice : Behaviour
 {
     [SceneField] public Text label = null!;
 
-    public const string SharedText = "紹介文をクリップボードにコピーしました";
+    /// <summary>The share's text reached the clipboard and its picture did not (the desktop's clipboard takes text only).</summary>
+    public const string SharedText = "紹介文をクリップボードにコピーしました\n（画像はコピーされません）";
+    public const string SharedWithPictureText = "紹介文と画像をクリップボードにコピーしました";
+    public const string ShareFailedText = "クリップボードにコピーできませんでした";
+
+    /// <summary>What the notice says after a share, by what reached the clipboard.</summary>
+    public static string AfterShare(ShareOutcome outcome) => outcome switch
+    {
+        { TextCopied: true, PictureCopied: true } => SharedWithPictureText,
+        { TextCopied: true } => SharedText,
+        { PictureCopied: true } => "画像をクリップボードにコピーしました\n（紹介文はコピーできませんでした）",
+        _ => ShareFailedText,
+    };
     public const string ErasedText = "セーブデータを消去しました";
     public const float ShowSeconds = 1.8f;
 

@@ -52,4 +52,54 @@ public sealed class AudioSourceFilesTests : IDisposable
         Assert.StartsWith($"{path}:{line}: ", error.Message);
         Assert.Contains(fragment, error.Problem);
     }
+
+    [Fact]
+    public void A_folders_levels_give_each_sound_its_gain()
+    {
+        const string blip = "pitch 880\nduration 0.5\nvolume 0.4\n";
+        File.WriteAllText(Path.Combine(_dir, "Blip.sfx"), blip);
+        File.WriteAllText(Path.Combine(_dir, "Same.sfx"), blip);
+        File.WriteAllText(Path.Combine(_dir, SoundLevels.FileName), "; quieter\nBlip -6.02   ; half\n\n");
+
+        var clips = AudioSourceFiles.LoadFolder(_dir).ToDictionary(c => c.Name);
+        var deferred = AudioSourceFiles.LoadFolderDeferred(_dir).ToDictionary(c => c.Name);
+
+        double ratio = Signal.Rms(clips["Blip"].ReadSamples()) / Signal.Rms(clips["Same"].ReadSamples());
+        Assert.Equal(0.5, ratio, 0.01);
+        Assert.Equal(clips["Blip"].Pcm, deferred["Blip"].Pcm);
+        Assert.Equal(clips["Blip"].Pcm, AudioSourceFiles.Render(Path.Combine(_dir, "Blip.sfx")).Pcm);
+        Assert.Equal(clips["Same"].Pcm, AudioSourceFiles.RenderUnbalanced(Path.Combine(_dir, "Blip.sfx")).Pcm);
+    }
+
+    [Fact]
+    public void A_gain_past_full_scale_brings_the_sound_down_whole_rather_than_clipping()
+    {
+        File.WriteAllText(Path.Combine(_dir, "Loud.sfx"), "wave sine\npitch 440\nduration 0.5\nvolume 0.5\n");
+        File.WriteAllText(Path.Combine(_dir, SoundLevels.FileName), "Loud 20\n");
+
+        var samples = AudioSourceFiles.LoadFolder(_dir).Single().ReadSamples();
+
+        Assert.InRange(Signal.Peak(samples), 0.99f, 1f);
+        // A sine is within 0.1 % of its peak 3 % of the time; clipped five times over, 87 %.
+        Assert.True(samples.Count(s => Math.Abs(s) > 0.999f) < samples.Length / 10, "the sound was clipped");
+    }
+
+    [Theory]
+    [InlineData("Blip\n", 1, "NAME GAIN_DB")]
+    [InlineData("; fine\nBlip -3 extra\n", 2, "NAME GAIN_DB")]
+    [InlineData("Blop -3\n", 1, "'Blop' is not a sound")]
+    [InlineData("Blip loud\n", 1, "must be a number")]
+    [InlineData("Blip -50\n", 1, "outside")]
+    [InlineData("Blip -3\nBlip -4\n", 2, "twice")]
+    public void A_broken_levels_file_names_its_line_and_problem(string levels, int line, string fragment)
+    {
+        File.WriteAllText(Path.Combine(_dir, "Blip.sfx"), "pitch 880\nduration 0.1\n");
+        string path = Path.Combine(_dir, SoundLevels.FileName);
+        File.WriteAllText(path, levels);
+
+        var error = Assert.Throws<AudioSourceException>(() => AudioSourceFiles.LoadFolder(_dir));
+
+        Assert.StartsWith($"{path}:{line}: ", error.Message);
+        Assert.Contains(fragment, error.Problem);
+    }
 }

@@ -67,4 +67,52 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
         Assert.True(Signal.Peak(samples) <= 1f);
         Assert.True(Math.Abs(samples[^1]) < 0.01, $"ends at {samples[^1]}");
     }
+
+    private static readonly string[] Folders = ["BGM", "SE"];
+
+    private static IEnumerable<string> Names(TheoryData<string> slots) => ((IEnumerable<object[]>)slots).Select(row => (string)row[0]);
+
+    private static Loudness.Figures Figures(AudioClip clip) => Loudness.Measure(clip.ReadSamples(), clip.SampleRate);
+
+    [Fact]
+    public void The_pieces_of_music_sit_within_2_LU_of_each_other()
+    {
+        var music = Names(MusicSlots).ToDictionary(n => n, n => Figures(assets.Clips[n]).Integrated);
+        double spread = music.Values.Max() - music.Values.Min();
+        Assert.True(spread <= 2, "integrated loudness spreads " + spread.ToString("0.0") + " LU: "
+            + string.Join(", ", music.Select(m => $"{m.Key} {m.Value:0.0}")));
+    }
+
+    [Fact]
+    public void Every_effect_is_heard_over_the_music_without_jumping_out_of_it()
+    {
+        double music = Names(MusicSlots).Select(n => Figures(assets.Clips[n]).Integrated).Average();
+        // An effect's loudest 400 ms against the music's average: within 4 LU either way.
+        var outside = Names(EffectSlots)
+            .Select(n => (Name: n, Lu: Figures(assets.Clips[n]).Momentary - music))
+            .Where(e => Math.Abs(e.Lu) > 4)
+            .Select(e => $"{e.Name} {e.Lu:+0.0;-0.0} LU")
+            .ToList();
+        Assert.True(outside.Count == 0, $"against the music at {music:0.0} LUFS: " + string.Join(", ", outside));
+    }
+
+    [Fact]
+    public void No_gain_takes_a_sound_past_full_scale()
+    {
+        // Measured before the gain, so the render's own guard against clipping cannot hide a gain too high.
+        var over = new List<string>();
+        foreach (string folder in Folders)
+        {
+            string dir = Path.Combine(assets.AudioFolder, folder);
+            var levels = SoundLevels.OfFolder(dir);
+            Assert.NotEmpty(levels.Gains);
+            foreach (string file in Directory.GetFiles(dir).Where(AudioSourceFiles.IsSourceFile))
+            {
+                var clip = AudioSourceFiles.RenderUnbalanced(file);
+                double peak = Figures(clip).PeakDbfs + levels.GainDb(clip.Name);
+                if (peak > 0) over.Add($"{clip.Name} peaks at {peak:+0.0} dBFS");
+            }
+        }
+        Assert.True(over.Count == 0, string.Join(", ", over));
+    }
 }

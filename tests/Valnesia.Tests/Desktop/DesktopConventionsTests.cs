@@ -120,3 +120,51 @@ public class WindowIconTests
         Assert.Equal(new byte[] { 199, 100, 0, 128, 255, 255, 255, 255, 0, 0, 0, 0 }, rgba);
     }
 }
+
+/// <summary>Where a macOS bundle's program finds the assets: Contents/Resources/assets, and only in a bundle that holds them.</summary>
+public class BundleAssetsTests
+{
+    [Theory]
+    [InlineData("Valnesia.app/Contents/MacOS", true, true)]
+    [InlineData("Valnesia.app/Contents/MacOS/", true, true)]
+    [InlineData("Valnesia.app/Contents/MacOS", false, false)]   // a bundle without its assets
+    [InlineData("Valnesia/MacOS", true, false)]                  // MacOS not inside Contents
+    [InlineData("Valnesia.app/Contents/Other", true, false)]     // the program not in MacOS
+    public void The_bundle_assets_are_found_only_in_a_bundle_that_holds_them(string programFolder, bool withAssets, bool found)
+    {
+        var root = Directory.CreateTempSubdirectory("valnesia-bundle-").FullName;
+        try
+        {
+            var program = Path.Combine(root, programFolder);
+            Directory.CreateDirectory(program);
+            var contents = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(program))!;
+            var assets = Path.Combine(contents, "Resources", "assets");
+            if (withAssets)
+            {
+                Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+                File.WriteAllText(Path.Combine(assets, "scenes", "main.json"), "{}");
+            }
+            Assert.Equal(found ? assets : null, AssetPaths.InBundle(program));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}
+
+/// <summary>The line an X error gives: an OpenGL request refused names the driver, anything else the error.</summary>
+public class XErrorLineTests
+{
+    [Theory]
+    [InlineData(150, 3, 150, "no working OpenGL driver")]
+    [InlineData(150, 3, -1, "the display reported an error")]   // no GLX on the display at all
+    [InlineData(1, 0, 150, "the display reported an error")]
+    public void An_x_error_is_named_for_what_failed(int request, int minor, int glx, string named)
+    {
+        var line = Valnesia.Desktop.Platform.X11Check.Describe(request, minor, "BadValue", glx);
+        Assert.Contains(named, line);
+        Assert.Contains("BadValue", line);
+        Assert.DoesNotContain('\n', line);
+    }
+}

@@ -10,7 +10,7 @@ public class DesktopPlatformTests
     public void Work_run_behind_the_game_runs_on_another_thread_and_a_failure_in_it_is_one_log_line()
     {
         var log = new MemoryLog();
-        var platform = new DesktopPlatform(_ => { }, log);
+        var platform = new DesktopPlatform(_ => null, log);
         using var ran = new ManualResetEventSlim();
         using var failed = new ManualResetEventSlim();
         int caller = Environment.CurrentManagedThreadId, worker = caller;
@@ -25,13 +25,33 @@ public class DesktopPlatformTests
     }
 }
 
+public class DesktopShareTests
+{
+    [Theory]
+    [InlineData(null, true, "INFO the share text is on the clipboard; the picture is not (it is /data/sukusyo.png)")]
+    [InlineData("No X11 window to own the selection", false, "ERROR the share text did not reach the clipboard: No X11 window to own the selection")]
+    public void A_share_says_whether_the_text_reached_the_clipboard_and_never_claims_the_picture(string? refusal, bool copied, string line)
+    {
+        var log = new MemoryLog();
+        string? offered = null;
+        var platform = new DesktopPlatform(text => { offered = text; return refusal; }, log);
+
+        var outcome = platform.Share("紹介文", "https://example.invalid/game", "/data/sukusyo.png");
+
+        Assert.Equal("紹介文\nhttps://example.invalid/game", offered);
+        Assert.Equal(new Valnesia.ShareOutcome(TextCopied: copied, PictureCopied: false), outcome);
+        Assert.Equal(line, Assert.Single(log.Lines));
+        Assert.Equal(copied ? Valnesia.ScreenNotice.SharedText : Valnesia.ScreenNotice.ShareFailedText, Valnesia.ScreenNotice.AfterShare(outcome));
+    }
+}
+
 public class AfterFirstFrameTests
 {
     [Fact]
     public void Work_behind_the_game_waits_for_the_first_frames_and_then_all_of_it_runs()
     {
         var firstFrame = new AfterFirstFrame(wait: TimeSpan.FromSeconds(1));
-        var platform = new DesktopPlatform(_ => { }, new MemoryLog(), behind: firstFrame.Ready);
+        var platform = new DesktopPlatform(_ => null, new MemoryLog(), behind: firstFrame.Ready);
         using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
         platform.RunBehind(first.Set);

@@ -86,7 +86,7 @@ public class SpriteDocumentTests
     [InlineData("<clipPath id='a'/><clipPath id='a'/>", "there are two clip paths called a")]
     [InlineData("<clipPath id='a'><g/></clipPath>", "a clip path may only hold shapes, not <g>")]
     [InlineData("<defs><clipPath id='a' mask='m'><rect/></clipPath></defs>", "attribute mask on <clipPath> is not something the game draws")]
-    [InlineData("<path d='M0,0 Lx'/>", "the path data cannot be read")]
+    [InlineData("<path d='M0,0 Lx'/>", "the path data in d cannot be read")]
     [InlineData("<g>\n<rect/>\n</rect>", "line 3: </rect> closes <g>")]
     [InlineData("<rect width='1' width='2'/>", "attribute width is given twice on <rect>")]
     [InlineData("<rect fill='&ent;'/>", "&ent; in the value of fill is not an entity sprite files may use")]

@@ -143,6 +143,38 @@ public class MessageWindowTests : IDisposable
         Assert.Same(frames[2], image.Sprite);
     }
 
+    // The effects of the stages: eight pictures of 0.04 s, six slashes of 0.02 s, the flurry's twenty of 0.03 s.
+    [Theory]
+    [InlineData(8, 0.04)]
+    [InlineData(6, 0.02)]
+    [InlineData(20, 0.03)]
+    [InlineData(3, 0.1)]
+    public void A_frame_animation_lasts_its_pictures_time_within_a_frame_and_shows_each_from_its_place(int count, double step)
+    {
+        const double frame = 1 / 60.0;
+        var image = Window.face;
+        var frames = Enumerable.Range(0, count).Select(i => new Sprite($"picture {i}", 10, 10)).ToArray();
+        var run = _t.Game.World.Routines.Start(Host, Window.Anim(image, frames, (float)step));
+        var cameUp = new double?[count];
+        cameUp[0] = 0;
+        int drawn = 0;
+        while (run.IsRunning)
+        {
+            Assert.True(drawn < 200, "the animation never ends");
+            _t.Game.Driver.Frame();
+            drawn++;
+            int at = Array.IndexOf(frames, image.Sprite);
+            if (cameUp[at] is null) cameUp[at] = drawn * frame;
+        }
+        Assert.InRange(drawn * frame, count * step - frame, count * step + frame);
+        for (int i = 0; i < count; i++)
+        {
+            Assert.NotNull(cameUp[i]);
+            Assert.InRange(cameUp[i]!.Value, i * step - frame / 2 - 1e-9, i * step + frame / 2 + 1e-9);
+        }
+        Assert.Same(frames[^1], image.Sprite);
+    }
+
     [Fact]
     public void An_empty_frame_list_is_refused_without_touching_the_image()
     {

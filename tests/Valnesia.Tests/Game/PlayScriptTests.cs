@@ -14,7 +14,7 @@ public class PlayScriptTests
     /// <summary>Set to 1 to write the transcripts of this run as the approved ones.</summary>
     public const string ApproveVariable = "VALNESIA_APPROVE_TRANSCRIPTS";
 
-    private static string Folder => Path.Combine(RepoRoot(), "tests", "playscripts");
+    internal static string Folder => Path.Combine(RepoRoot(), "tests", "playscripts");
 
     public static IEnumerable<object[]> Scripts() =>
         Directory.EnumerateFiles(Folder, "*.play", SearchOption.AllDirectories)
@@ -147,6 +147,27 @@ public class GivenProgressTests
             var prefs = new Valnesia.Engine.Storage.PreferenceStore(dir, new Valnesia.Engine.Services.MemoryLog());
             Assert.False(prefs.HasKey("End-" + new Ends().Get(Ends.EndType.TrueEnd).Title));
             Assert.False(prefs.HasKey("End-" + new Ends().Get(Ends.EndType.NormalEnd).Title));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Expect_saved_reads_what_reached_the_data_folder_not_what_the_game_holds()
+    {
+        var dir = Directory.CreateTempSubdirectory("valnesia-unsaved-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ints\": {\"ClearedStageNumber\": 1}}");
+            // A folder where the backup goes makes every save fail, as a full disk does.
+            Directory.CreateDirectory(Path.Combine(dir, "prefs.json.bak", "in-the-way"));
+            var (code, transcript) = PlayScriptTests.RunScript("given cleared 3\nexpect saved ClearedStageNumber 3", dir);
+            Assert.Equal(1, code);
+            Assert.Contains("failed: expect saved ClearedStageNumber 3 (prefs.json holds 1; the game holds 3; the last save failed)", transcript);
+            Assert.EndsWith("0 passed, 1 failed", transcript.TrimEnd());
+
+            Directory.Delete(Path.Combine(dir, "prefs.json.bak"), true);
+            (code, transcript) = PlayScriptTests.RunScript("given cleared 3\nexpect saved ClearedStageNumber 3", dir);
+            Assert.True(code == 0, transcript);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -117,6 +117,24 @@ public class SharedScreensTests
     }
 
     [Fact]
+    public void Every_notice_after_a_share_or_an_erase_fits_its_pill()
+    {
+        using var t = WithProgress(3);
+        var label = t.Game.App.notice!.label;
+        string[] texts =
+        [
+            ScreenNotice.SharedText, ScreenNotice.SharedWithPictureText, ScreenNotice.ShareFailedText, ScreenNotice.ErasedText,
+            ScreenNotice.AfterShare(new ShareOutcome(TextCopied: false, PictureCopied: true)),
+        ];
+        foreach (var text in texts)
+        {
+            var lines = text.Split('\n');
+            Assert.All(lines, line => Assert.True(label.FontSize * line.Length <= label.Element.Width, $"\"{line}\" is wider than the notice"));
+            Assert.True(label.FontSize * 1.25f * lines.Length <= label.Element.Height, $"\"{text}\" is taller than the notice");
+        }
+    }
+
+    [Fact]
     public void Sharing_and_erasing_the_saved_data_each_say_what_they_did()
     {
         using var t = WithProgress(3);

@@ -45,7 +45,7 @@ public class StartUpTests
     private sealed class HeldBackPlatform : IPlatform
     {
         public List<Action> Held { get; } = new();
-        public void Share(string text, string link, string imagePath) { }
+        public ShareOutcome Share(string text, string link, string imagePath) => ShareOutcome.Nothing;
         public void OpenUrl(string url) { }
         public byte[] SharePicturePng(Engine.Scene.Sprite picture) => PngWriter.Solid(8, 8, 1, 2, 3);
         public void RunBehind(Action work) => Held.Add(work);
@@ -127,6 +127,64 @@ public class StartUpTests
         Assert.Equal(0, t.App.Progress.ClearedStageNumber);
         Assert.Single(Directory.GetFiles(t.Folder, "prefs.json.corrupt-*"));
         Assert.Contains(t.Log.Lines, l => l.Contains("prefs.json"));
+    }
+}
+
+public class ProgressNoticeTests
+{
+    private const string Good = """{"ints":{"ClearedStageNumber":2}}""";
+    private const string Broken = """{"ints":{"ClearedStage""";
+
+    [Theory]
+    // prefs.json, prefs.json.bak (null: no file), the notice's first sentence (null: no notice), which files are kept aside, the stages cleared after it
+    [InlineData(Broken, Good, ProgressNotice.RestoredText, new[] { "prefs.json.corrupt-" }, 2)]
+    [InlineData(Broken, Broken, ProgressNotice.ResetText, new[] { "prefs.json.corrupt-", "prefs.json.bak.corrupt-" }, 0)]
+    [InlineData(Broken, null, ProgressNotice.ResetText, new[] { "prefs.json.corrupt-" }, 0)]
+    [InlineData(null, Good, ProgressNotice.RestoredMissingText, new string[0], 2)]
+    [InlineData(null, Broken, ProgressNotice.ResetText, new[] { "prefs.json.bak.corrupt-" }, 0)]
+    [InlineData(Good, Broken, null, new string[0], 2)]
+    public void Damaged_progress_is_told_on_the_title_naming_where_the_damaged_copies_are_until_tapped(
+        string? main, string? backup, string? sentence, string[] keptAs, int cleared)
+    {
+        using var t = new TestGame(f =>
+        {
+            if (main is not null) File.WriteAllText(Path.Combine(f, "prefs.json"), main);
+            if (backup is not null) File.WriteAllText(Path.Combine(f, "prefs.json.bak"), backup);
+        });
+        t.Game.Driver.RunFor(0.2f);
+        var notice = t.Game.World.Find<ProgressNotice>()!;
+        Assert.Equal(cleared, t.App.Progress.ClearedStageNumber);
+        if (sentence is null)
+        {
+            Assert.False(notice.IsShown);
+            return;
+        }
+        var kept = keptAs.Select(prefix => Path.GetFileName(Assert.Single(Directory.GetFiles(t.Folder, prefix + "2*")))).ToArray();
+        var where = kept.Length == 0 ? "" : $"壊れたファイルは {string.Join("、", kept)} として {t.Folder} に残してあります。";
+        Assert.True(notice.IsShown);
+        Assert.Equal(sentence + where + ProgressNotice.TapToClose, notice.Showing);
+
+        // It waits on the stage-select screen too, and goes with a tap, for good.
+        t.Game.Driver.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
+        t.Game.Driver.RunFor(0.6f);
+        Assert.True(notice.IsShown);
+        // Without a mouse it is one of the things Tab reaches, and Enter closes it.
+        Assert.Contains(notice.banner, t.Game.Session.Keys.Focus.Candidates());
+        if (cleared == 0)
+        {
+            var keys = t.Game.Session.Keys;
+            for (int i = 0; i < 20 && keys.Focus.Focused != notice.banner; i++) keys.Press(GameKey.FocusNext);
+            Assert.Equal(notice.banner, keys.Focus.Focused);
+            Assert.True(keys.Press(GameKey.Advance));
+        }
+        else t.Game.Driver.Tap(notice.banner);
+        t.Game.Driver.RunFor(0.1f);
+        Assert.False(notice.IsShown);
+        t.App.DeleteSaveData();
+        t.Game.Driver.Frame();
+        t.Game.Start();
+        t.Game.Driver.RunFor(0.2f);
+        Assert.False(t.Game.World.Find<ProgressNotice>()!.IsShown);
     }
 }
 

@@ -61,21 +61,6 @@ public class UiHelperTests
     }
 
     [Fact]
-    public void A_squash_and_its_opposite_leave_the_figure_as_it_was()
-    {
-        var (w, figure) = NewWorld();
-        var grow = SequenceEx.ScaleXy(w.Tweens.Sequence(), figure, 0.2f);
-        grow.Play();
-        for (int i = 0; i < 7; i++) w.Step(Dt);
-        Assert.Equal(new Vector3(1.2f, 1.2f, 1), figure.LocalScale);
-        var back = SequenceEx.ScaleXy(w.Tweens.Sequence(), figure, -0.2f);
-        back.Play();
-        for (int i = 0; i < 7; i++) w.Step(Dt);
-        Assert.Equal(1f, figure.LocalScale.X, 4);
-        Assert.Equal(1f, figure.LocalScale.Y, 4);
-    }
-
-    [Fact]
     public void The_settings_panel_slides_up_into_place_and_taps_wait_for_exactly_the_slide()
     {
         var folder = Directory.CreateTempSubdirectory("valnesia-ui-").FullName;

@@ -13,7 +13,9 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect")]
+    [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
+    [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
     [InlineData("stage 1\ntap OnClickQueen\nchoose 逃げる", 3, "option \"逃げる\" is not offered (offered: 手を取る | 今すぐ死ぬ)")]
     [InlineData("# a first launch\n\nstage 2", 3, "stage 2 is locked")]
@@ -23,7 +25,7 @@ public class BadInputTests
     [InlineData("stage 1\nchoose 手を取る", 2, "no choice is offered (wanted \"手を取る\")")]
     [InlineData("stage 1\ndrop _swordDef OnDropQueen", 2, "Stage1 has no item definition field _swordDef")]
     [InlineData("stage 1\nview 3", 2, "stage 1 has no view 3")]
-    [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"")]
+    [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"; did you mean \"expect end\"?")]
     [InlineData("wait soon", 1, "wait takes a number of seconds from 0 to 3600, not \"soon\"")]
     [InlineData("wait 1e30", 1, "wait takes a number of seconds from 0 to 3600, not \"1e30\"")]
     [InlineData("wait Infinity", 1, "wait takes a number of seconds from 0 to 3600, not \"Infinity\"")]
@@ -37,11 +39,24 @@ public class BadInputTests
         Assert.DoesNotContain("   at ", transcript);
     }
 
+    public static TheoryData<string> KnownCommands => new(PlayScriptRunner.Commands);
+
+    /// <summary>The list an unknown command's message offers is the runner's own: each of them is taken as a command.</summary>
+    [Theory]
+    [MemberData(nameof(KnownCommands))]
+    public void Every_command_the_error_message_names_is_one_the_runner_knows(string command)
+    {
+        var (_, transcript) = PlayScriptTests.RunScript(command, name: "known.play");
+        Assert.DoesNotContain("unknown command", transcript);
+    }
+
     // ---------------------------------------------------------------- broken assets
 
     private static JsonObject Json(string root, string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(root, file)))!.AsObject();
 
-    private static void Save(string root, string file, JsonNode node) => File.WriteAllText(Path.Combine(root, file), node.ToJsonString());
+    // Written indented, as the game's own files are, so each property has a line of its own to be named.
+    private static void Save(string root, string file, JsonNode node) =>
+        File.WriteAllText(Path.Combine(root, file), node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
 
     private static JsonObject Stage1Child(JsonObject stage, string name) =>
         stage["children"]![0]!["children"]!.AsArray().Select(c => c!.AsObject()).Single(c => (string?)c["name"] == name);
@@ -53,63 +68,107 @@ public class BadInputTests
         Save(root, "scenes/stage1.json", stage);
     }
 
+    private static void EditText(string root, string file, Func<string, string> edit)
+    {
+        var path = Path.Combine(root, file);
+        var text = File.ReadAllText(path);
+        var edited = edit(text);
+        Assert.NotEqual(text, edited); // the case must break something
+        File.WriteAllText(path, edited);
+    }
+
     private const string Stage1Path = "/App/StageScreen/StageRoot/Stage1";
 
-    /// <summary>Each case breaks one file of a copy of the assets; then the message must name it and where in it.</summary>
+    /// <summary>
+    /// Each case breaks one file of a copy of the assets; the start must then stop with exactly
+    /// this line after the broken file's path. "{line}" stands for the number of the first line of
+    /// <c>lineOf</c> that holds <c>marker</c>: the line the damage is on.
+    /// </summary>
     public static IEnumerable<object[]> BrokenAssets() => new[]
     {
-        Case("scene file that is not JSON", "scenes/stage1.json", "not valid JSON (line 9)", root =>
+        Case("scene file with a colon missing", "scenes/stage1.json",
+            ", line 9: the text stops being JSON at column 21 (at \"\"\"); a comma, a colon or a quotation mark is likely missing or extra just before it", root =>
         {
             var lines = File.ReadAllLines(Path.Combine(root, "scenes/stage1.json")).ToList();
             lines.Insert(8, "   \"stageScreenMgr\" \"/App/StageScreen\",");
             File.WriteAllLines(Path.Combine(root, "scenes/stage1.json"), lines);
         }),
-        Case("unknown script class", "scenes/stage1.json", $"{Stage1Path}: unknown script class \"Stage99\"",
-            root => EditStage1(root, s => s["script"]!["class"] = "Stage99")),
-        Case("unknown field", "scenes/stage1.json", $"{Stage1Path}: script Stage1 has no scene field \"_dragon\"",
-            root => EditStage1(root, s => s["script"]!["fields"]!["_dragon"] = "View0/Boy")),
-        Case("field of the wrong kind", "scenes/stage1.json", $"{Stage1Path}: field Stage1._boy expects an element path",
-            root => EditStage1(root, s => s["script"]!["fields"]!["_boy"] = 5)),
-        Case("unknown property", "scenes/stage1.json", $"{Stage1Path}/View0/Queen: unknown property \"clik\"",
-            root => EditStage1(root, s => Stage1Child(s, "Queen")["clik"] = "OnClickQueen")),
-        Case("unknown handler", "scenes/stage1.json", $"{Stage1Path}/View0/Queen: no script at or above this element has the handler \"OnClickKing\"",
-            root => EditStage1(root, s => Stage1Child(s, "Queen")["click"] = "OnClickKing")),
-        Case("missing sprite", "scenes/stage1.json", $"{Stage1Path}/View0/Queen: missing sprite \"common/nobody\"",
-            root => EditStage1(root, s => Stage1Child(s, "Queen")["image"]!["sprite"] = "common/nobody")),
-        Case("missing stage file", "scenes/stage3.json", "cannot read the file",
-            root => File.Delete(Path.Combine(root, "scenes/stage3.json"))),
-        Case("sprite without a viewBox", "sprites/common/queen.svg", "-: the sprite has no viewBox on its <svg> element", root =>
-        {
-            var file = Path.Combine(root, "sprites/common/queen.svg");
-            File.WriteAllText(file, File.ReadAllText(file).Replace(" viewBox=\"0 0 220 300\"", ""));
-        }),
+        Case("scene file left unclosed", "scenes/stage5.json",
+            ", line {line}: the file ends before every { and [ is closed; a } or ] is missing (or a text's closing quotation mark)",
+            root => EditText(root, "scenes/stage5.json", t => t.TrimEnd()[..^1]), marker: "\n", lastLine: true),
+        Case("property given twice", "scenes/stage1.json", ", line 2: the property \"name\" is given twice in one object; keep one of them",
+            root => EditText(root, "scenes/stage1.json", t => t.Replace("\"name\": \"Stage1\",", "\"name\": \"Stage1\", \"name\": \"Again\","))),
+        // A gallery row is made from its template only when the gallery opens; the start checks the template all the same.
+        Case("unknown property in a template", "scenes/main.json",
+            ", line {line}, element /App/TitleMgr/EndsScreen/Scroll/EndsRoot/EndsEntry: unknown property \"faed\"; did you mean \"fade\"?",
+            root => EditText(root, "scenes/main.json", t => t.Replace("\"template\": true,\n           \"fade\": true,", "\"template\": true,\n           \"faed\": true,")),
+            marker: "\"faed\""),
+        Case("unknown script class", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: unknown script class \"Stage99\"; did you mean \"Stage9\"?",
+            root => EditStage1(root, s => s["script"]!["class"] = "Stage99"), marker: "\"Stage99\""),
+        Case("unknown field", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: script Stage1 has no scene field \"_dragon\"; its fields are ",
+            root => EditStage1(root, s => s["script"]!["fields"]!["_dragon"] = "View0/Boy"), marker: "\"_dragon\"", prefixOnly: true),
+        Case("field of the wrong kind", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}: field Stage1._boy expects an element path",
+            root => EditStage1(root, s => s["script"]!["fields"]!["_boy"] = 5), marker: "\"_boy\": 5"),
+        Case("property of the wrong type", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: \"active\" must be true or false",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["active"] = "yes"), marker: "\"active\": \"yes\""),
+        Case("unknown property", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: unknown property \"clik\"; did you mean \"click\"?",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["clik"] = "OnClickQueen"), marker: "\"clik\""),
+        Case("unknown handler", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: no script at or above this element has the handler \"OnClickKing\"; name a public method of one of them",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["click"] = "OnClickKing"), marker: "\"OnClickKing\""),
+        Case("missing sprite", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: missing sprite \"common/nobody\" (there is no sprites/common/nobody.svg)",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["image"]!["sprite"] = "common/nobody"), marker: "\"common/nobody\""),
+        Case("missing stage file", "scenes/stage3.json", ": the scene file is missing (the \"include\" on line {line} of main.json names it); put it back or correct the name",
+            root => File.Delete(Path.Combine(root, "scenes/stage3.json")), marker: "\"stage3.json\"", lineOf: "scenes/main.json"),
+        Case("garbage in a sprite file", "sprites/common/queen.svg",
+            ", line 1: this is not an SVG drawing (there is no <svg> element at its start); save the picture as plain SVG",
+            root => File.WriteAllBytes(Path.Combine(root, "sprites/common/queen.svg"), Enumerable.Range(0, 3000).Select(i => (byte)(i * 37 + 11)).ToArray())),
+        Case("sprite without a viewBox", "sprites/common/queen.svg",
+            ", line 1, <svg>: the drawing's area is not given; add viewBox=\"0 0 WIDTH HEIGHT\" to the <svg> element",
+            root => EditText(root, "sprites/common/queen.svg", t => t.Replace(" viewBox=\"0 0 220 300\"", ""))),
+        // These two are found by the start's check of every drawing, which the headless game leaves out.
+        Case("sprite with an element the game does not draw", "sprites/common/queen.svg",
+            ", line 2, <linearGradient>: <linearGradient> is not something the game draws; use <g>, <path>, <rect>, <circle>, <ellipse> and <clipPath> in <defs> with flat colours",
+            root => EditText(root, "sprites/common/queen.svg", t => t.Replace("viewBox=\"0 0 220 300\">", "viewBox=\"0 0 220 300\">\n<linearGradient id=\"shine\"/>")), wholeStart: true),
+        Case("sprite with a broken path", "sprites/common/queen.svg",
+            ", line 3, <path>: the path data in d cannot be read; it takes path commands such as d=\"M 0 0 L 10 0 L 10 10 Z\"",
+            root => EditText(root, "sprites/common/queen.svg", t => t.Replace("<g id=\"shadow\">", "\n\n<path d=\"M112,22 Lx\"/><g id=\"shadow\">")), wholeStart: true),
         Case("broken sound source", "audio/SE/MessageSe.sfx", "MessageSe.sfx:3: ", root =>
         {
             var file = Path.Combine(root, "audio/SE/MessageSe.sfx");
             var lines = File.ReadAllLines(file).ToList();
             lines[2] = "wave kazoo";
             File.WriteAllLines(file, lines);
+        }, contains: true),
+        Case("levels naming a sound that is not there", "audio/BGM/levels.txt", ":4: 'TitelBgm' is not a sound source of this folder", root =>
+        {
+            var file = Path.Combine(root, "audio/BGM/levels.txt");
+            var lines = File.ReadAllLines(file).ToList();
+            lines.Insert(3, "TitelBgm -2");
+            File.WriteAllLines(file, lines);
         }),
-        Case("missing font", "fonts/MTLmr3m.ttf", "-: the font file is missing",
-            root => File.Delete(Path.Combine(root, "fonts/MTLmr3m.ttf"))),
+        Case("missing font", "fonts/MTLmr3m.ttf", ": the font file is missing",
+            root => File.Delete(Path.Combine(root, "fonts/MTLmr3m.ttf")), prefixOnly: true),
         // The font reader trusts the file's layout and would read past its end: these are caught before it.
-        Case("font of random bytes", "fonts/MTLmr3m.ttf", "-: the font file is not a TrueType or OpenType font",
-            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray())),
+        Case("font of random bytes", "fonts/MTLmr3m.ttf", ": the font file is not a TrueType or OpenType font",
+            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), Enumerable.Range(0, 5000).Select(i => (byte)(i * 37 + 11)).ToArray()), prefixOnly: true),
         Case("font cut short", "fonts/MTLmr3m.ttf", "lies past the end of the file", root =>
         {
             var file = Path.Combine(root, "fonts/MTLmr3m.ttf");
             File.WriteAllBytes(file, File.ReadAllBytes(file)[..4000]);
-        }),
-        Case("empty font", "fonts/MTLmr3m.ttf", "-: the font file is too short to be a font",
-            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), [])),
+        }, contains: true),
+        Case("empty font", "fonts/MTLmr3m.ttf", ": the font file is too short to be a font",
+            root => File.WriteAllBytes(Path.Combine(root, "fonts/MTLmr3m.ttf"), []), prefixOnly: true),
     };
 
-    private static object[] Case(string what, string file, string message, Action<string> breakIt) =>
-        new object[] { what, file, message, breakIt };
+    public sealed record Pin(string Message, string? Marker, string? LineOf, bool LastLine, bool PrefixOnly, bool Contains, bool WholeStart);
+
+    private static object[] Case(string what, string file, string message, Action<string> breakIt, string? marker = null, string? lineOf = null,
+        bool lastLine = false, bool prefixOnly = false, bool contains = false, bool wholeStart = false) =>
+        new object[] { what, file, new Pin(message, marker, lineOf, lastLine, prefixOnly, contains, wholeStart), breakIt };
 
     [Theory]
     [MemberData(nameof(BrokenAssets))]
-    public void A_broken_asset_stops_the_start_with_one_line_naming_the_file_and_where(string what, string file, string message, Action<string> breakIt)
+    public void A_broken_asset_stops_the_start_with_one_line_naming_the_file_and_where(string what, string file, Pin pin, Action<string> breakIt)
     {
         var root = Directory.CreateTempSubdirectory("valnesia-assets-").FullName;
         var data = Directory.CreateTempSubdirectory("valnesia-data-").FullName;
@@ -117,18 +176,44 @@ public class BadInputTests
         {
             CopyFolder(GameAssets.Locate(), root);
             breakIt(root);
-            var error = Record.Exception(() =>
+            string message;
+            if (pin.WholeStart)
             {
-                var assets = GameAssets.Load(root);
-                _ = new HeadlessGame(data, assets: assets);
-            });
-            Assert.NotNull(error);
-            Assert.True(error is SceneLoadException or AudioSourceException, $"{what}: {error.GetType().Name}: {error.Message}");
+                // The start the window makes: every drawing is checked as well as the scene.
+                message = Valnesia.Desktop.StartupWork.Prepare(root, new Valnesia.Engine.Services.MemoryLog(), cache: null).Problem!;
+                Assert.NotNull(message);
+            }
+            else
+            {
+                var error = Record.Exception(() =>
+                {
+                    var assets = GameAssets.Load(root);
+                    _ = new HeadlessGame(data, assets: assets);
+                });
+                Assert.NotNull(error);
+                Assert.True(error is SceneLoadException or AudioSourceException, $"{what}: {error.GetType().Name}: {error.Message}");
+                message = error.Message;
+            }
             var broken = Path.Combine(root, file.Replace('/', Path.DirectorySeparatorChar));
-            Assert.StartsWith(broken, error.Message);
-            Assert.Contains(message, error.Message);
-            Assert.DoesNotContain('\n', error.Message.TrimEnd());
-            Assert.DoesNotContain("   at ", error.Message);
+            Assert.StartsWith(broken, message);
+            Assert.DoesNotContain('\n', message.TrimEnd());
+            Assert.DoesNotContain("   at ", message);
+            Assert.DoesNotContain(": -:", message);
+            if (pin.Contains)
+            {
+                Assert.Contains(pin.Message, message);
+                return;
+            }
+            var expected = broken + pin.Message;
+            if (pin.Marker is not null)
+            {
+                var lines = File.ReadAllText(Path.Combine(root, pin.LineOf ?? file)).Split('\n');
+                int line = pin.LastLine ? lines.Length - (lines[^1].Length == 0 ? 1 : 0) : Array.FindIndex(lines, l => l.Contains(pin.Marker)) + 1;
+                Assert.True(line > 0, $"{what}: the marker is in no line");
+                expected = expected.Replace("{line}", line.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+            if (pin.PrefixOnly) Assert.StartsWith(expected, message);
+            else Assert.Equal(expected, message);
         }
         finally
         {

@@ -108,7 +108,7 @@ public sealed class Stage10Tests : IDisposable
         Assert.Equal(S._slimeSprites[1], S._slime.Sprite);
         Assert.Equal(new Vector3(-0.85f, 0.85f, 1), S._slime.Element.LocalScale);
         Assert.Equal(129, S._middleAgedMan.AnchoredPosition.X, 3);
-        Assert.True(S._redGirl2.Element.ActiveSelf);
+        Assert.True(S._redGirlBeside.Element.ActiveSelf);
         _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.Curiosity]);
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
@@ -121,7 +121,7 @@ public sealed class Stage10Tests : IDisposable
         Assert.Equal(slimeSize, S._slime.Element.Size);
         Assert.Equal(manX, S._middleAgedMan.AnchoredPosition.X);
         Assert.True(S._redGirl.ActiveSelf);
-        Assert.False(S._redGirl2.Element.ActiveSelf);
+        Assert.False(S._redGirlBeside.Element.ActiveSelf);
         Assert.False(S.TurnedHeroGirl);
         Assert.Empty(Screen.Items);
     }

@@ -40,16 +40,16 @@ public sealed class Stage11Tests : IDisposable
     {
         EnterAndHearTheOpening();
         D.RunFor(30 - 3 * Frame);
-        Assert.Equal(0, S.MeltState);
+        Assert.Equal(MeltState.Whole, S.MeltState);
         Assert.False(S._melt.Element.ActiveSelf);
         D.RunFor(6 * Frame);
-        Assert.Equal(1, S.MeltState);
+        Assert.Equal(MeltState.HalfMelted, S.MeltState);
         Assert.True(S._melt.Element.ActiveInHierarchy);
         Assert.False(S.IsNovel);
         D.RunFor(30 - 6 * Frame);
         Assert.False(S.IsNovel);
         D.RunFor(6 * Frame);
-        Assert.Equal(2, S.MeltState);
+        Assert.Equal(MeltState.Melting, S.MeltState);
         Assert.True(D.RunUntil(() => Window.IsWaitingForMessageTap, 5));
         Assert.Equal(Melting, Window.CurrentMessage);
     }
@@ -62,11 +62,11 @@ public sealed class Stage11Tests : IDisposable
         D.RunFor(1);
         for (int i = 0; i < 7; i++) S.OnClickAddTimeButton();
         D.RunFor(5);
-        Assert.Equal(0, S.MeltState);
+        Assert.Equal(MeltState.Whole, S.MeltState);
         Assert.False(S._melt.Element.ActiveSelf);
         D.Tap(Screen.menuPanel.Find("CloseBtn")!);
         D.Frame();
-        Assert.Equal(2, S.MeltState);
+        Assert.Equal(MeltState.Melting, S.MeltState);
         Assert.True(S._melt.Element.ActiveSelf);
         Assert.True(S.IsNovel);
     }
@@ -78,14 +78,14 @@ public sealed class Stage11Tests : IDisposable
     {
         EnterAndHearTheOpening();
         D.RunFor(55);
-        Assert.Equal(1, S.MeltState);
+        Assert.Equal(MeltState.HalfMelted, S.MeltState);
         D.Tap(general == "fire" ? S._fireMan.Element : S._iceGirl.Element);
         Assert.True(S.Fought);
         _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[general == "fire" ? Ends.EndType.Burn : Ends.EndType.Ice]);
         Assert.True(Screen.EndScreens.gameOverView.Element.ActiveInHierarchy);
         D.RunFor(30);
-        Assert.Equal(1, S.MeltState);
+        Assert.Equal(MeltState.HalfMelted, S.MeltState);
         Assert.False(S.IsNovel);
         Assert.False(_t.App.Progress.EndStatuses[Ends.EndType.Friend]);
         Assert.Equal(10, _t.App.Progress.ClearedStageNumber);
@@ -108,7 +108,7 @@ public sealed class Stage11Tests : IDisposable
         Assert.True(D.RunUntil(() => !Screen.topLevelAlphaFilter.ActiveSelf, 5));
         Assert.True(Screen.EndScreens.stageClearView.Element.ActiveInHierarchy);
         Assert.Equal(0, S._iceGirl.Color.A);
-        Assert.True(S._back2.Element.ActiveSelf);
+        Assert.True(S._glacier.Element.ActiveSelf);
 
         Screen.OnClickRetryBtn();
         D.RunFor(3.2f);
@@ -119,9 +119,9 @@ public sealed class Stage11Tests : IDisposable
         Assert.Equal(iceX, S._iceGirl.Element.AnchoredPosition.X);
         Assert.Equal(1, S._fireMan.Color.A);
         Assert.Equal(fireX, S._fireMan.Element.AnchoredPosition.X);
-        Assert.False(S._back2.Element.ActiveSelf);
+        Assert.False(S._glacier.Element.ActiveSelf);
         Assert.False(S._melt.Element.ActiveSelf);
         Assert.Equal(1, S._melt.Color.A);
-        Assert.Equal(0, S.MeltState);
+        Assert.Equal(MeltState.Whole, S.MeltState);
     }
 }

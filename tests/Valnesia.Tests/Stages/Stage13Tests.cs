@@ -32,7 +32,7 @@ public sealed class Stage13Tests : IDisposable
 
     private readonly record struct Places(Vector2 Queen, Vector2 Mother, Vector2 Hero, Vector2 Slime, Vector2 Silver, Vector3 SilverScale);
 
-    private Places Now() => new(S._queen.Element.AnchoredPosition, S._queen3.AnchoredPosition, S._hero.Element.AnchoredPosition,
+    private Places Now() => new(S._queen.Element.AnchoredPosition, S._mother.AnchoredPosition, S._hero.Element.AnchoredPosition,
         S._slime.AnchoredPosition, S._silver.Element.AnchoredPosition, S._silver.Element.LocalScale);
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class Stage13Tests : IDisposable
         {
             Play("retry\n");
             Assert.Equal(walkedIn, Now());
-            Assert.False(S._queen3.ActiveSelf);
+            Assert.False(S._mother.ActiveSelf);
             Assert.True(S._queen.Element.ActiveSelf);
             Assert.Equal(1f, S._queen.Alpha);
             Assert.False(S._normalEnd.Element.ActiveSelf);
@@ -77,7 +77,7 @@ public sealed class Stage13Tests : IDisposable
         Assert.True(S._slime.AnchoredPosition.X + S._slime.Size.X / 2 < leftEdge);
         Assert.Equal(new Vector3(-1, 1, 1), S._silver.Element.LocalScale);
         Assert.False(S._silver.Element.ActiveSelf);
-        Assert.False(S._silver2.ActiveSelf);
+        Assert.False(S._fallenSilver.ActiveSelf);
         Assert.False(S._letter.Element.ActiveSelf);
         Assert.Equal(1f, S._hero.Alpha);
 
@@ -105,7 +105,7 @@ public sealed class Stage13Tests : IDisposable
                 continue;
             }
             d.Frame();
-            if (S._heroSlashEffect2.Element.ActiveSelf && S._queen.Element.AnchoredPosition != drawn) shookAway = true;
+            if (S._flurryEffect.Element.ActiveSelf && S._queen.Element.AnchoredPosition != drawn) shookAway = true;
         }
         Assert.Equal("ぐふっ！", Window.CurrentMessage);
         Assert.True(shookAway, "the queen never shook during the flurry");

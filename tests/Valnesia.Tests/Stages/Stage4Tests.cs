@@ -44,18 +44,8 @@ public sealed class Stage4Tests : IDisposable
         D.Tap(Window.options.Children[Window.OfferedOptions.ToList().IndexOf(option)]);
     }
 
-    [Fact]
-    public void The_scene_gives_the_beating_enough_hit_marks_that_no_mark_is_punched_again_before_its_last_punch_is_over()
-    {
-        _t.EnterStage(4);
-        // Each punch grows its mark for 0.1 s and the punches come 0.05 s apart, so a mark comes round
-        // again only after (marks x 0.05 s): with fewer than three, two punches of one mark overlap.
-        Assert.True(S._hits.Length >= Stage4.FewestHits, $"only {S._hits.Length} hit marks");
-        Assert.True(S._hits.Length * Stage4.PunchInterval > 0.1f);
-    }
-
-    [Fact]
-    public void The_beating_lands_five_rounds_of_punches_evenly_and_every_mark_grows_only_to_full_size()
+    /// <summary>Plays stage 4 up to the last message before the beating; tapping it away starts the punches.</summary>
+    private void UpToTheBeating()
     {
         _t.EnterStage(4);
         TapMessagesUntil("ふぅ･･･少し疲れたな");
@@ -66,6 +56,65 @@ public sealed class Stage4Tests : IDisposable
         Choose("つける");
         Choose("しない");
         TapMessagesUntil("おらおらおらおらおら");
+    }
+
+    /// <summary>
+    /// Watches every mark through the beating: each should grow for its punch, only ever upwards, and vanish
+    /// as the punch lands (in the frame it reaches full size), once per round. Returns what went otherwise.
+    /// </summary>
+    private List<string> WatchTheBeating()
+    {
+        D.Tap(Window.novelBtnFilter);
+        int n = S._hits.Length;
+        var faults = new List<string>();
+        var last = new float[n];
+        var landed = new int[n];
+        var growing = new int[n];
+        for (int f = 0; f < 60 * 5 && !Window.IsWaitingForMessageTap; f++)
+        {
+            D.Frame();
+            for (int i = 0; i < n; i++)
+            {
+                float scale = S._hits[i].Element.LocalScale.X;
+                if (scale > 1.0001f) faults.Add($"mark {i} grew to {scale}");
+                if (scale > last[i]) growing[i]++;
+                if (scale < last[i])
+                {
+                    if (last[i] < 0.95f || growing[i] < 4) faults.Add($"mark {i} was cut off at {last[i]} after {growing[i]} frames");
+                    if (scale != 0) faults.Add($"mark {i} fell back to {scale}");
+                    landed[i]++;
+                    growing[i] = 0;
+                }
+                last[i] = scale;
+            }
+        }
+        Assert.Contains("ぐはぁああああ", Window.CurrentMessage);
+        for (int i = 0; i < n; i++)
+            if (landed[i] != Stage4.PunchPasses) faults.Add($"mark {i} landed {landed[i]} times");
+        return faults;
+    }
+
+    [Fact]
+    public void No_mark_is_punched_again_before_its_last_punch_is_over()
+    {
+        UpToTheBeating();
+        Assert.Empty(WatchTheBeating());
+    }
+
+    [Fact]
+    public void With_only_two_marks_a_mark_would_be_punched_again_while_its_last_punch_grows()
+    {
+        // Why the stage refuses a scene with fewer than three: two marks come round every 0.1 s, the time
+        // a punch takes to grow.
+        UpToTheBeating();
+        S._hits = S._hits.Take(2).ToArray();
+        Assert.NotEmpty(WatchTheBeating());
+    }
+
+    [Fact]
+    public void The_beating_lands_five_rounds_of_punches_evenly_and_every_mark_grows_only_to_full_size()
+    {
+        UpToTheBeating();
 
         var recorder = _t.Game.Recorder;
         int before = recorder.Played.Count;

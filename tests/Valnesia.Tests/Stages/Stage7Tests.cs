@@ -159,8 +159,8 @@ public sealed class Stage7Tests : IDisposable
         for (int i = 0; i < 90; i++)
         {
             D.Frame();
-            Assert.Same(S._aura1.Sprite, S._aura2.Sprite);
-            int at = Array.IndexOf(frames, S._aura1.Sprite);
+            Assert.Same(S._slimeAura.Sprite, S._daughterAura.Sprite);
+            int at = Array.IndexOf(frames, S._slimeAura.Sprite);
             Assert.True(at >= 0);
             if (shown.Count > 0 && shown[^1] == at) { lengths[^1]++; continue; }
             shown.Add(at);
@@ -172,13 +172,10 @@ public sealed class Stage7Tests : IDisposable
         var expected = Enumerable.Range(0, 20).SelectMany(_ => oneCycle).ToList();
         int start = expected.IndexOf(shown[0]);
         Assert.Equal(expected.Skip(start).Take(shown.Count), shown);
-        // Whole runs only (the first and last may be cut by the sampling window).
-        for (int i = 1; i < shown.Count - 1; i++)
-        {
-            int middleRun = lengths.Where((_, j) => j > 0 && j < shown.Count - 1 && shown[j] != 0 && shown[j] != n - 1).First();
-            bool end = shown[i] == 0 || shown[i] == n - 1;
-            Assert.Equal(end ? 2 * middleRun : middleRun, lengths[i]);
-        }
+        // It keeps its pace: a picture every 0.02 s, so the 1.5 s watched pass about 75 places of the cycle (an end
+        // frame stands for two), whatever the 60 frames a second make of each one.
+        int places = shown.Sum(at => at == 0 || at == n - 1 ? 2 : 1);
+        Assert.InRange(places, 73, 78);
 
         Screen.OnClickRetryBtn();
         D.RunFor(0.5f);
@@ -191,12 +188,12 @@ public sealed class Stage7Tests : IDisposable
     public void An_aura_without_frames_is_refused_with_a_log_line_and_the_trial_goes_on()
     {
         S._auraSprites = Array.Empty<Sprite>();
-        // Started anyway, such an animation would spin inside one frame for ever.
+        // Started anyway, such an animation would never let a frame be drawn.
         Bounded.Within(15, "the trial with an empty aura", () =>
         {
             ToTheTrial();
             Assert.Null(S.AuraLoop);
-            Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("Aura1"));
+            Assert.Contains(_t.Log.Lines, l => l.StartsWith("ERROR ") && l.Contains("looping frame animation") && l.Contains("SlimeAura"));
             Choose("友達");
             PlayOut();
         });
@@ -210,17 +207,17 @@ public sealed class Stage7Tests : IDisposable
         Assert.False(water.Enabled);
         // As drawn, the slime is its water's first child, so "just behind it" is index 0, never -1.
         Assert.Equal(0, S._slime.SiblingIndex);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
 
         ToTheTrial();
         Assert.True(water.Enabled);
-        Assert.Equal(0, S._aura1.Element.SiblingIndex);
+        Assert.Equal(0, S._slimeAura.Element.SiblingIndex);
         Assert.Equal(1, S._slime.SiblingIndex);
         Assert.True(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
 
         Choose("友達");
         _t.PlayUntil(() => !water.Enabled, 20);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
         PlayOut();
         Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
 
@@ -231,7 +228,7 @@ public sealed class Stage7Tests : IDisposable
         D.RunFor(0.5f);
         Assert.False(water.Enabled);
         Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
-        Assert.Equal(S._slime.SiblingIndex + 1, S._aura1.Element.SiblingIndex);
+        Assert.Equal(S._slime.SiblingIndex + 1, S._slimeAura.Element.SiblingIndex);
     }
 
     private void ToTheTrialAgain()

@@ -50,12 +50,12 @@ public class Stage8Tests
 
         Play("stage 8");
         float knightX = Stage()._knight.Element.AnchoredPosition.X;
-        Assert.NotEqual(Stage8.KnightArrestX, knightX);
+        Assert.NotEqual(Stage()._knight.Element.Mark("Arresting").X, knightX);
 
         Play("tap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買う\ntap OnClickExitWeaponShop\ntap OnClickBoguyaDoor\n" +
              "tap OnClickBoguyaShopKeeper\nchoose 買う\nexpect end KnightReport");
         Assert.True(Stage()._knight.Element.ActiveSelf);
-        Assert.Equal(Stage8.KnightArrestX, Stage()._knight.Element.AnchoredPosition.X);
+        Assert.Equal(Stage()._knight.Element.Mark("Arresting").X, Stage()._knight.Element.AnchoredPosition.X);
 
         Play("retry");
         var s = Stage();

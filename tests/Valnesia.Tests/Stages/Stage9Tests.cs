@@ -65,12 +65,12 @@ public class Stage9Tests
         r.Play("stage 9\ntap OnClickExGirlfriend\ndrop _exGirlfriendDef OnDropSage");
         Assert.Equal(Stage9.SageFallenPos, r.Stage._sage.AnchoredPosition);
         Assert.Equal(100f, r.Stage._sage.EulerAngles.Z, 3);
-        Assert.Equal(Stage9.OffStageX, r.Stage._person.Element.AnchoredPosition.X);
+        Assert.Equal(r.Stage._person.Element.Mark("OffRight").X, r.Stage._person.Element.AnchoredPosition.X);
 
         r.Play("retry\ntap OnClickMiddleAgedMan\ndrop _middleAgedManGirlDef OnDropSage\nchoose 時を止める力");
         Assert.Equal(-1f, r.Stage._sage.LocalScale.X, 3);
-        Assert.Equal(Stage9.OffStageX, r.Stage._sage.AnchoredPosition.X);
-        Assert.Equal(Stage9.OffStageX, r.Stage._person.Element.AnchoredPosition.X);
+        Assert.Equal(r.Stage._sage.Mark("OffRight").X, r.Stage._sage.AnchoredPosition.X);
+        Assert.Equal(r.Stage._person.Element.Mark("OffRight").X, r.Stage._person.Element.AnchoredPosition.X);
         Assert.Equal(r.Stage._middleAgedManGirlSprite, r.Stage._person.Sprite);
     }
 }

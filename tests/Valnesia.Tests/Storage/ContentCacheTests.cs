@@ -179,7 +179,21 @@ public class ContentCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, ContentCache.DefaultFolder("Valnesia", name => env.GetValueOrDefault(name)));
+        Assert.Equal(expected, ContentCache.DefaultFolder("Valnesia", name => env.GetValueOrDefault(name), folderExists: _ => true));
+    }
+
+    [Theory]
+    [InlineData(null, "/gone/p", null)]
+    [InlineData("/gone/p/.cache", "/gone/p", null)] // inside the missing home too
+    [InlineData("/x/cache", "/gone/p", "/x/cache/valnesia")] // a cache elsewhere is still made
+    public void A_home_folder_that_does_not_exist_turns_the_cache_off_rather_than_being_made(string? xdg, string home, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["HOME"] = home };
+        var (folder, off) = ContentCache.Choose("Valnesia", name => env.GetValueOrDefault(name), folderExists: f => !f.StartsWith("/gone", StringComparison.Ordinal));
+        Assert.Equal(expected, folder);
+        if (expected is null) Assert.Equal("the cache of pictures and sounds is off: the home folder /gone/p does not exist (the game makes no home folder)", off);
+        else Assert.Null(off);
     }
 }
 
@@ -217,7 +231,7 @@ public sealed class RenderedSoundsTests : IDisposable
         var cache = Cache();
         foreach (var clip in AudioSourceFiles.LoadFolder(_sources.Path))
         {
-            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), clip.Loop ? $"music {Synthesizer.SampleRate} Hz pcm16" : $"effect {Synthesizer.SampleRate} Hz pcm16");
+            var key = cache.Key(File.ReadAllBytes(Directory.GetFiles(_sources.Path, clip.Name + ".*").Single()), Synthesizer.RenderDetails(clip.Loop ? "music" : "effect") + " pcm16");
             var bytes = cache.Read("sounds", key);
             Assert.NotNull(bytes);
             var halved = new short[(bytes!.Length - 4) / 2];

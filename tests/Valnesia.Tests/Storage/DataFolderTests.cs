@@ -1,4 +1,5 @@
 using Valnesia.Engine.Storage;
+using Valnesia.Engine.Services;
 using Xunit;
 
 namespace Valnesia.Tests.Storage;
@@ -104,6 +105,14 @@ public sealed class DataFolderPlatformTests
         {
             using var root = new TempFolder();
             Assert.Equal(Path.Combine(root.Path, "valnesia"), DataFolder.Resolve(null, "Valnesia", env with { XdgDataHome = root.Path }));
+            if (missingHome is not null)
+            {
+                // Nor is a missing home made by way of an XDG_DATA_HOME inside it.
+                var inside = Path.Combine(root.Path, "gone");
+                var refused = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(null, "Valnesia", env with { MissingHome = inside, XdgDataHome = Path.Combine(inside, "share") }));
+                Assert.Equal($"cannot choose a data folder: XDG_DATA_HOME is inside the home folder {inside}, which does not exist; give --data-dir DIR", refused.Message);
+                Assert.False(Directory.Exists(inside));
+            }
         }
     }
 
@@ -117,7 +126,7 @@ public sealed class DataFolderPlatformTests
         Assert.Equal($"cannot use the data folder {file}: it is a file, not a folder",
             Assert.Throws<DataFolderException>(() => DataFolder.Resolve(file, "Valnesia", env)).Message);
         var under = Path.Combine(file, "sub");
-        Assert.StartsWith($"cannot make the data folder {under}: ",
+        Assert.Equal($"cannot make the data folder {under}: {file} is a file, not a folder",
             Assert.Throws<DataFolderException>(() => DataFolder.Resolve(under, "Valnesia", env)).Message);
         var empty = Assert.Throws<ArgumentException>(() => DataFolder.Locate("", "Valnesia", env));
         Assert.DoesNotContain("Parameter", empty.Message);
@@ -127,5 +136,30 @@ public sealed class DataFolderPlatformTests
         var write = Assert.ThrowsAny<IOException>(() => DataFolder.WriteAllBytes(root.Path, "sukusyo.png", [1]));
         Assert.DoesNotContain(".tmp-", write.Message);
         Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(root.Path), p => p.Contains(".tmp-"));
+    }
+}
+
+/// <summary>What a write cut off by a kill leaves behind goes at the next start, and nothing saved goes with it.</summary>
+public class InterruptedWriteTests
+{
+    [Fact]
+    public void The_next_start_removes_every_cut_off_temporary_file_and_keeps_every_complete_file()
+    {
+        using var dir = new TempFolder();
+        string guid = Guid.NewGuid().ToString("N");
+        string[] leftovers = [$"read.bin.tmp-{guid}", $"prefs.json.tmp-{guid}", $"sukusyo.png.tmp-{Guid.NewGuid():N}"];
+        string[] kept =
+        [
+            "prefs.json", "prefs.json.bak", "read.bin", "sukusyo.png", "prefs.json.corrupt-20270101-000000-000",
+            // Names that only look like a temporary file: a player's own notes are not ours to delete.
+            "notes.tmp-old", $"prefs.json.tmp-{guid}.keep", $"read.bin.tmp-{guid}x",
+        ];
+        foreach (var name in leftovers) File.WriteAllText(dir.File(name), "half a save");
+        foreach (var name in kept) File.WriteAllText(dir.File(name), name == "prefs.json" ? "{\"ints\":{\"ClearedStageNumber\":3}}" : "whole");
+
+        var prefs = new PreferenceStore(dir.Path, NullLog.Instance);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), dir.Names());
+        Assert.Equal(3, prefs.GetInt("ClearedStageNumber"));
     }
 }

@@ -36,10 +36,9 @@ public class SequenceEdgeTests
     }
 
     [Theory]
-    [InlineData(LoopType.Restart, 1.25, 2.5f)]
-    [InlineData(LoopType.Restart, 2.5, 5f)]
-    [InlineData(LoopType.Yoyo, 1.25, 7.5f)]
-    public void A_nested_sequence_starts_over_with_each_loop_of_the_outer_one(LoopType type, double at, float expectedY)
+    [InlineData(1.25, 2.5f)]
+    [InlineData(2.5, 5f)]
+    public void A_nested_sequence_starts_over_with_each_loop_of_the_outer_one(double at, float expectedY)
     {
         var r = new TweenRunner();
         var p = new Probe();
@@ -51,15 +50,14 @@ public class SequenceEdgeTests
         inner.Join(deep);
         inner.AppendCallback(() => innerCalls++);
         var outer = r.Sequence();
-        outer.Append(inner).SetLoops(3, type);
+        outer.Append(inner).SetLoops(3);
         outer.Play();
 
         Run.For(r, at, Step);
         Assert.Equal(expectedY, p.Y, 2);
         Run.For(r, 3.5 - at, Step);
         Assert.True(outer.IsComplete);
-        Assert.Equal(10f, p.Y, 3); // three loops end forwards either way
-        if (type != LoopType.Restart) return;
+        Assert.Equal(10f, p.Y, 3);
         // Each new loop starts the nested ones from their beginning, so their callbacks come once a loop.
         Assert.Equal(3, innerCalls);
         Assert.Equal(3, deepCalls);
@@ -93,16 +91,14 @@ public class SequenceEdgeTests
     }
 
     [Theory]
-    [InlineData(LoopType.Restart, 1.3, 10f)]
-    [InlineData(LoopType.Restart, 0.4, 10f)]
-    [InlineData(LoopType.Yoyo, 1.3, 0f)]  // killed on its way back: that loop ends at the start
-    [InlineData(LoopType.Yoyo, 2.3, 10f)]
-    public void Killing_an_endless_loop_with_completion_leaves_its_end_state(LoopType type, double after, float expectedY)
+    [InlineData(1.3, 10f)]
+    [InlineData(0.4, 10f)]
+    public void Killing_an_endless_loop_with_completion_leaves_its_end_state(double after, float expectedY)
     {
         var r = new TweenRunner();
         var p = new Probe();
         int completes = 0;
-        var t = p.MoveY(r, 10, 1f).SetEase(Ease.Linear).SetLoops(-1, type).OnComplete(() => completes++);
+        var t = p.MoveY(r, 10, 1f).SetEase(Ease.Linear).SetLoops(-1).OnComplete(() => completes++);
         t.Play();
         Run.For(r, after, Step);
         Assert.InRange(p.Y, 0.5f, 9.5f);

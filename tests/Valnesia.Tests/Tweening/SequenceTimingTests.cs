@@ -129,7 +129,7 @@ public class SequenceTimingTests
         var inner = r.Sequence()
             .Append(q.MoveY(r, 1, 0.1f))
             .AppendCallback(() => log.Add($"inner {q.Y:0.####}"))
-            .SetLoops(2, LoopType.Yoyo);
+            .SetLoops(2);
         r.Sequence()
             .Append(p.MoveY(r, 10, 0.3f))
             .AppendCallback(() => log.Add($"a {p.Y:0.####}"))

@@ -114,19 +114,13 @@ public class TweenBehaviourTests
         Assert.Equal(new Vector2(4, 5), p.P);
     }
 
-    // A 0 -> 10 linear move of 1 s, looped three times (twice for the even yoyo), seen at one moment of the run.
+    // A 0 -> 10 linear move of 1 s, looped, seen at one moment of the run.
     [Theory]
-    [InlineData(LoopType.Restart, 3, 1.5, 5)]
-    [InlineData(LoopType.Restart, 3, 2.25, 2.5)]
-    [InlineData(LoopType.Restart, 3, 3.0, 10)]
-    [InlineData(LoopType.Yoyo, 3, 1.25, 7.5)]
-    [InlineData(LoopType.Yoyo, 3, 2.25, 2.5)]
-    [InlineData(LoopType.Yoyo, 3, 3.0, 10)]
-    [InlineData(LoopType.Yoyo, 2, 2.0, 0)]
-    [InlineData(LoopType.Incremental, 3, 1.5, 15)]
-    [InlineData(LoopType.Incremental, 3, 2.5, 25)]
-    [InlineData(LoopType.Incremental, 3, 3.0, 30)]
-    public void Loops_restart_go_back_and_forth_or_add_up(LoopType type, int loops, double at, float expected)
+    [InlineData(3, 1.5, 5)]
+    [InlineData(3, 2.25, 2.5)]
+    [InlineData(3, 3.0, 10)]
+    [InlineData(2, 2.0, 10)]
+    public void Each_loop_starts_again_from_the_start(int loops, double at, float expected)
     {
         foreach (bool inSequence in new[] { false, true })
         {
@@ -135,24 +129,11 @@ public class TweenBehaviourTests
             // Inside a sequence the move is relative: its start is taken once, so restarting loops do not drift.
             var move = p.MoveY(r, 10, 1f).SetEase(Ease.Linear).SetRelative(inSequence);
             TweenBase looped = inSequence ? r.Sequence().Append(move) : move;
-            looped.SetLoops(loops, type).Play();
+            looped.SetLoops(loops).Play();
             Run.For(r, at, 0.1);
             Assert.Equal(expected, p.Y, 3);
             Assert.Equal(at >= loops, looped.IsComplete);
         }
-    }
-
-    [Fact]
-    public void Incremental_loops_nest()
-    {
-        var r = new TweenRunner();
-        var p = new Probe();
-        var inner = r.Sequence().Append(p.MoveY(r, 1, 0.5f).SetRelative()).SetLoops(2, LoopType.Incremental);
-        r.Sequence().Append(inner).SetLoops(3, LoopType.Incremental).Play();
-        r.Update(2.25f);
-        Assert.Equal(4.75f, p.Y, 3);
-        r.Update(1f);
-        Assert.Equal(6f, p.Y);
     }
 
     [Fact]
@@ -194,18 +175,16 @@ public class TweenBehaviourTests
         Assert.Equal(2f, p.Y);
     }
 
-    [Theory]
-    [InlineData(LoopType.Restart, 3)]
-    [InlineData(LoopType.Incremental, 3)]
-    [InlineData(LoopType.Yoyo, 2)]
-    public void Sequence_callbacks_run_once_per_forward_loop(LoopType type, int expectedCalls)
+    [Fact]
+    public void Sequence_callbacks_run_once_per_loop()
     {
+        const int expectedCalls = 3;
         foreach (double step in new[] { 5.0, 0.05 })
         {
             var r = new TweenRunner();
             var p = new Probe();
             int calls = 0;
-            r.Sequence().Append(p.MoveY(r, 1, 0.5f)).AppendCallback(() => calls++).SetLoops(3, type).Play();
+            r.Sequence().Append(p.MoveY(r, 1, 0.5f)).AppendCallback(() => calls++).SetLoops(3).Play();
             Run.For(r, 5, step);
             Assert.Equal(expectedCalls, calls);
         }
@@ -233,17 +212,14 @@ public class TweenBehaviourTests
         Assert.Equal(0, r.PlayingCount);
     }
 
-    [Theory]
-    [InlineData(LoopType.Restart)]
-    [InlineData(LoopType.Yoyo)]
-    [InlineData(LoopType.Incremental)]
-    public void An_endless_loop_of_zero_length_runs_once_and_ends(LoopType type)
+    [Fact]
+    public void An_endless_loop_of_zero_length_runs_once_and_ends()
     {
         var r = new TweenRunner();
         var p = new Probe();
         int calls = 0;
-        var s = r.Sequence().AppendCallback(() => calls++).SetLoops(-1, type).Play();
-        var t = p.MoveY(r, 4, 0f).SetLoops(-1, type).Play();
+        var s = r.Sequence().AppendCallback(() => calls++).SetLoops(-1).Play();
+        var t = p.MoveY(r, 4, 0f).SetLoops(-1).Play();
         Assert.False(s.IsInfinite);
         r.Update(1 / 60f);
         Assert.Equal(1, calls);
@@ -305,11 +281,12 @@ public class TweenBehaviourTests
         var r = new TweenRunner();
         var p = new Probe();
         int calls = 0;
-        var s = r.Sequence().Append(p.MoveY(r, 1, 1f).SetRelative()).AppendCallback(() => calls++).SetLoops(4, LoopType.Incremental).Play();
+        var s = r.Sequence().Append(p.MoveY(r, 1, 1f).SetRelative()).AppendCallback(() => calls++).SetLoops(4).Play();
         r.Update(1.5f);
         s.Kill(complete: true);
         Assert.Equal(2, calls);
-        Assert.Equal(4f, p.Y, 4);
+        // Every loop moves from the start taken once, so the last loop ends where the first did.
+        Assert.Equal(1f, p.Y, 4);
     }
 
     [Theory]
@@ -342,7 +319,7 @@ public class TweenBehaviourTests
     {
         var r = new TweenRunner();
         var errors = new List<Exception>();
-        r.OnError = errors.Add;
+        r.OnError = (_, ex) => errors.Add(ex);
         var p = new Probe();
         bool later = false;
         var bad = r.Sequence().AppendCallback(() => throw new InvalidDataException("boom")).AppendCallback(() => later = true).AppendInterval(1).Play();
@@ -412,7 +389,7 @@ public class TweenBehaviourTests
         for (int i = 0; i < 100; i++)
         {
             probes[i] = new Probe();
-            probes[i].MoveY(r, 10, 0.3f + i * 0.01f).SetLoops(-1, (LoopType)(i % 3)).Play();
+            probes[i].MoveY(r, 10, 0.3f + i * 0.01f).SetLoops(-1).Play();
         }
         for (int i = 100; i < 200; i += 5)
         {
@@ -422,7 +399,7 @@ public class TweenBehaviourTests
                 probes[j] = new Probe();
                 s.Append(probes[j].MoveY(r, 5, 0.1f).SetRelative()).Join(probes[j].MoveX(r, 3, 0.2f)).AppendCallback(() => calls++);
             }
-            s.SetLoops(-1, (LoopType)(i % 3)).Play();
+            s.SetLoops(-1).Play();
         }
         for (int i = 0; i < 120; i++) r.Update(1 / 60f);
 

@@ -44,14 +44,19 @@ internal static class Waveforms
 }
 
 /// <summary>
-/// One tone generator with a running phase. Pulse and saw edges are smoothed with
-/// a polynomial band-limited step so high notes do not fold back into harsh
-/// aliases at our low sample rate; pulses are shifted so their average is zero,
-/// which keeps note starts and stops free of thumps.
+/// One tone generator with a running phase. Saw, pulse and triangle are read from
+/// <see cref="BandLimitedTables"/>: each holds only the harmonics that lie below half the
+/// sample rate at the pitch played, so high notes, vibrato and sweeps never fold back
+/// into harsh aliases. Pulses have no average (no constant term), which keeps note starts
+/// and stops free of thumps.
 /// </summary>
 internal struct Oscillator
 {
     private double _phase;
+    // The tables read for the last step, kept while the step stays (a held pitch, an arp step).
+    private BandLimitedTables? _tables;
+    private double _step;
+    private BandLimitedTables.Reader _reader;
     private uint _lfsr;
     private uint _rng;
     private float _held;
@@ -60,6 +65,9 @@ internal struct Oscillator
     public Oscillator(uint seed)
     {
         _phase = 0;
+        _tables = null;
+        _step = 0;
+        _reader = default;
         _lfsr = (seed & 0x7FFF) == 0 ? 0x7A5Bu : seed & 0x7FFF;
         _rng = seed * 2654435761u | 1;
         _held = 0;
@@ -77,17 +85,19 @@ internal struct Oscillator
             case Waveform.Square12:
             case Waveform.Square25:
             case Waveform.Square50:
+            case Waveform.Triangle:
+            case Waveform.Saw:
             {
-                double duty = Waveforms.Duty(wave);
-                value = (float)Pulse(p, duty, Math.Min(increment, 0.5), 1 / (1 - duty));
+                var tables = BandLimitedTables.Of(wave);
+                if (!ReferenceEquals(tables, _tables) || increment != _step)
+                {
+                    _tables = tables;
+                    _step = increment;
+                    _reader = tables.For(increment);
+                }
+                value = _reader.At(p);
                 break;
             }
-            case Waveform.Triangle:
-                value = (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
-                break;
-            case Waveform.Saw:
-                value = (float)(2 * p - 1 - PolyBlep(p, Math.Min(increment, 0.5)));
-                break;
             case Waveform.Sine:
                 value = SineTable.At(p);
                 break;
@@ -114,45 +124,19 @@ internal struct Oscillator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(Span<float> output, Waveform wave, double increment, ReadOnlySpan<double> increments)
     {
-        bool varying = !increments.IsEmpty;
-        double p = _phase;
-        double dt = increment;
         switch (wave)
         {
             case Waveform.Square12:
             case Waveform.Square25:
             case Waveform.Square50:
-            {
-                double duty = Waveforms.Duty(wave);
-                double scale = 1 / (1 - duty);
-                for (int i = 0; i < output.Length; i++)
-                {
-                    if (varying) dt = increments[i];
-                    output[i] = (float)Pulse(p, duty, Math.Min(dt, 0.5), scale);
-                    p += dt;
-                    if (p >= 1) p -= 1;
-                }
-                break;
-            }
             case Waveform.Triangle:
-                for (int i = 0; i < output.Length; i++)
-                {
-                    if (varying) dt = increments[i];
-                    output[i] = (float)(p < 0.5 ? 4 * p - 1 : 3 - 4 * p);
-                    p += dt;
-                    if (p >= 1) p -= 1;
-                }
-                break;
             case Waveform.Saw:
-                for (int i = 0; i < output.Length; i++)
-                {
-                    if (varying) dt = increments[i];
-                    output[i] = (float)(2 * p - 1 - PolyBlep(p, Math.Min(dt, 0.5)));
-                    p += dt;
-                    if (p >= 1) p -= 1;
-                }
+                FillTonal(output, wave, increment, increments);
                 break;
             case Waveform.Sine:
+            {
+                bool varying = !increments.IsEmpty;
+                double p = _phase, dt = increment;
                 for (int i = 0; i < output.Length; i++)
                 {
                     if (varying) dt = increments[i];
@@ -160,28 +144,59 @@ internal struct Oscillator
                     p += dt;
                     if (p >= 1) p -= 1;
                 }
+                _phase = p;
                 break;
+            }
             case Waveform.Noise:
                 for (int i = 0; i < output.Length; i++)
-                    output[i] = NextNoise(Math.Min(varying ? increments[i] : dt, 1.0));
+                    output[i] = NextNoise(Math.Min(increments.IsEmpty ? increment : increments[i], 1.0));
                 break;
             default:
                 output.Clear();
                 break;
         }
-        _phase = p;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double Pulse(double p, double duty, double dt, double scale)
+    /// <summary>Samples of one block of a varying step are read from the tables of the block's largest step.</summary>
+    private const int Block = 32;
+
+    /// <summary>
+    /// The waveforms read from band-limited tables. With a varying step the tables are chosen
+    /// once per <see cref="Block"/> samples, for the largest step among them, so no harmonic
+    /// passes half the rate inside a block.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FillTonal(Span<float> output, Waveform wave, double increment, ReadOnlySpan<double> increments)
     {
-        double v = p < duty ? 1.0 : 0.0;
-        if (p < dt || p > 1 - dt) v += 0.5 * PolyBlep(p, dt);
-        double q = p - duty;
-        if (q < 0) q += 1;
-        if (q < dt || q > 1 - dt) v -= 0.5 * PolyBlep(q, dt);
-        // Remove the average and bring the taller side to full scale.
-        return (v - duty) * scale;
+        var tables = BandLimitedTables.Of(wave);
+        double p = _phase;
+        if (increments.IsEmpty)
+        {
+            var reader = tables.For(increment);
+            for (int i = 0; i < output.Length; i++)
+            {
+                output[i] = reader.At(p);
+                p += increment;
+                if (p >= 1) p -= 1;
+            }
+        }
+        else
+        {
+            for (int start = 0; start < output.Length; start += Block)
+            {
+                int end = Math.Min(output.Length, start + Block);
+                double largest = 0;
+                for (int i = start; i < end; i++) largest = Math.Max(largest, increments[i]);
+                var reader = tables.For(largest);
+                for (int i = start; i < end; i++)
+                {
+                    output[i] = reader.At(p);
+                    p += increments[i];
+                    if (p >= 1) p -= 1;
+                }
+            }
+        }
+        _phase = p;
     }
 
     /// <summary>
@@ -225,23 +240,6 @@ internal struct Oscillator
         if ((_lfsr & 0x7FFF) == 0) _lfsr = 0x7A5B;
         // Two bits per step give four levels, a little less buzzy than pure ±1.
         return ((_lfsr & 3) - 1.5f) / 1.5f;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static double PolyBlep(double t, double dt)
-    {
-        if (dt <= 0) return 0;
-        if (t < dt)
-        {
-            t /= dt;
-            return t + t - t * t - 1;
-        }
-        if (t > 1 - dt)
-        {
-            t = (t - 1) / dt;
-            return t * t + t + t + 1;
-        }
-        return 0;
     }
 }
 
