@@ -54,7 +54,7 @@ DROP_MARKS = {
     "daughter_face-panic": {"pleased"},
 }
 
-# Parts a character keeps in every mood, by file stem.
+# Features a character keeps in every mood, by file stem.
 KEEP = {
     "tout_face": {"eyes"},            # sunglasses
     "sage_face": {"eyes"},            # brows hide the eyes
@@ -178,12 +178,12 @@ class Face:
             allbox = union([b for b, _ in kids])
             span = allbox[2] - allbox[0]
             # A shape across both eyes (a glasses bridge) says nothing of either eye.
-            parts = [b for b, _ in kids if b[2] - b[0] < 0.6 * span] or [b for b, _ in kids]
-            centres = sorted((b[0] + b[2]) / 2 for b in parts)
+            pieces = [b for b, _ in kids if b[2] - b[0] < 0.6 * span] or [b for b, _ in kids]
+            centres = sorted((b[0] + b[2]) / 2 for b in pieces)
             gaps = [(centres[k + 1] - centres[k], k) for k in range(len(centres) - 1)]
             mid = (centres[max(gaps)[1]] + centres[max(gaps)[1] + 1]) / 2 if gaps else (allbox[0] + allbox[2]) / 2
-            left = union([b for b in parts if (b[0] + b[2]) / 2 < mid])
-            right = union([b for b in parts if (b[0] + b[2]) / 2 >= mid])
+            left = union([b for b in pieces if (b[0] + b[2]) / 2 < mid])
+            right = union([b for b in pieces if (b[0] + b[2]) / 2 >= mid])
             if left is None or right is None:
                 left = (allbox[0], allbox[1], mid, allbox[3])
                 right = (mid, allbox[1], allbox[2], allbox[3])
@@ -206,18 +206,18 @@ class Face:
         self.mouth_keep = []
         mb = None
         if mouth is not None and len(mouth):
-            parts = [(element_box(c), c) for c in mouth if not c.tag.endswith("clipPath")]
+            pieces = [(element_box(c), c) for c in mouth if not c.tag.endswith("clipPath")]
             keep_idx = MOUTH_KEEP.get(self.stem)
-            drawn = [(b, c) for b, c in parts if b and c.tag.endswith(("path", "ellipse", "circle", "rect"))]
+            drawn = [(b, c) for b, c in pieces if b and c.tag.endswith(("path", "ellipse", "circle", "rect"))]
             if keep_idx is not None:
-                self.mouth_keep = [c for k, (b, c) in enumerate(parts) if k in keep_idx]
-                main = [b for b, c in parts if c not in self.mouth_keep and b]
+                self.mouth_keep = [c for k, (b, c) in enumerate(pieces) if k in keep_idx]
+                main = [b for b, c in pieces if c not in self.mouth_keep and b]
                 mb = union(main)
             elif drawn:
                 widest = max(drawn, key=lambda bc: bc[0][2] - bc[0][0])[0]
                 # What sits above the mouth (a nose, a scar) or shades the chin stays.
-                self.mouth_keep = [c for b, c in parts if b is None or c.tag.endswith("}g") or (b[1] + b[3]) / 2 < widest[1] - 2]
-                mb = union([b for b, c in parts if c not in self.mouth_keep and b])
+                self.mouth_keep = [c for b, c in pieces if b is None or c.tag.endswith("}g") or (b[1] + b[3]) / 2 < widest[1] - 2]
+                mb = union([b for b, c in pieces if c not in self.mouth_keep and b])
         if self.stem in MOUTH_AT:
             self.mouth = MOUTH_AT[self.stem]
         elif mb:
