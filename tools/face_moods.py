@@ -40,6 +40,7 @@ MOUTH_AT = {
     "golden-slime_face-puzzled": (93, 114, 40),
     "pot-man_face": (138, 117, 36),
     "dragon_face": (90, 121, 40),
+    "queen_face-maou": (90, 113, 32),
 }
 # Children of the mouth group (by position) that are not the mouth: a moustache stays.
 MOUTH_KEEP = {
@@ -61,6 +62,7 @@ KEEP = {
     "assassin_face": {"mouth"},       # cloth mask
     "ice-general_face": {"mouth"},    # scarf over the mouth
     "guardian_face": set(),
+    "queen_face-maou": {"eyes"},      # only the glowing eyes show in the hood
 }
 
 
@@ -394,6 +396,8 @@ def set_mouth(face, mood):
 # ------------------------------------------------------------------ marks
 
 HEARTS = {"sage_face"}
+# Faces with no cheeks to show (a hood's darkness).
+NO_BLUSH = {"queen_face-maou"}
 # Heads that steam when they rage.
 STEAM = {"dragon_face"}
 
@@ -426,7 +430,7 @@ def set_marks(face, mood):
     (lx, ly, lw, lh), (rx, ry, rw, rh) = face.eyes
     spacing = rx - lx
     if mood == "pleased":
-        if not any(e.get("fill", "").upper() == BLUSH for e in marks.iter()):
+        if face.stem not in NO_BLUSH and not any(e.get("fill", "").upper() == BLUSH for e in marks.iter()):
             for cx, cy, w, h in face.eyes:
                 sub(marks, "ellipse", cx=cx, cy=cy + h * 0.75, rx=w * 0.45, ry=h * 0.18, fill=BLUSH, opacity="0.6")
         if face.stem in HEARTS:

@@ -86,11 +86,11 @@ public sealed class Opening : Behaviour
         demonKing.LocalScale = new Vector3(1, 0, 1);
         demonKing.Show();
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.Scale(demonKing, 1f, 0.35f).SetEase(Ease.OutBack)));
-        yield return DemonKing.Says("フハハハハ！人間どもよ、ひれ伏すがよい！");
-        yield return DemonKing.Says("今日からこの世界は我のもの！手始めに……毎朝の早起きを禁止する！");
+        yield return DemonKing.Pleased.Says("フハハハハ！人間どもよ、ひれ伏すがよい！");
+        yield return DemonKing.Pleased.Says("今日からこの世界は我のもの！手始めに……毎朝の早起きを禁止する！");
         yield return Narration.Says("人々は、ちょっとだけ喜びました。");
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.ShakeAnchorPos(demonKing, 0.4f, 12)));
-        yield return DemonKing.Says("喜ぶなッ！！ええい、ならば税を三倍にしてくれるわ！");
+        yield return DemonKing.Angry.Says("喜ぶなッ！！ええい、ならば税を三倍にしてくれるわ！");
         yield return Narration.Says("人々は、ちゃんと絶望しました。");
 
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.Scale(demonKing, new Vector3(1, 0, 1), 0.3f)));

@@ -30,9 +30,10 @@ public sealed partial class MoodTests : IDisposable
     [InlineData("stage10/hero_face-girl", Mood.Pleased, "stage10/hero_face-girl-pleased")]
     [InlineData("stage7/lake-goddess_face", Mood.Dark, "stage7/lake-goddess_face-dark")]
     [InlineData("stage7/lake-goddess_face", Mood.DarkShocked, "stage7/lake-goddess_face-dark-shocked")]
+    [InlineData("common/queen_face-maou", Mood.Pleased, "common/queen_face-maou-pleased")]
     // Not drawn with that mood: the line keeps the speaker's own face.
     [InlineData("common/hero_face", Mood.Dark, "common/hero_face")]
-    [InlineData("common/queen_face-maou", Mood.Pleased, "common/queen_face-maou")]
+    [InlineData("stage2/robber_face", Mood.Angry, "stage2/robber_face")]
     public void A_line_with_a_mood_shows_the_face_drawn_with_it_or_the_own_face_where_it_is_not_drawn(string face, Mood mood, string shown)
     {
         var speaker = SpeakerWith(face).In(mood);
