@@ -31,5 +31,7 @@ public static class AssetPaths
     }
 
     public static string Font(string assets) => Path.Combine(assets, "fonts", "MTLmr3m.ttf");
+    /// <summary>The proportional Latin companion of the font, for the English edition.</summary>
+    public static string LatinFont(string assets) => Path.Combine(assets, "fonts", Rendering.FontRenderer.LatinFontFile);
     public static string Sprites(string assets) => Path.Combine(assets, "sprites");
 }

@@ -17,6 +17,8 @@ public sealed record Options
     public int MonkeySeed { get; init; } = 1;
     public bool SaveLoop { get; init; }
     public DebugFlags Debug { get; init; } = new();
+    /// <summary>The language asked for with --lang (null: the saved choice, or the system's).</summary>
+    public Language? Language { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
     /// <summary>A measurement for the benchmark: empty-window, idle-empty, start, frames or memory (with --play, in the window).</summary>
@@ -41,6 +43,8 @@ public static class CommandLine
         "  --timed                  with --play: the transcript carries game time, sounds and taps\n" +
         "  --monkey N               with --headless: play N random actions and check the game after each\n" +
         "  --seed S                 with --monkey: the random seed (default 1)\n" +
+        "  --lang ja|en             play in Japanese or English this time (default: the choice saved in\n" +
+        "                           the settings; a first start follows the system's language)\n" +
         "  --skip-msg               show no messages and skip the scripted waits (for testing)\n" +
         "  --skip-opening           start at the title without the opening\n" +
         "  --log                    print the game's trace lines to the terminal\n" +
@@ -90,6 +94,11 @@ public static class CommandLine
                         break;
                     case "--play": o = o with { PlayFile = Value() }; break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--lang":
+                        var code = Value();
+                        if (Languages.Parse(code) is not { } lang) return (null, $"--lang takes ja or en, not \"{code}\"");
+                        o = o with { Language = lang };
+                        break;
                     case "--timed": o = o with { Timed = true }; break;
                     case "--monkey":
                         var n = Value();

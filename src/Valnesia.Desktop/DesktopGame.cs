@@ -298,6 +298,19 @@ public sealed class DesktopGame : Game
     /// <summary>Puts text on the system clipboard; the reason when it was refused (the caller says it), else null.</summary>
     internal static string? SetClipboard(string text) => Sdl.SetClipboardText(text);
 
+    /// <summary>The window's title reads in the language on show: ヴァルネシア, or Valnesia.</summary>
+    private void SyncWindowTitle()
+    {
+        string title = World?.Language is ITextLanguage language && language is GameLanguage game ? game.T(Title) : Title;
+        if (!ReferenceEquals(title, _shownTitle) && title != _shownTitle)
+        {
+            Window.Title = title;
+            _shownTitle = title;
+        }
+    }
+
+    private string? _shownTitle;
+
     /// <summary>Milliseconds of the last frame's update (input, world, audio) and draw.</summary>
     public double LastUpdateMs { get; private set; }
     public double LastDrawMs { get; private set; }
@@ -313,6 +326,7 @@ public sealed class DesktopGame : Game
     {
         SetIconWhenMade();
         if (World is null) { base.Update(gameTime); return; }
+        SyncWindowTitle();
         float dt = _options.FixedStepSeconds
             ?? (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameSeconds);
 

@@ -44,7 +44,7 @@ public static class HeadlessCommands
             HeadlessGame game;
             try
             {
-                game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
+                game = new HeadlessGame(dataDir, o.Debug, assets, gameLog, language: o.Language);
             }
             catch (SceneLoadException ex)
             {

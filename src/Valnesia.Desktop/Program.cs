@@ -186,6 +186,8 @@ public static class Program
             Bgm = assets.Bgm,
             Se = assets.Se,
             Debug = o.Debug,
+            LanguageChoice = o.Language,
+            SystemLanguage = Platform.SystemLanguage.Detect(),
         }, scene);
 
     /// <summary>A game session as the window's frame source, with its keys, its pause and the full-screen setting in its store.</summary>
@@ -225,7 +227,7 @@ public static class Program
         {
             if (o.Headless)
             {
-                var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog);
+                var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog, language: o.Language);
                 return new PlayScriptRunner(game, Console.Out, timed: o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
             }
             int played = PlayInWindow(o, assets, dataDir, gameLog, script);
@@ -261,7 +263,7 @@ public static class Program
         Thread? runner = null;
         return RunWindow(options, services =>
         {
-            game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio,
+            game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio, language: o.Language,
                 platform: new DesktopPlatform(services.SetClipboard, log, services.Cache, services.Tidy),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
             // As in the game's own start: what loading left behind goes before the first frame.

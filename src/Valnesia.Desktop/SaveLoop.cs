@@ -16,7 +16,7 @@ public static class SaveLoop
     public const string CounterKey = "Counter";
     public const string TwiceKey = "Twice";
     public const string StageKey = "ClearedStageNumber";
-    public const string EndKey = "End-限りある命";
+    public const string EndKey = "End-限りある命"; // not shown: the saved key of an ending
     public const string RatioKey = "Ratio";
 
     /// <summary>Never returns on its own; the exit code 2 is for a folder that cannot be used.</summary>

@@ -31,7 +31,7 @@ public sealed class HeadlessGame
 
     public HeadlessGame(string dataFolder, DebugFlags? flags = null, GameAssets? assets = null, ILog? log = null,
         IAudioBackend? audio = null, IPlatform? platform = null, Func<Action<float>, Action<float>>? wrapStep = null,
-        BuildSettings? build = null)
+        BuildSettings? build = null, Language? language = null, Language systemLanguage = Language.Japanese)
     {
         DataFolder = dataFolder;
         Log = log ?? new MemoryLog();
@@ -50,6 +50,8 @@ public sealed class HeadlessGame
             Se = a.Se,
             Debug = flags ?? new DebugFlags(),
             Build = build ?? new BuildSettings(),
+            LanguageChoice = language,
+            SystemLanguage = systemLanguage,
             PassOverOpening = !_playsOpening,
         });
         Driver = new HeadlessDriver(() => Session.World, wrapStep is null ? Session.Step : wrapStep(Session.Step));

@@ -145,6 +145,12 @@ public sealed class PlayScriptRunner
         return line;
     }
 
+    /// <summary>
+    /// A text as the player reads it, for the transcript: in English its translation. What the
+    /// script expects and picks is always named by the Japanese original behind it.
+    /// </summary>
+    private string Shown(string original) => _game.App.Language.T(original);
+
     private void HookEvents()
     {
         if (_generation == _game.Session.Generation) return;
@@ -152,14 +158,14 @@ public sealed class PlayScriptRunner
         Window.MessageShown += (text, face) =>
         {
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {text.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
-        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts));
-        Window.ItemCardShown += name => Write("item " + name);
+        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts.Select(Shown)));
+        Window.ItemCardShown += name => Write("item " + Shown(name));
         Screen.EndingRecorded += end =>
         {
             _endings.Add(end);
-            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {end.Title}");
+            Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {Shown(end.Title)}");
             WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
@@ -250,7 +256,7 @@ public sealed class PlayScriptRunner
                 TapBound(Screen.EndScreens.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
             case "gallery": Gallery(); break;
-            case "history": History(); break;
+            case "history": History(rest.Trim()); break;
             case "sound":
                 var onOff = rest.Trim();
                 if (onOff is not ("on" or "off")) throw new PlayScriptException("sound takes on or off");
@@ -447,17 +453,18 @@ public sealed class PlayScriptRunner
         var rows = Title.endsRoot.Children;
         for (int i = 0; i < rows.Count; i++)
         {
-            var text = rows[i].Find("Text")!.Text!.Content;
+            var label = rows[i].Find("Text")!.Text!;
+            var text = label.Content;
             var alpha = rows[i].FadeGroup!.Alpha;
             var number = rows[i].Find("NumberLabel")?.Text?.Content ?? "-";
             _galleryRows.Add(text);
-            Write($"row {i + 1} {number} {text} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            Write($"row {i + 1} {number} {label.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
     /// <summary>Opens the message history from the stage menu, writes its rows (oldest first) and closes it again.</summary>
-    private void History()
+    private void History(string shot = "")
     {
         if (!_game.InStage) throw new PlayScriptException("history is opened from a stage's menu");
         bool wasOpen = Screen.IsMenuOpen;
@@ -469,8 +476,10 @@ public sealed class PlayScriptRunner
         {
             var face = row.Find("Face")!;
             var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
-            Write($"history {name} {row.Find("Text")!.Text!.Content.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"history {name} {row.Find("Text")!.Text!.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         }
+        // "history FILE": a picture of the panel open, in the window.
+        if (shot.Length > 0) _shot?.Invoke(shot);
         TapBound(panel.Element, PlayCommands.CloseHistoryHandler, "the history's close button");
         if (!wasOpen) TapBound(Screen.menuPanel, PlayCommands.CloseMenuHandler, "the menu's close button");
     }

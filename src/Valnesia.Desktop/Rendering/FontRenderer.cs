@@ -21,28 +21,69 @@ public sealed class FontRenderer : IDisposable
     /// <summary>The size advances are measured at; large enough that rounding to pixels is negligible.</summary>
     private const float MeasureSize = 256;
 
+    /// <summary>The Latin companion's file, beside the main font; the English edition draws its letters with it.</summary>
+    public const string LatinFontFile = "DejaVuSansCondensed.ttf";
+
     private readonly FontSystem _fonts;
     private DynamicSpriteFont _measureFont;
     private readonly Dictionary<char, float> _advancePerUnit = new();
+    // The companion first, the main font behind it for whatever it lacks (kana left in an English text).
+    private readonly FontSystem? _latinFonts;
+    private DynamicSpriteFont? _latinMeasureFont;
+    private readonly Dictionary<char, float> _latinAdvancePerUnit = new();
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = new();
     private float _atlasScale = -1;
 
     private sealed class CachedLayout
     {
         public string Content = "";
-        public float Width, FontSize;
-        public bool Wrap;
+        public float Width, Height, FontSize;
+        public bool Wrap, Latin;
+        /// <summary>The size the text is drawn at: its own, or smaller where an English one would not fit.</summary>
+        public float ShownSize;
         public IReadOnlyList<TextLine> Lines = Array.Empty<TextLine>();
     }
 
-    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath)) { }
+    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath), LatinBeside(fontPath)) { }
+
+    private static byte[]? LatinBeside(string fontPath)
+    {
+        var latin = Path.Combine(Path.GetDirectoryName(fontPath) ?? ".", LatinFontFile);
+        return File.Exists(latin) ? TrueTypeSource.ReadFile(latin) : null;
+    }
 
     /// <summary>The renderer of a font file's bytes, which it reads from for as long as it lives.</summary>
-    public FontRenderer(byte[] fontData)
+    public FontRenderer(byte[] fontData, byte[]? latinData = null)
     {
         _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
         _fonts.AddFont(fontData);
         _measureFont = _fonts.GetFont(MeasureSize);
+        if (latinData is not null)
+        {
+            _latinFonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
+            _latinFonts.AddFont(latinData);
+            _latinFonts.AddFont(fontData);
+            _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+        }
+    }
+
+    /// <summary>Whether a Latin companion font was found beside the main one.</summary>
+    public bool HasLatinFont => _latinFonts is not null;
+
+    /// <summary>Whether <paramref name="text"/> is drawn with the Latin companion (the language on show asks for it).</summary>
+    public bool UsesLatin(Text text) => _latinFonts is not null && text.Element?.World?.Language is { LatinFont: true };
+
+    /// <summary>Advance of a character in reference units with the Latin companion in front (the main font's without one).</summary>
+    public float LatinAdvance(char c, float fontSize)
+    {
+        if (_latinMeasureFont is null) return Advance(c, fontSize);
+        if (c is '\n' or '\r') return 0;
+        if (!_latinAdvancePerUnit.TryGetValue(c, out var perUnit))
+        {
+            perUnit = _latinMeasureFont.MeasureString(c.ToString()).X / MeasureSize;
+            _latinAdvancePerUnit[c] = perUnit;
+        }
+        return perUnit * fontSize;
     }
 
     /// <summary>
@@ -55,6 +96,11 @@ public sealed class FontRenderer : IDisposable
     /// <summary>Called before a frame draws any text: keeps the atlas within its bound.</summary>
     public void BeginFrame()
     {
+        if (_latinFonts is not null && _latinFonts.Atlases.Count > MaxAtlases)
+        {
+            _latinFonts.Reset();
+            _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+        }
         if (_fonts.Atlases.Count <= MaxAtlases) return;
         _fonts.Reset();
         _measureFont = _fonts.GetFont(MeasureSize);
@@ -95,12 +141,20 @@ public sealed class FontRenderer : IDisposable
     public IReadOnlyList<TextLine> Layout(Text text)
     {
         var cache = _layouts.GetOrCreateValue(text);
-        float width = text.Element.Width;
-        if (cache.Content != text.Content || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap)
+        float width = text.Element.Width, height = text.Element.Height;
+        var shown = text.Shown;
+        bool latin = UsesLatin(text);
+        if (cache.Content != shown || cache.Width != width || cache.FontSize != text.FontSize || cache.Wrap != text.Wrap || cache.Latin != latin
+            || latin && cache.Height != height)
         {
             float size = text.FontSize;
-            cache.Lines = TextLayout.Layout(text.Content, width, c => Advance(c, size), text.Wrap);
-            cache.Content = text.Content;
+            cache.ShownSize = size;
+            cache.Lines = latin
+                ? TextLayout.FitLatin(shown, width, height, c => LatinAdvance(c, 1), text.Wrap, text.LineSpacing, text.EnglishSizeNow, out cache.ShownSize, out _)
+                : TextLayout.Layout(shown, width, c => Advance(c, size), text.Wrap);
+            cache.Height = height;
+            cache.Content = shown;
+            cache.Latin = latin;
             cache.Width = width;
             cache.FontSize = size;
             cache.Wrap = text.Wrap;
@@ -115,20 +169,26 @@ public sealed class FontRenderer : IDisposable
     /// </summary>
     public void Draw(SpriteBatch batch, Text text, Matrix3x2 localToScreen, float windowScale, float alpha, float tint = 1)
     {
-        if (text.Content.Length == 0 || windowScale <= 0) return;
+        var shown = text.Shown;
+        if (shown.Length == 0 || windowScale <= 0) return;
         if (windowScale != _atlasScale)
         {
             _fonts.Reset();
             _measureFont = _fonts.GetFont(MeasureSize);
+            if (_latinFonts is not null)
+            {
+                _latinFonts.Reset();
+                _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+            }
             _atlasScale = windowScale;
         }
         var lines = Layout(text);
-        int visible = text.MaxVisibleChars < 0 ? text.Content.Length : Math.Min(text.MaxVisibleChars, text.Content.Length);
+        int visible = text.VisibleCharsOf(shown);
         if (visible == 0) return;
 
-        float fontSize = text.FontSize;
+        float fontSize = _layouts.TryGetValue(text, out var laid) ? laid.ShownSize : text.FontSize;
         int px = PixelSize(fontSize, windowScale);
-        var font = _fonts.GetFont(px);
+        var font = (UsesLatin(text) ? _latinFonts! : _fonts).GetFont(px);
         var rect = text.Element.LocalRect;
         float pitch = fontSize * text.LineSpacing;
         float blockHeight = fontSize + (lines.Count - 1) * pitch;
@@ -172,7 +232,7 @@ public sealed class FontRenderer : IDisposable
                 if (p.FlipX) scale.X = -scale.X;
                 var pos = p.Position;
                 if (p.Rotation == 0 && scale == Vector2.One) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-                var segment = new StringSegment(text.Content, line.Start, length);
+                var segment = new StringSegment(shown, line.Start, length);
                 if (pass == 0)
                 {
                     foreach (var d in outlinePx > 2.5f ? Directions16 : Directions8)
@@ -200,5 +260,9 @@ public sealed class FontRenderer : IDisposable
 
     private static XnaVector2 ToXna(Vector2 v) => new(v.X, v.Y);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _latinFonts?.Dispose();
+    }
 }

@@ -56,12 +56,12 @@ public static class FrameFingerprint
             switch (components[i])
             {
                 case Image image:
-                    h.Add(RuntimeHelpers.GetHashCode(image.Sprite));
+                    h.Add(RuntimeHelpers.GetHashCode(image.World is null ? image.Sprite : image.Element.World?.Language?.ShownSprite(image.Sprite) ?? image.Sprite));
                     h.Add(image.Color);
                     h.Add(image.PreserveAspect);
                     break;
                 case Text text:
-                    h.Add(text.Content);
+                    h.Add(text.Shown);
                     h.Add(text.MaxVisibleChars);
                     h.Add(text.Color);
                     h.Add(text.FontSize);

@@ -107,7 +107,7 @@ public sealed class SceneRenderer : IDisposable
     /// <param name="inheritedTint">A locked button dims its whole subtree (icon and label included), not only its own picture.</param>
     private void DrawElement(Element e, Matrix3x2 world, float alpha, float inheritedTint)
     {
-        if (!e.ActiveSelf) return;
+        if (!e.ActiveSelf || !e.IsShownInLanguage) return;
         if (e.FadeGroup is { } group)
         {
             alpha *= Math.Clamp(group.Alpha, 0, 1);
@@ -130,7 +130,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (e.Image is { } image)
         {
-            var sprite = image.Sprite;
+            var sprite = e.World?.Language is { } language ? language.ShownSprite(image.Sprite) : image.Sprite;
             float imageTint = tint;
             if (pressed)
             {

@@ -172,7 +172,7 @@ public sealed class PointerInput
 
     private static Element? HitTest(Element e, Vector2 p)
     {
-        if (!e.ActiveSelf) return null;
+        if (!e.ActiveSelf || !e.IsShownInLanguage) return null;
         if (e.FadeGroup is { BlocksInput: false }) return null;
         if (e.GetComponent<ClipMask>() is { Enabled: true } && !e.ContainsWorldPoint(p)) return null;
         var children = e.Children;

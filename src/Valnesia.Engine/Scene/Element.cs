@@ -16,6 +16,15 @@ public sealed class Element
     public Element(string name) => Name = name;
 
     public string Name { get; set; }
+
+    /// <summary>
+    /// The one language this element is drawn in ("ja", "en"), as a picture lettered in it is;
+    /// null for every language. Set by the scene's <c>"shownIn"</c>.
+    /// </summary>
+    public string? ShownIn { get; set; }
+
+    /// <summary>Whether the element is drawn, and takes taps and the focus, in the language on show (Japanese without one).</summary>
+    public bool IsShownInLanguage => ShownIn is null || ShownIn == (World?.Language?.Code ?? "ja");
     public Element? Parent { get; private set; }
     public World? World { get; private set; }
     public IReadOnlyList<Element> Children => _children;

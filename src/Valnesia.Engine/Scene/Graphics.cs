@@ -17,6 +17,21 @@ public abstract class Graphic : Component
     }
 }
 
+/// <summary>
+/// The language the player reads: what a text shows for its content, and which picture stands for
+/// one with lettering painted in. Set on the world by the game; without one, texts show their content.
+/// </summary>
+public interface ITextLanguage
+{
+    string Show(Text text);
+    /// <summary>The picture drawn for <paramref name="sprite"/>: itself, or its twin lettered in the language on show.</summary>
+    Sprite? ShownSprite(Sprite? sprite) => sprite;
+    /// <summary>The language's short name: "ja" or "en".</summary>
+    string Code => "ja";
+    /// <summary>Texts are drawn with the Latin companion font first (the original's font for what it lacks).</summary>
+    bool LatinFont => false;
+}
+
 public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
@@ -49,7 +64,38 @@ public sealed class Text : Graphic
         {
             _content = value ?? "";
             MaxVisibleChars = -1;
+            Compose = null;
         }
+    }
+
+    /// <summary>
+    /// Which of the catalog's translations of the content is meant, where one text reads two ways
+    /// in another language; null for the plain one.
+    /// </summary>
+    public string? Context { get; set; }
+
+    /// <summary>
+    /// For a text put together from pieces (a phrase and a folder, a count): builds it in the
+    /// language on show from a function that translates one piece. Null when the content is
+    /// translated whole. Setting <see cref="Content"/> drops it; set it after.
+    /// </summary>
+    public Func<Func<string, string>, string>? Compose { get; set; }
+
+    /// <summary>What the player sees: the content in the language on show (the content itself without one).</summary>
+    public string Shown => Element?.World?.Language is { } language ? language.Show(this) : _content;
+
+    /// <summary>
+    /// How many leading units of <paramref name="shown"/> are drawn: the same share of it as
+    /// <see cref="MaxVisibleChars"/> is of the content, so a translation types out in the time
+    /// its original takes.
+    /// </summary>
+    public int VisibleCharsOf(string shown)
+    {
+        if (MaxVisibleChars < 0 || MaxVisibleChars >= _content.Length) return shown.Length;
+        if (ReferenceEquals(shown, _content) || _content.Length == 0) return Math.Min(MaxVisibleChars, shown.Length);
+        int n = (int)Math.Floor((double)MaxVisibleChars * shown.Length / _content.Length + 1e-9);
+        if (n > 0 && n < shown.Length && char.IsLowSurrogate(shown[n])) n--;
+        return Math.Min(n, shown.Length);
     }
 
     /// <summary>
@@ -61,6 +107,11 @@ public sealed class Text : Graphic
     public string VisibleText => MaxVisibleChars < 0 || MaxVisibleChars >= _content.Length ? _content : _content[..MaxVisibleChars];
 
     public float FontSize { get; set; } = 28;
+    /// <summary>The size English is set at here, where the scene chooses one (a pair of signs alike); null: the Japanese size, a little larger.</summary>
+    public float? EnglishSize { get; set; }
+
+    /// <summary>The size an English text starts from before it is fitted to its box.</summary>
+    public float EnglishSizeNow => EnglishSize ?? FontSize * TextLayout.LatinSizeScale;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public float LineSpacing { get; set; } = 1.35f;
     public Rgba OutlineColor { get; set; } = Rgba.Clear;

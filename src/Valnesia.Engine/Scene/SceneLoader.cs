@@ -20,7 +20,7 @@ public sealed class SceneLoader
     private static readonly HashSet<string> ElementKeys = new()
     {
         "name", "active", "rect", "scale", "rotation", "image", "text", "button", "fade", "mask",
-        "click", "drop", "script", "scripts", "children", "template", "comment",
+        "click", "drop", "script", "scripts", "children", "template", "comment", "shownIn",
     };
 
     private readonly string _folder;
@@ -312,6 +312,11 @@ public sealed class SceneLoader
         if (node["scale"] is JsonNode sc) e.LocalScale = Vec3(sc, file, path, "scale", 1f);
         if (node["rotation"] is JsonNode rot) e.RotationZ = Num(rot, file, path, "rotation");
         if (node["active"] is JsonNode act) e.SetActive(Bool(act, file, path, "active"));
+        if (node["shownIn"] is JsonNode shownIn)
+        {
+            var language = Str(shownIn, file, path, "shownIn");
+            e.ShownIn = language is "ja" or "en" ? language : throw new SceneLoadException(file, path, $"shownIn \"{language}\" is not ja or en");
+        }
 
         if (node["image"] is JsonNode img)
         {
@@ -774,6 +779,8 @@ public sealed class SceneLoader
                 case "outline": t.OutlineColor = Color(v!, file, path, "text.outline"); break;
                 case "outlineWidth": t.OutlineWidth = Num(v!, file, path, k); break;
                 case "wrap": t.Wrap = Bool(v!, file, path, k); break;
+                case "context": t.Context = Str(v!, file, path, "text.context"); break;
+                case "englishSize": t.EnglishSize = Num(v!, file, path, k); break;
                 default: throw new SceneLoadException(file, path, $"unknown text property \"{k}\"");
             }
         }

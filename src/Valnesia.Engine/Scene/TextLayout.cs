@@ -36,7 +36,12 @@ public static class TextLayout
     /// overflows rather than left sticking out; a single character wider than the line stands
     /// on a line of its own. An empty text has no lines.
     /// </summary>
-    public static IReadOnlyList<TextLine> Layout(string text, float maxWidth, Func<char, float> advance, bool wrap)
+    /// <param name="latin">
+    /// English rules: lines break at spaces and after hyphens and dashes, never inside a word
+    /// (quotes, apostrophes and ellipses belong to theirs), and a paragraph's last line does not
+    /// hold a lone word when the one before it can give it company.
+    /// </param>
+    public static IReadOnlyList<TextLine> Layout(string text, float maxWidth, Func<char, float> advance, bool wrap, bool latin = false)
     {
         ArgumentNullException.ThrowIfNull(advance);
         var lines = new List<TextLine>();
@@ -45,7 +50,7 @@ public static class TextLayout
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n' && text[i] != '\r') continue;
-            LayoutParagraph(text, start, i, maxWidth, advance, wrap, lines);
+            LayoutParagraph(text, start, i, maxWidth, advance, wrap, lines, latin);
             if (i < text.Length && text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
             start = i + 1;
         }
@@ -72,7 +77,7 @@ public static class TextLayout
         return fontSize * 0.55f;
     }
 
-    private static void LayoutParagraph(string s, int from, int to, float maxWidth, Func<char, float> advance, bool wrap, List<TextLine> lines)
+    private static void LayoutParagraph(string s, int from, int to, float maxWidth, Func<char, float> advance, bool wrap, List<TextLine> lines, bool latin)
     {
         if (!wrap || to - from <= 1)
         {
@@ -82,7 +87,7 @@ public static class TextLayout
             return;
         }
 
-        var glued = GluedRuns(s, from, to);
+        var glued = latin ? new bool[to - from + 1] : GluedRuns(s, from, to);
         int first = lines.Count;
         int lineStart = from;
         while (true)
@@ -92,7 +97,7 @@ public static class TextLayout
             int i = lineStart;
             for (; i < to; i++)
             {
-                if (i > lineStart && CanBreakBefore(s, i) && !glued[i - from])
+                if (i > lineStart && (latin ? CanBreakBeforeLatin(s, i) : CanBreakBefore(s, i)) && !glued[i - from])
                 {
                     lastBreak = i;
                     widthAtBreak = width;
@@ -105,7 +110,7 @@ public static class TextLayout
             if (i >= to)
             {
                 lines.Add(Trimmed(s, lineStart, to, advance, width));
-                KeepLastLineCompany(s, from, to, maxWidth, advance, glued, lines, first);
+                KeepLastLineCompany(s, from, to, maxWidth, advance, glued, lines, first, latin);
                 return;
             }
             if (lastBreak > lineStart)
@@ -132,15 +137,15 @@ public static class TextLayout
     /// before it along: the line above ends at the latest allowed break before its end, as long
     /// as the last line still fits.
     /// </summary>
-    private static void KeepLastLineCompany(string s, int from, int to, float maxWidth, Func<char, float> advance, bool[] glued, List<TextLine> lines, int first)
+    private static void KeepLastLineCompany(string s, int from, int to, float maxWidth, Func<char, float> advance, bool[] glued, List<TextLine> lines, int first, bool latin = false)
     {
         if (lines.Count - first < 2) return;
         var last = lines[^1];
-        if (CharCount(s, last.Start, last.End) != 1) return;
+        if (latin ? !IsLoneWord(s, last.Start, last.End) : CharCount(s, last.Start, last.End) != 1) return;
         var above = lines[^2];
         for (int j = last.Start - 1; j > above.Start; j--)
         {
-            if (!CanBreakBefore(s, j) || glued[j - from]) continue;
+            if (!(latin ? CanBreakBeforeLatin(s, j) : CanBreakBefore(s, j)) || glued[j - from]) continue;
             float upper = 0, lower = 0;
             for (int k = above.Start; k < j; k++) upper += advance(s[k]);
             for (int k = j; k < to; k++) lower += advance(s[k]);
@@ -236,6 +241,82 @@ public static class TextLayout
     }
 
     private static bool IsSpace(char c) => c is ' ' or '\t';
+
+    /// <summary>
+    /// English is set this much larger than the size a text is given for Japanese: Latin lower
+    /// case stands much lower than kana and kanji in the em, and at the same size reads small.
+    /// </summary>
+    public const float LatinSizeScale = 1.15f;
+
+    /// <summary>The smallest share of its size an English text is set at to fit its box.</summary>
+    public const float SmallestFit = 0.3f;
+
+    /// <summary>
+    /// An English text's size and lines in a box: its own size when it fits (every line within
+    /// the width, no word cut, the lines within the height), else the largest whole size down to
+    /// <see cref="SmallestFit"/> of it that does. A word on a sign or a long label on a button
+    /// is set smaller rather than cut or run out of its box; <paramref name="fits"/> says whether
+    /// even the smallest size fails.
+    /// </summary>
+    /// <param name="advance">A character's advance at size 1.</param>
+    public static IReadOnlyList<TextLine> FitLatin(string text, float width, float height, Func<char, float> advance, bool wrap,
+        float lineSpacing, float size, out float shownSize, out bool fits)
+    {
+        float smallest = Math.Max(1, MathF.Floor(size * SmallestFit));
+        for (float s = size; ; s = s == MathF.Floor(s) ? s - 1 : MathF.Floor(s))
+        {
+            float at = s;
+            var lines = Layout(text, width, c => advance(c) * at, wrap, latin: true);
+            fits = FitsBox(text, lines, width, height, lineSpacing, at);
+            if (fits || s - 1 < smallest)
+            {
+                shownSize = at;
+                return lines;
+            }
+        }
+    }
+
+    private static bool FitsBox(string text, IReadOnlyList<TextLine> lines, float width, float height, float lineSpacing, float size)
+    {
+        for (int i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Width > width + 0.5f) return false;
+            if (i + 1 < lines.Count)
+            {
+                int next = lines[i + 1].Start;
+                bool newParagraph = next > 0 && text[next - 1] is '\n' or '\r';
+                if (!newParagraph && !CanBreakBeforeLatin(text, next)) return false; // a word was cut
+            }
+        }
+        float block = size + (lines.Count - 1) * size * lineSpacing;
+        return lines.Count <= 1 || block <= height + 0.5f;
+    }
+
+    /// <summary>A line that is one word: no break allowed inside it by the English rules.</summary>
+    public static bool IsLoneWord(string s, int start, int end)
+    {
+        for (int i = start + 1; i < end; i++)
+            if (CanBreakBeforeLatin(s, i)) return false;
+        return end > start;
+    }
+
+    /// <summary>Hyphens and dashes a line may end with; the word after them starts the next.</summary>
+    private const string BreakAfter = "-\u2010\u2013\u2014/";
+
+    /// <summary>Whether an English line may end before index <paramref name="i"/>: after spaces, after a hyphen or dash inside a text, at a wide letter left in it.</summary>
+    public static bool CanBreakBeforeLatin(string s, int i)
+    {
+        char prev = s[i - 1], next = s[i];
+        if (char.IsLowSurrogate(next)) return false;
+        if (IsSpace(next)) return false;
+        if (NoLineStart.Contains(next) || next is '\u2019' or '\u201D' or '\u2013' or '\u2014' or '\u2026') return false;
+        if (IsSpace(prev)) return true;
+        if (BreakAfter.Contains(prev)) return i >= 2 && !IsSpace(s[i - 2]) && char.IsLetterOrDigit(next);
+        if (NoLineEnd.Contains(prev) || prev is '\u2018' or '\u201C') return false;
+        bool wideNext = IsWide(next) && next is not (>= '\u2010' and <= '\u2027');
+        bool widePrev = IsWide(prev) && prev is not (>= '\u2010' and <= '\u2027');
+        return wideNext || widePrev;
+    }
 
     /// <summary>Japanese, Chinese and full-width characters: a line may break on either side.</summary>
     private static bool IsWide(char c) => c >= 0x2000;

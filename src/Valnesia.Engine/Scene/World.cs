@@ -35,6 +35,8 @@ public sealed class World
     }
 
     public ILog Log { get; }
+    /// <summary>The language texts are shown in; null shows every text as its content is written.</summary>
+    public ITextLanguage? Language { get; set; }
     /// <summary>The layout's width and height; its centre is the origin.</summary>
     public System.Numerics.Vector2 LayoutSize { get; }
     public Element Root { get; }

@@ -47,6 +47,9 @@ public sealed class App : Behaviour
     /// <summary>Set by whoever builds the game, before the scene comes to life.</summary>
     public GameServices Services { get; set; } = null!;
 
+    /// <summary>The language texts are shown in; set with the services.</summary>
+    public GameLanguage Language { get; set; } = new(EnglishCatalog.Empty);
+
     private Engine.Storage.PreferenceStore Prefs => Services.Prefs;
 
     /// <summary>The start-up routine has begun: the progress is read and the screens may use it.</summary>
@@ -72,6 +75,8 @@ public sealed class App : Behaviour
         HasBegunStarting = true;
         Progress.Load();
         Settings.Load();
+        ChooseLanguageAtStart();
+        Language.SceneContextOf = ScreenContext;
         ReadMessages.Load();
         World.Provided<Sound>().SwitchOn(Progress.EnabledAudio);
 
@@ -114,6 +119,41 @@ public sealed class App : Behaviour
         }
     }
 
+    /// <summary>
+    /// The command line's language for this run, else the saved choice, else (a first start) the
+    /// system's, which is then saved.
+    /// </summary>
+    private void ChooseLanguageAtStart()
+    {
+        if (Services.LanguageChoice is { } asked) { Language.Current = asked; return; }
+        if (Progress.SavedLanguage is { } saved) { Language.Current = saved; return; }
+        Language.Current = Services.SystemLanguage;
+        Progress.SaveLanguage(Services.SystemLanguage);
+    }
+
+    /// <summary>
+    /// The catalog's context of the screen on show: "opening", "stage1" … "stage14", or none at
+    /// the title. An entry made for one of them is read there before the plain entry.
+    /// </summary>
+    private string? ScreenContext()
+    {
+        if (titleScreenMgr?.opening is { IsPlaying: true }) return "opening";
+        var title = titleScreenMgr;
+        if (title is null || title.IsTitleShown) return null;
+        int stage = title.stageScreenMgr.StageNumber;
+        return stage is >= 1 and <= Progress.LastStage ? "stage" + stage : null;
+    }
+
+    /// <summary>The settings panel's choice: shown at once, remembered in the saved progress.</summary>
+    public void SwitchLanguage(Language language)
+    {
+        Language.Current = language;
+        Progress.SaveLanguage(language);
+    }
+
+    /// <summary>The text a player shares, in the language on show.</summary>
+    public string ShareTextShown => Language.T(ShareText);
+
     public void Log(string message)
     {
         if (Debug.EnableLog) Services.Log.Info(message);
@@ -134,7 +174,7 @@ public sealed class App : Behaviour
 
     public void Share()
     {
-        var outcome = Services.Platform.Share(ShareText, Services.Build.ShareLink, SharePicturePath);
+        var outcome = Services.Platform.Share(ShareTextShown, Services.Build.ShareLink, SharePicturePath);
         notice?.Show(ScreenNotice.AfterShare(outcome));
     }
 }

@@ -11,8 +11,9 @@ namespace Valnesia;
 /// </summary>
 public sealed class GameAssets : ISceneAssets
 {
-    private GameAssets(string root, SpriteCatalog sprites, IReadOnlyDictionary<string, AudioClip> bgm, IReadOnlyDictionary<string, AudioClip> se)
+    private GameAssets(string root, SpriteCatalog sprites, IReadOnlyDictionary<string, AudioClip> bgm, IReadOnlyDictionary<string, AudioClip> se, EnglishCatalog english)
     {
+        English = english;
         Root = root;
         Sprites = sprites;
         Bgm = bgm;
@@ -24,6 +25,9 @@ public sealed class GameAssets : ISceneAssets
     public string SpritesFolder => Path.Combine(Root, "sprites");
     public string FontFile => Path.Combine(Root, "fonts", "MTLmr3m.ttf");
     public SpriteCatalog Sprites { get; }
+    /// <summary>The English of every text, from <c>lang/en.mo</c>.</summary>
+    public EnglishCatalog English { get; }
+    public string LanguageFolder => Path.Combine(Root, "lang");
     public IReadOnlyDictionary<string, AudioClip> Bgm { get; }
     public IReadOnlyDictionary<string, AudioClip> Se { get; }
 
@@ -42,7 +46,12 @@ public sealed class GameAssets : ISceneAssets
         if (FontProblem(font) is { } badFont) throw new SceneLoadException(font, "-", badFont);
         var bgm = LoadClips(Path.Combine(root, "audio", "BGM"), deferAudio, kept);
         var se = LoadClips(Path.Combine(root, "audio", "SE"), deferAudio, kept);
-        return new GameAssets(root, sprites, bgm, se) { _kept = kept };
+        var catalogFile = Path.Combine(root, "lang", EnglishCatalog.FileName);
+        if (!File.Exists(catalogFile)) throw new SceneLoadException(catalogFile, "-", "the English catalog is missing");
+        EnglishCatalog english;
+        try { english = EnglishCatalog.Load(catalogFile); }
+        catch (InvalidDataException ex) { throw new SceneLoadException(catalogFile, "-", ex.Message); }
+        return new GameAssets(root, sprites, bgm, se, english) { _kept = kept };
     }
 
     private RenderedSounds? _kept;

@@ -49,6 +49,10 @@ public sealed class GameServices
     public required IReadOnlyDictionary<string, AudioClip> Bgm { get; init; }
     public required IReadOnlyDictionary<string, AudioClip> Se { get; init; }
     public DebugFlags Debug { get; init; } = new();
+    /// <summary>The language asked for on the command line, over the saved choice (for this run only).</summary>
+    public Language? LanguageChoice { get; init; }
+    /// <summary>The language a first start reads: the system's when it is Japanese, else English. Headless runs read Japanese.</summary>
+    public Language SystemLanguage { get; init; } = Language.Japanese;
     public BuildSettings Build { get; init; } = new();
     /// <summary>Throws the scene away and builds it again from its files, as a fresh start.</summary>
     public Action? ReloadScene { get; set; }

@@ -41,6 +41,7 @@ public sealed class GameSession
     public KeyboardShortcuts Keys { get; }
 
     private bool _paused;
+    private GameLanguage? _language;
 
     /// <summary>
     /// While set, frames advance nothing (typing, tweens, routines, stage clocks and sound all
@@ -91,6 +92,10 @@ public sealed class GameSession
         else world = LoadScene(_assets, Services.Log);
         App = world.Find<App>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no App");
         App.Services = Services;
+        var language = new GameLanguage(_assets.English, _assets.GetSprite, _language?.Current ?? Services.LanguageChoice ?? Services.SystemLanguage);
+        _language = language;
+        App.Language = language;
+        world.Language = language;
         Sound = world.Find<Sound>() ?? throw new SceneLoadException(Path.Combine(_assets.ScenesFolder, "main.json"), "/", "the scene has no Sound");
         world.Provide(App);
         world.Provide(Sound);

@@ -79,7 +79,7 @@ public sealed class KeyFocus
 
     private void Collect(Element e, List<Element> list)
     {
-        if (!e.ActiveSelf) return;
+        if (!e.ActiveSelf || !e.IsShownInLanguage) return;
         if (IsCandidate(e)) list.Add(e);
         foreach (var child in e.Children) Collect(child, list);
     }

@@ -14,6 +14,8 @@ public sealed class Progress
     public const string PrefOpeningSeen = "OpMita";
     public const string PrefEnd = "End-";
     public const string PrefAllEndingsNoticeShown = "AllEnd";
+    /// <summary>The language chosen: 1 Japanese, 2 English; absent until the first start has chosen.</summary>
+    public const string PrefLanguage = "Language";
 
     /// <summary>The stage opened by every ending but the last, not by clears.</summary>
     public const int LastStage = 14;
@@ -92,6 +94,21 @@ public sealed class Progress
         if (OpeningSeen) return;
         OpeningSeen = true;
         _prefs.SetInt(PrefOpeningSeen, 1);
+        Flush();
+    }
+
+    /// <summary>The language saved, or null before any was.</summary>
+    public Language? SavedLanguage => _prefs.GetInt(PrefLanguage, 0) switch
+    {
+        1 => Language.Japanese,
+        2 => Language.English,
+        _ => null,
+    };
+
+    public void SaveLanguage(Language language)
+    {
+        if (SavedLanguage == language) return;
+        _prefs.SetInt(PrefLanguage, language == Language.English ? 2 : 1);
         Flush();
     }
 

@@ -23,6 +23,8 @@ public sealed class SettingPanel : Behaviour
     [SceneField(Optional = true)] public Element? deleteConfirm;
     /// <summary>The text-speed buttons, slow to instant in that order (the title's panel only).</summary>
     [SceneField(Optional = true)] public Element? textSpeedButtons;
+    /// <summary>The language buttons, 日本語 then English (the title's panel only).</summary>
+    [SceneField(Optional = true)] public Element? languageButtons;
 
     /// <summary>Builds a settings panel from its template and slides its inner panel up into place; taps wait behind <paramref name="blocker"/> meanwhile.</summary>
     public static Element SlideIn(ElementTemplate template, Element parent, Element blocker)
@@ -54,23 +56,42 @@ public sealed class SettingPanel : Behaviour
         // Another panel may have switched sound since this one was made: show the current state.
         ShowState(Game.Progress.EnabledAudio);
         ShowTextSpeed(Game.Settings.TextSpeed);
+        ShowLanguage(Game.Language.Current);
     }
 
-    /// <summary>A text-speed button: 0 slow, 1 normal, 2 fast, 3 instant.</summary>
-    public void OnClickTextSpeedBtn(int speed)
+    /// <summary>A language button: 0 Japanese, 1 English. Whatever is on screen reads in it at once.</summary>
+    public void OnClickLanguageBtn(int language) => Pick(language, Enum.IsDefined(typeof(Language), language), () =>
     {
-        if (!Enum.IsDefined(typeof(TextSpeed), speed)) throw new ArgumentOutOfRangeException(nameof(speed));
+        Game.SwitchLanguage((Language)language);
+        ShowLanguage((Language)language);
+    });
+
+    private void ShowLanguage(Language language) => Highlight(languageButtons, (int)language);
+
+    /// <summary>A text-speed button: 0 slow, 1 normal, 2 fast, 3 instant.</summary>
+    public void OnClickTextSpeedBtn(int speed) => Pick(speed, Enum.IsDefined(typeof(TextSpeed), speed), () =>
+    {
         Game.Settings.SaveTextSpeed((TextSpeed)speed);
         ShowTextSpeed((TextSpeed)speed);
+    });
+
+    private void ShowTextSpeed(TextSpeed speed) => Highlight(textSpeedButtons, (int)speed);
+
+    /// <summary>One button of a row picked: the choice is made and shown, with the button's sound.</summary>
+    private void Pick(int index, bool valid, Action choose)
+    {
+        if (!valid) throw new ArgumentOutOfRangeException(nameof(index));
+        choose();
         Sound.PlaySe(Sound.PositiveButtonSe);
     }
 
-    private void ShowTextSpeed(TextSpeed speed)
+    /// <summary>The row's chosen button in the enabled colour, the others in the disabled one.</summary>
+    private void Highlight(Element? row, int chosen)
     {
-        if (textSpeedButtons is null) return;
-        var buttons = textSpeedButtons.Children;
+        if (row is null) return;
+        var buttons = row.Children;
         for (int i = 0; i < buttons.Count; i++)
-            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == (int)speed ? enabledColor : disabledColor);
+            if (buttons[i].Image is { } plate) Tint.SetColor(plate, i == chosen ? enabledColor : disabledColor);
     }
 
     public void OnClickOnBtn()

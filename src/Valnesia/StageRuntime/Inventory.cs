@@ -82,8 +82,10 @@ public sealed class Inventory
         if (_card.Find(CardNameLabel)?.Text is { } name)
         {
             name.Content = item.itemName;
-            // A long name is set smaller rather than run off the ribbon.
-            name.FontSize = Math.Min(CardNameSize, MathF.Floor(name.Element.Width / Math.Max(1, item.itemName.Length)));
+            // A long name is set smaller rather than run off the ribbon (a translation by its own letters' widths).
+            var shown = name.Shown;
+            float ems = shown == item.itemName ? item.itemName.Length : shown.Sum(c => TextLayout.ApproximateAdvance(c, 1f));
+            name.FontSize = Math.Min(CardNameSize, MathF.Floor(name.Element.Width / Math.Max(1, ems)));
         }
         _card.AnchoredPosition = new Vector2(_card.AnchoredPosition.X, CardRestY);
         _card.Show();

@@ -32,16 +32,21 @@ public sealed class ProgressNotice : Behaviour
     /// <summary>What the notice says now; empty when it is not up.</summary>
     public string Showing => IsShown ? label.Content : "";
 
-    /// <summary>The notice's words for what the start found; null when there is nothing to tell.</summary>
-    public static string? Describe(LoadDamage? damage)
+    /// <summary>
+    /// The notice's words for what the start found; null when there is nothing to tell.
+    /// <paramref name="translate"/> gives each piece in the language on show (the pieces as
+    /// written when null).
+    /// </summary>
+    public static string? Describe(LoadDamage? damage, Func<string, string>? translate = null)
     {
         if (damage is null) return null;
+        var t = translate ?? (s => s);
         var what = damage.What == LoadDamage.Kind.Reset ? ResetText
             : damage.MainMissing ? RestoredMissingText
             : RestoredText;
         var kept = damage.KeptAside.Count == 0 ? ""
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, KeptFormat, string.Join(NameSeparator, damage.KeptAside), damage.Folder);
-        return what + kept + TapToClose;
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, t(KeptFormat), string.Join(t(NameSeparator), damage.KeptAside), damage.Folder);
+        return t(what) + kept + t(TapToClose);
     }
 
     public override void OnFrame(float deltaTime)
@@ -52,6 +57,8 @@ public sealed class ProgressNotice : Behaviour
             return;
         }
         label.Content = text;
+        var damage = Game.Services.Prefs.Damage;
+        label.Compose = t => Describe(damage, t) ?? "";
         // The opening, played from the title, has the screen to itself.
         bool messages = World.Provided<MessageWindow>().Element.ActiveInHierarchy;
         banner.SetActive(titleScreenMgr.IsTitleShown && !messages);

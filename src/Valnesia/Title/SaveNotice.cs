@@ -23,6 +23,9 @@ public sealed class SaveNotice : Behaviour
 
     public const string Headline = "進行状況を保存できません（このまま遊べますが、終了すると失われます）";
 
+    /// <summary>Before the folder's path, on the notice's second line.</summary>
+    public const string FolderLabel = "保存先：";
+
     private bool _shownInStage;
     private float _stageTimeLeft;
 
@@ -42,7 +45,9 @@ public sealed class SaveNotice : Behaviour
             banner.SetActive(false);
             return;
         }
-        label.Content = Headline + "\n保存先：" + (prefs.Folder ?? "");
+        var folder = prefs.Folder ?? "";
+        label.Content = Headline + "\n" + FolderLabel + folder;
+        label.Compose = t => t(Headline) + "\n" + t(FolderLabel) + folder;
         _titlePlace ??= banner.AnchoredPosition;
         if (titleScreenMgr.IsTitleShown)
         {

@@ -38,7 +38,12 @@ public sealed class TitleScreenMgr : Behaviour
     [SceneField] public Element otherGamesBtn = null!;
     private float[]? _columnY;
 
-    private static readonly string[] Numerals = { "一", "二", "三", "四", "五", "六", "七", "八", "九", "十", "十一", "十二", "十三" };
+    /// <summary>Each stage's label, whole: the catalog translates each one as it is written.</summary>
+    private static readonly string[] StageLabels =
+    {
+        "第一の選択", "第二の選択", "第三の選択", "第四の選択", "第五の選択", "第六の選択", "第七の選択",
+        "第八の選択", "第九の選択", "第十の選択", "第十一の選択", "第十二の選択", "第十三の選択", "五百年後",
+    };
 
     private App Game => World.Provided<App>();
     private Sound Sound => World.Provided<Sound>();
@@ -133,7 +138,7 @@ public sealed class TitleScreenMgr : Behaviour
     }
 
     public string GetStageLabel(int stageNumber) =>
-        stageNumber <= 13 ? "第" + Numerals[stageNumber - 1] + "の選択" : "五百年後";
+        StageLabels[stageNumber - 1];
 
     public Engine.Audio.AudioClip StageMusic(int stageNumber) =>
         stageNumber == 1 ? Sound.SadBgm : stageNumber <= 12 ? Sound.StageBgm : Sound.CastleBgm;

@@ -90,6 +90,7 @@ public class SceneLoaderTests : IDisposable
     [InlineData("\"marks\": { \"OffLeft\": [-600, 20], \"Close\": [10, -5] }", "\"marks\": [1, 2]", "/App/Child", "rect.marks must be an object")]
     [InlineData("\"OffLeft\": [-600, 20]", "\"OffLeft\": \"left\"", "/App/Child", "rect.marks.OffLeft")]
     [InlineData("\"image\": \"/App/Child\"", "\"image\": \"/App/Other\"", "/App", "has no Image")]
+    [InlineData("{ \"name\": \"Other\"", "{ \"name\": \"Other\", \"shownIn\": \"fr\"", "/App/Other", "shownIn \"fr\" is not ja or en")]
     public void A_broken_scene_names_file_element_and_problem(string find, string replace, string path, string problem)
     {
         Assert.Contains(find, Good);
