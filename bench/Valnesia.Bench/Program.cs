@@ -5,7 +5,8 @@ using System.Text.RegularExpressions;
 using Valnesia;
 
 // Benchmarks of the game, quoted as ratios and distributions; nothing here is a pass or fail.
-//   dotnet run -c Release --project bench/Valnesia.Bench [-- --rounds N] [-- --no-play]
+//   dotnet run -c Release --project bench/Valnesia.Bench [-- --rounds N] [-- --no-play] [-- --back]
+// --back measures only the way back to the last choice on stage 13's longest route, in the window.
 // Window measurements need a display (run under xvfb-run -a on a machine without one). They are
 // made with the published program, the one a player starts, against an empty window of the same
 // size started from that same program.
@@ -14,18 +15,21 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 int rounds = 7;
 bool play = true;
+bool backOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--rounds" && i + 1 < args.Length) rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--no-play") play = false;
+    else if (args[i] == "--back") backOnly = true;
 }
 var root = FindRoot();
 var work = Directory.CreateTempSubdirectory("valnesia-bench-").FullName;
 try
 {
-    if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) WindowBenchmarks();
-    else Console.WriteLine("no DISPLAY: window measurements skipped (run under xvfb-run -a)");
-    HeadlessBenchmarks();
+    if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Console.WriteLine("no DISPLAY: window measurements skipped (run under xvfb-run -a)");
+    else if (backOnly) WayBack(Publish());
+    else WindowBenchmarks();
+    if (!backOnly) HeadlessBenchmarks();
 }
 finally
 {
@@ -33,15 +37,46 @@ finally
 }
 return 0;
 
-void WindowBenchmarks()
+string Publish()
 {
     var rid = RuntimeInformation.RuntimeIdentifier;
     var published = Path.Combine(work, "published");
     Console.WriteLine($"publishing the desktop program ({rid}, Release)...");
     Run("dotnet", new[] { "publish", "-c", "Release", "-r", rid, "-o", published, "-v", "q", "--nologo", Path.Combine(root, "src", "Valnesia.Desktop") }, env: null);
-    var exe = Path.Combine(published, OperatingSystem.IsWindows() ? "Valnesia.Desktop.exe" : "Valnesia.Desktop");
+    return Path.Combine(published, OperatingSystem.IsWindows() ? "Valnesia.Desktop.exe" : "Valnesia.Desktop");
+}
+
+// The way back to the last choice on stage 13's longest route (the normal ending, back to the
+// second fight's question, twice), in the window: the wall time from the tap to the question
+// standing again, which the player waits for between two frames.
+void WayBack(string exe)
+{
+    var script = Path.Combine(root, "bench", "Valnesia.Bench", "stage13_back.play");
+    var times = new List<double>();
+    int frames = 0;
+    for (int i = 0; i < rounds; i++)
+    {
+        var data = Path.Combine(work, $"data-back-{i}");
+        Directory.CreateDirectory(data);
+        var output = Run(exe, new[] { "--play", script, "--bench-back", "--data-dir", data }, env: null);
+        var found = Regex.Matches(output, @"bench back_ms ([0-9.]+) frames=(\d+)");
+        if (found.Count == 0) throw new InvalidOperationException($"the way back printed no figure:\n{output}");
+        foreach (Match m in found)
+        {
+            times.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+            frames = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+    }
+    Console.WriteLine($"the way back on stage 13's longest route in the window ({frames} frames, {frames / 60.0:0} s of play, rebuilt): "
+        + $"median {Median(times):0.0} ms, worst {times.Max():0.0} ms  [{string.Join(", ", times.Select(t => t.ToString("0.0")))}]");
+}
+
+void WindowBenchmarks()
+{
+    var exe = Publish();
     // The yardstick: an empty MonoGame window that is a program of its own, published the same way.
     var yardstickDir = Path.Combine(work, "published-empty");
+    var rid = RuntimeInformation.RuntimeIdentifier;
     Console.WriteLine($"publishing the empty window ({rid}, Release)...");
     Run("dotnet", new[] { "publish", "-c", "Release", "-r", rid, "-o", yardstickDir, "-v", "q", "--nologo", Path.Combine(root, "bench", "Valnesia.EmptyWindow") }, env: null);
     var yardstick = Path.Combine(yardstickDir, OperatingSystem.IsWindows() ? "Valnesia.EmptyWindow.exe" : "Valnesia.EmptyWindow");
@@ -116,6 +151,7 @@ void WindowBenchmarks()
     double emptyStanding = Peak(emptyIdle, "empty_standing"), warmStanding = Peak(frames, "title_standing"), coldStanding = Peak(coldFrames, "title_standing");
     Console.WriteLine($"peak resident memory after standing 11 s (60 frames of settling, 600 presented): empty window {emptyStanding:0} MiB; the title cold {coldStanding:0} MiB, warm {warmStanding:0} MiB");
     Console.WriteLine($"peak memory ratio standing at the title / the empty window standing: cold {coldStanding / emptyStanding:0.00}, warm {warmStanding / emptyStanding:0.00}");
+    WayBack(exe);
     if (play)
     {
         // Every built stage, in the window: first on the cache the starts above left (the stages'

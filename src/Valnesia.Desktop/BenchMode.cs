@@ -16,6 +16,11 @@ namespace Valnesia.Desktop;
 /// </summary>
 public static class BenchMode
 {
+    /// <summary>--bench-back with --play: one line for each way back to a choice the script takes, its wall time and the frames it played again.</summary>
+    public static void PrintWaysBack(HeadlessGame game) =>
+        game.StageScreen.Rewind.Rebuilt += (took, frames) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench back_ms {took.TotalMilliseconds:0.0} frames={frames} stage={game.StageScreen.StageNumber}"));
+
     public static long ProcessMillis() => (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private sealed class EmptyWindow : Game

@@ -53,7 +53,7 @@ public static class CommandLine
         "  --render-sound FILE OUT  render the sound source FILE (.music or .sfx) to the WAV file OUT\n" +
         "                           at the game's rate and level, print its loudness, and stop\n" +
         "  --help, -h               print this and stop\n" +
-        "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory\n" +
+        "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory, --bench-back\n" +
         "                           tools of the test suite and of bench/, not for play\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
         "F11 or Alt+Enter full screen; close the window to quit.\n" +
@@ -128,6 +128,7 @@ public static class CommandLine
                     case "--bench-frames": o = o with { Bench = "frames" }; break;
                     case "--bench-idle-empty": o = o with { Bench = "idle-empty" }; break;
                     case "--bench-memory": o = o with { Bench = "memory" }; break;
+                    case "--bench-back": o = o with { Bench = "back" }; break;
                     default: return (null, $"unknown option \"{a}\"");
                 }
             }
@@ -142,6 +143,7 @@ public static class CommandLine
         if (o.Headless && o.PlayFile is null && o.MonkeyActions is null && !o.SaveLoop) return (null, "--headless goes with --play or --monkey");
         if (o.Timed && o.PlayFile is null) return (null, "--timed goes with --play");
         if (o.Bench == "memory" && (o.PlayFile is null || o.Headless)) return (null, "--bench-memory goes with --play in the window");
+        if (o.Bench == "back" && o.PlayFile is null) return (null, "--bench-back goes with --play");
         if (o.MonkeyActions is not null && !o.Headless) return (null, "--monkey runs headless: add --headless");
         return (o with { Debug = debug }, null);
     }

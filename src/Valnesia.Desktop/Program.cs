@@ -228,6 +228,7 @@ public static class Program
             if (o.Headless)
             {
                 var game = new HeadlessGame(dataDir, o.Debug, assets, gameLog, language: o.Language);
+                if (o.Bench == "back") BenchMode.PrintWaysBack(game);
                 return new PlayScriptRunner(game, Console.Out, timed: o.Timed).Run(script, Path.GetFileName(o.PlayFile!));
             }
             int played = PlayInWindow(o, assets, dataDir, gameLog, script);
@@ -266,6 +267,7 @@ public static class Program
             game = new HeadlessGame(dataDir, o.Debug, assets, log, audio: services.Audio, language: o.Language,
                 platform: new DesktopPlatform(services.SetClipboard, log, services.Cache, services.Tidy),
                 wrapStep: _ => _ => { request.Release(); done.Wait(); });
+            if (o.Bench == "back") BenchMode.PrintWaysBack(game);
             // As in the game's own start: what loading left behind goes before the first frame.
             MemoryTidy.CollectGarbage();
             return new PlayFrameSource(game, () => stepped = true);

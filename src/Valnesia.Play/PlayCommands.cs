@@ -25,6 +25,7 @@ public sealed class PlayCommands
     public const string RetryHandler = nameof(StageScreenMgr.OnClickRetryBtn);
     public const string NextHandler = nameof(StageScreenMgr.OnClickNextStageBtn);
     public const string ToTitleHandler = nameof(StageScreenMgr.OnClickTopBtn);
+    public const string BackToChoiceHandler = nameof(StageScreenMgr.OnClickBackToChoiceBtn);
     public const string ReviewOkHandler = nameof(EndScreens.OnClickReviewOk);
     public const string ReviewLaterHandler = nameof(EndScreens.OnClickReviewAtode);
     public const string HistoryHandler = nameof(ReadingControls.OnClickHistoryBtn);
@@ -34,7 +35,7 @@ public sealed class PlayCommands
     /// <summary>The commands that tap a button of the game-over view, the stage-clear view or the menu.</summary>
     public static readonly IReadOnlyList<(string Command, string Handler)> EndCommands = new[]
     {
-        ("retry", RetryHandler), ("next", NextHandler), ("title", ToTitleHandler),
+        ("retry", RetryHandler), ("next", NextHandler), ("title", ToTitleHandler), ("back", BackToChoiceHandler),
     };
 
     private readonly HeadlessGame _game;

@@ -155,21 +155,26 @@ public sealed class PlayScriptRunner
     {
         if (_generation == _game.Session.Generation) return;
         _generation = _game.Session.Generation;
+        // What the way back to a choice shows again while it rebuilds the moment is not seen or heard: not written.
+        bool Rebuilding() => Screen.Rewind.IsRebuilding;
         Window.MessageShown += (text, face) =>
         {
+            if (Rebuilding()) return;
             _messages.Add((text, face?.Name));
             Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
         };
-        Window.OptionsShown += texts => Write("options " + string.Join(" | ", texts.Select(Shown)));
-        Window.ItemCardShown += name => Write("item " + Shown(name));
+        Window.OptionsShown += texts => { if (!Rebuilding()) Write("options " + string.Join(" | ", texts.Select(Shown))); };
+        Window.ItemCardShown += name => { if (!Rebuilding()) Write("item " + Shown(name)); };
         Screen.EndingRecorded += end =>
         {
+            if (Rebuilding()) return;
             _endings.Add(end);
             Write($"end {(Ends.EndType)end.Index} {end.Index + 1} {Shown(end.Title)}");
             WriteBroughtUpPictures();
         };
         Screen.StageCleared += n =>
         {
+            if (Rebuilding()) return;
             _clears++;
             Write($"clear {n}");
             WriteBroughtUpPictures();
@@ -246,6 +251,7 @@ public sealed class PlayScriptRunner
             case "retry": TapEndButton(PlayCommands.RetryHandler, "retry"); break;
             case "next": TapEndButton(PlayCommands.NextHandler, "next-stage"); break;
             case "title": TapEndButton(PlayCommands.ToTitleHandler, "back-to-title"); break;
+            case "back": BackToChoice(); break;
             case "notice":
                 if (!Screen.EndScreens.allEndingsNotice.ActiveInHierarchy) throw new PlayScriptException("the all-endings notice is not shown");
                 TapElement(Screen.EndScreens.allEndingsNotice, "the all-endings notice");
@@ -444,21 +450,43 @@ public sealed class PlayScriptRunner
         throw new PlayScriptException($"no {what} button is shown (game-over view, stage-clear view or menu)");
     }
 
+    /// <summary>
+    /// 選択肢に戻る on the game-over view, or else 前の選択肢へ in the menu (opened first). The way
+    /// back happens between two frames; once the question stands again its answers are written.
+    /// </summary>
+    private void BackToChoice()
+    {
+        var endView = Screen.EndScreens.gameOverView.Element;
+        if (!endView.ActiveInHierarchy && !Screen.IsMenuOpen && _game.InStage && Screen.Rewind.CanGoBack) OpenMenu();
+        TapEndButton(PlayCommands.BackToChoiceHandler, "back-to-choice");
+        if (Screen.Rewind.LastFailure is { } failure) throw new PlayScriptException("the way back went wrong: " + failure);
+        if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions.Select(Shown)));
+    }
+
     private void Gallery()
     {
         if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
         if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
         TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
         _galleryRows = new List<string>();
-        var rows = Title.endsRoot.Children;
-        for (int i = 0; i < rows.Count; i++)
+        var ends = _game.App.Ends;
+        for (int stage = 1; stage <= Progress.LastStage; stage++)
         {
-            var label = rows[i].Find("Text")!.Text!;
-            var text = label.Content;
-            var alpha = rows[i].FadeGroup!.Alpha;
-            var number = rows[i].Find("NumberLabel")?.Text?.Content ?? "-";
-            _galleryRows.Add(text);
-            Write($"row {i + 1} {number} {label.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+            var found = Title.StageHeaders[stage - 1].Find("Found")!.Text!.Content;
+            Write($"stage {stage} {found.Replace(" ", "")}");
+            foreach (var e in ends.OfStage(stage))
+            {
+                var row = Title.EndRow(e.Type);
+                int number = (int)e.Type + 1;
+                var shownText = row.Find("Text")!.Text!;
+                var text = shownText.Content;
+                var alpha = row.FadeGroup!.Alpha;
+                var label = row.Find("NumberLabel")?.Text?.Content ?? "-";
+                _galleryRows.Add(text);
+                Write($"row {number} {label} {shownText.Shown} {alpha.ToString("0.##", CultureInfo.InvariantCulture)}");
+                var clue = row.Find("Clue")!.Text!;
+                if (clue.Content.Length > 0) Write($"clue {number} {clue.Shown}");
+            }
         }
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
@@ -576,6 +604,11 @@ public sealed class PlayScriptRunner
                 if (arg is not ("on" or "off")) throw new PlayScriptException("expect hint takes on or off");
                 ok = Screen.HintButton.Interactable == (arg == "on");
                 detail = Screen.HintButton.Interactable ? "the hint button is on" : "the hint button is off";
+                break;
+            case "view":
+                int viewIndex = Int(arg, "expect view");
+                ok = Screen.CurrentViewIndex == viewIndex;
+                detail = $"view {Screen.CurrentViewIndex} is shown";
                 break;
             case "saved":
                 int sp = arg.LastIndexOf(' ');

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Valnesia.Catalog;
 
 /// <summary>What a shown text is, which tells where it must fit.</summary>
-public enum TextKind { Message, Answer, EndingTitle, ItemName, Label, Other }
+public enum TextKind { Message, Answer, EndingTitle, EndingClue, ItemName, Label, Other }
 
 /// <summary>A text the game can show, where it is written and what it is.</summary>
 public sealed record ShownText(string Id, TextKind Kind, string Where, string? ElementPath = null, string? Context = null);
@@ -70,6 +70,7 @@ public static class TextExtractor
         TextKind.Message => "message",
         TextKind.Answer => "answer",
         TextKind.EndingTitle => "ending title",
+        TextKind.EndingClue => "ending clue",
         TextKind.ItemName => "item name",
         TextKind.Label => "label " + t.ElementPath,
         _ => "shown by code",
@@ -136,7 +137,9 @@ public static class TextExtractor
                 "Says" or "Msg" => TextKind.Message,
                 "Asks" => argument == 0 ? TextKind.Message : TextKind.Answer,
                 "Choose" or "Is" or "TimedChoice" or "Options" => TextKind.Answer,
-                _ => fileName.EndsWith("/Ends.cs", StringComparison.Ordinal) ? TextKind.EndingTitle : TextKind.Other,
+                // The catalogue's rows: new(type, stage, title, clue).
+                _ when fileName.EndsWith("/Ends.cs", StringComparison.Ordinal) => argument == 3 ? TextKind.EndingClue : TextKind.EndingTitle,
+                _ => TextKind.Other,
             };
             result.Add(new ShownText(value, kind, $"{fileName}:{literalLine}"));
         }

@@ -13,6 +13,12 @@ public sealed class PointerEvent
     public object? Payload { get; init; }
 }
 
+/// <summary>What a queued pointer event is.</summary>
+public enum PointerEventKind { Down, Move, Up, Wheel }
+
+/// <summary>One pointer event as the host queued it: enough to queue it again, the same, later.</summary>
+public readonly record struct PointerRecord(PointerEventKind Kind, Vector2 Position, float Wheel);
+
 public interface IClickHandler { void OnPointerClick(PointerEvent e); }
 public interface IPressHandler { void OnPointerDown(PointerEvent e); void OnPointerUp(PointerEvent e); }
 public interface IDragHandler
@@ -36,8 +42,7 @@ public sealed class PointerInput
 {
     public const float DragThreshold = 8f;
 
-    private enum Kind { Down, Move, Up, Wheel }
-    private readonly record struct Queued(Kind Kind, Vector2 Position, float Wheel);
+    private readonly record struct Queued(PointerEventKind Kind, Vector2 Position, float Wheel);
 
     private readonly World _world;
     private readonly Queue<Queued> _queue = new();
@@ -57,10 +62,16 @@ public sealed class PointerInput
     /// <summary>When false every pointer event is dropped (the window is not active).</summary>
     public bool Enabled { get; set; } = true;
 
-    public void PointerDown(Vector2 p) => _queue.Enqueue(new(Kind.Down, p, 0));
-    public void PointerMove(Vector2 p) => _queue.Enqueue(new(Kind.Move, p, 0));
-    public void PointerUp(Vector2 p) => _queue.Enqueue(new(Kind.Up, p, 0));
-    public void Wheel(Vector2 p, float delta) => _queue.Enqueue(new(Kind.Wheel, p, delta));
+    public void PointerDown(Vector2 p) => _queue.Enqueue(new(PointerEventKind.Down, p, 0));
+    public void PointerMove(Vector2 p) => _queue.Enqueue(new(PointerEventKind.Move, p, 0));
+    public void PointerUp(Vector2 p) => _queue.Enqueue(new(PointerEventKind.Up, p, 0));
+    public void Wheel(Vector2 p, float delta) => _queue.Enqueue(new(PointerEventKind.Wheel, p, delta));
+
+    /// <summary>Queues an event as it was recorded (see <see cref="Dispatched"/>).</summary>
+    public void Enqueue(PointerRecord e) => _queue.Enqueue(new(e.Kind, e.Position, e.Wheel));
+
+    /// <summary>Each event as it is dispatched (dropped ones are not), before it acts: what a recording of the player's input keeps.</summary>
+    public event Action<PointerRecord>? Dispatched;
 
     /// <summary>Forgets the events queued since the last frame (input that arrived while the game stood still).</summary>
     public void ClearQueued() => _queue.Clear();
@@ -82,13 +93,14 @@ public sealed class PointerInput
         {
             var q = _queue.Dequeue();
             if (!Enabled) continue;
+            Dispatched?.Invoke(new PointerRecord(q.Kind, q.Position, q.Wheel));
             Position = q.Position;
             switch (q.Kind)
             {
-                case Kind.Down: Down(q.Position); break;
-                case Kind.Move: Move(q.Position); break;
-                case Kind.Up: Up(q.Position); break;
-                case Kind.Wheel:
+                case PointerEventKind.Down: Down(q.Position); break;
+                case PointerEventKind.Move: Move(q.Position); break;
+                case PointerEventKind.Up: Up(q.Position); break;
+                case PointerEventKind.Wheel:
                     var hit = HitTest(q.Position);
                     var scroll = hit is null ? null : FindHandler<IScrollHandler>(hit);
                     scroll?.OnScroll(new PointerEvent { Position = q.Position, WheelDelta = q.Wheel });

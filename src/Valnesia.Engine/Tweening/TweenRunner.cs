@@ -9,12 +9,15 @@ namespace Valnesia.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly Random _random;
+    private Random _random;
     private readonly List<TweenBase> _roots = new(256);
     private bool _updating;
     private Exception? _unreported;
 
     public TweenRunner(int shakeSeed = 1) => _random = new Random(shakeSeed);
+
+    /// <summary>Starts the shakes' random source again from <paramref name="seed"/>: what follows shakes the same way every time.</summary>
+    public void ReseedShakes(int seed) => _random = new Random(seed);
 
     /// <summary>
     /// Receives exceptions thrown by callbacks, setters and getters, with the tween whose value failed (or the run whose

@@ -103,6 +103,23 @@ public sealed class App : Behaviour
         }
     }
 
+    private readonly List<Action> _afterFrame = new();
+
+    /// <summary>Work to do once this frame is over and before the next begins (the host calls <see cref="RunAfterFrame"/>).</summary>
+    public void AfterThisFrame(Action work) => _afterFrame.Add(work);
+
+    public void RunAfterFrame()
+    {
+        if (_afterFrame.Count == 0) return;
+        var work = _afterFrame.ToArray();
+        _afterFrame.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception ex) { Services.Log.Error($"work between frames failed: {ex.Message}"); }
+        }
+    }
+
     public string SharePicturePath => Path.Combine(Services.DataFolder, "sukusyo" + ".png");
 
     private void WriteScreenshotIfMissing()

@@ -115,6 +115,7 @@ public sealed class GameSession
         if (_paused) return;
         World.Step(deltaTime);
         Services.Audio.Update(deltaTime);
+        App.RunAfterFrame();
         if (_reloadRequested)
         {
             _reloadRequested = false;

@@ -14,6 +14,8 @@ public sealed class Progress
     public const string PrefOpeningSeen = "OpMita";
     public const string PrefEnd = "End-";
     public const string PrefAllEndingsNoticeShown = "AllEnd";
+    /// <summary>"StagePlayed-" + stage number: that stage has been played to an ending or a clear (1 when so).</summary>
+    public const string PrefStagePlayed = "StagePlayed-";
     /// <summary>The language chosen: 1 Japanese, 2 English; absent until the first start has chosen.</summary>
     public const string PrefLanguage = "Language";
 
@@ -50,6 +52,34 @@ public sealed class Progress
     }
 
     public bool IsSeen(Ends.EndType ending) => _endStatuses[ending];
+
+    /// <summary>
+    /// Stage <paramref name="stage"/> has been played to an ending or a clear: saved as it happens, and
+    /// also known from older progress that predates the key (a clear, or one of the stage's endings seen).
+    /// </summary>
+    public bool HasPlayed(int stage) =>
+        _prefs.GetInt(PrefStagePlayed + stage, -1) == 1
+        || ClearedStageNumber >= stage
+        || _ends.OfStage(stage).Any(e => _endStatuses[e.Type]);
+
+    public void SaveStagePlayed(int stage)
+    {
+        if (stage < 1 || _prefs.GetInt(PrefStagePlayed + stage, -1) == 1) return;
+        _prefs.SetInt(PrefStagePlayed + stage, 1);
+        Flush();
+    }
+
+    /// <summary>How many of stage <paramref name="stage"/>'s endings have been seen, of how many it has.</summary>
+    public (int Found, int Total) FoundInStage(int stage)
+    {
+        int found = 0, total = 0;
+        foreach (var e in _ends.OfStage(stage))
+        {
+            total++;
+            if (_endStatuses[e.Type]) found++;
+        }
+        return (found, total);
+    }
 
     /// <summary>Stage <paramref name="stage"/> (1–14) can be entered: the one after the last cleared, or the last stage once it is open.</summary>
     public bool IsStageOpen(int stage) => stage == LastStage ? IsLastStageOpen : ClearedStageNumber >= stage - 1;

@@ -37,9 +37,40 @@ public sealed class Sound : Behaviour
         Effects = new AudioSource(device, "se");
     }
 
+    private bool _silenced;
+    private AudioClip? _musicMeanwhile;
+
+    /// <summary>
+    /// While the game rebuilds a moment it has already played (the way back to a choice), nothing is
+    /// played: effects are dropped and the music is only remembered, to be put on when it is over.
+    /// </summary>
+    public bool IsSilenced => _silenced;
+
+    public void BeginSilence()
+    {
+        if (_silenced) return;
+        _silenced = true;
+        _musicMeanwhile = Music.IsPlaying ? Music.Clip : null;
+        Effects.Stop();
+    }
+
+    /// <summary>The rebuilt moment stands: the music it had is playing (left running if it already was).</summary>
+    public void EndSilence()
+    {
+        if (!_silenced) return;
+        _silenced = false;
+        if (_musicMeanwhile is null) Music.Stop();
+        else if (!(Music.IsPlaying && Music.Clip == _musicMeanwhile))
+        {
+            Music.Clip = _musicMeanwhile;
+            Music.Play();
+        }
+        _musicMeanwhile = null;
+    }
+
     public void PlaySe(AudioClip? clip)
     {
-        if (clip is null) return;
+        if (clip is null || _silenced) return;
         Effects.Clip = clip;
         Effects.PlayOneShot(clip);
     }
@@ -47,11 +78,16 @@ public sealed class Sound : Behaviour
     public void PlayBgm(AudioClip? clip)
     {
         if (clip is null) return;
+        if (_silenced) { _musicMeanwhile = clip; return; }
         Music.Clip = clip;
         Music.Play();
     }
 
-    public void StopBgm() => Music.Stop();
+    public void StopBgm()
+    {
+        if (_silenced) _musicMeanwhile = null;
+        else Music.Stop();
+    }
 
     public Tween FadeoutBgm(float dur) => World.Tweens.To(() => Music.Volume, v => Music.Volume = v, 0f, dur);
 

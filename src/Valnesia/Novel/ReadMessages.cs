@@ -44,7 +44,28 @@ public sealed class ReadMessages
         return h;
     }
 
-    public bool IsRead(string? faceName, string text) => _read.Contains(Key(faceName, text));
+    public bool IsRead(string? faceName, string text)
+    {
+        ulong key = Key(faceName, text);
+        if (_replayRead is null) return _read.Contains(key);
+        // Rebuilding a moment of this play: read as it was then, what was read before the play
+        // began and what the rebuilt steps have shown so far.
+        return (_read.Contains(key) && !_readThisPlay.Contains(key)) || _replayRead.Contains(key);
+    }
+
+    private readonly HashSet<ulong> _readThisPlay = new();
+    private HashSet<ulong>? _replayRead;
+
+    /// <summary>A stage's play begins: what is read from now on is told apart from what was read before.</summary>
+    public void BeginPlay() => _readThisPlay.Clear();
+
+    /// <summary>
+    /// While the way back to a choice rebuilds this play, messages count as read as they did when
+    /// they were first shown, and nothing is written (everything shown again is read already).
+    /// </summary>
+    public void BeginReplay() => _replayRead = new HashSet<ulong>();
+
+    public void EndReplay() => _replayRead = null;
 
     /// <summary>Reads the file; a missing or unreadable one is an empty list (an unreadable one is reported).</summary>
     public void Load()
@@ -73,7 +94,14 @@ public sealed class ReadMessages
     /// <summary>Remembers a message as read; the file is written when it was not read before.</summary>
     public void MarkRead(string? faceName, string text)
     {
-        if (!_read.Add(Key(faceName, text))) return;
+        ulong key = Key(faceName, text);
+        if (_replayRead is not null)
+        {
+            _replayRead.Add(key);
+            return;
+        }
+        if (!_read.Add(key)) return;
+        _readThisPlay.Add(key);
         Save();
     }
 
@@ -81,6 +109,7 @@ public sealed class ReadMessages
     public void Clear()
     {
         _read.Clear();
+        _readThisPlay.Clear();
         if (_folder is null) return;
         try { File.Delete(Path.Combine(_folder, FileName)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

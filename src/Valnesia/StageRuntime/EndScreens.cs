@@ -73,6 +73,7 @@ public sealed class EndScreens : Behaviour
         var progress = Game.Progress;
         bool lastStageWasOpen = progress.IsLastStageOpen;
         progress.SaveEnd(endType, true);
+        progress.SaveStagePlayed(Screen.StageNumber);
         EndingRecorded?.Invoke(end);
         yield return ShowEndView(backdrop, gameOverLabel);
         if (!progress.AllEndingsNoticeShown && !lastStageWasOpen && progress.IsLastStageOpen)
@@ -148,6 +149,7 @@ public sealed class EndScreens : Behaviour
         // during the entrance keeps the clear. The review request still looks at the earlier progress.
         bool firstSixthClear = Game.Progress.ClearedStageNumber <= 5 && stage == 6;
         Game.Progress.SaveClearedStage(stage);
+        Game.Progress.SaveStagePlayed(stage);
         StageCleared?.Invoke(stage);
         var tweens = World.Tweens;
         var seq = tweens.Sequence();

@@ -30,6 +30,9 @@ public abstract class Stage : Behaviour
         AnswerClock = new StageClock(() => Window.IsWaitingForOption && !stageScreenMgr.IsMenuOpen && !stageScreenMgr.IsMovingView);
     }
 
+    /// <summary>The stage's opening has been dismissed, so its clock may run (kept from visit to visit by a stage that does not wait for each opening).</summary>
+    internal bool OpeningOver { get => _openingOver; set => _openingOver = value; }
+
     /// <summary>A scripted step is running: the message window covers the stage.</summary>
     public bool IsNovel { get; private set; }
 

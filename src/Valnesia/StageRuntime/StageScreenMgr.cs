@@ -40,6 +40,11 @@ public sealed class StageScreenMgr : Behaviour
     public ViewPager Views { get; private set; } = null!;
     public StageMenu Menu { get; private set; } = null!;
     public EndScreens EndScreens => endScreens;
+    /// <summary>The way back to the last choice of the play.</summary>
+    public ChoiceRewind Rewind { get; private set; } = null!;
+    /// <summary>The name of the way back's button, on the game-over view and in the menu.</summary>
+    public const string BackToChoiceButton = "BackToChoiceBtn";
+    private Element? _menuBackButton, _endBackButton;
 
     public Button HintButton => _hintButton;
     public int StageNumber { get; private set; }
@@ -73,6 +78,18 @@ public sealed class StageScreenMgr : Behaviour
         Inventory = new Inventory(itemPanel, itemGetPanel, itemGetPanelImage, () => Game);
         Views = new ViewPager(stageScreen, leftBtn, rightBtn, SetEnabledTopLevelFilter, () => Sound);
         Menu = new StageMenu(menuPanel, blackFilter, SetEnabledTopLevelFilter);
+        Rewind = new ChoiceRewind(this);
+        Rewind.Attach();
+        _menuBackButton = menuPanel.Find(BackToChoiceButton);
+        _endBackButton = endScreens.gameOverGroup.Element.Find(BackToChoiceButton);
+    }
+
+    public override void OnFrame(float deltaTime)
+    {
+        Rewind.OnFrame(deltaTime);
+        bool back = Rewind.CanGoBack;
+        _menuBackButton?.SetActive(back);
+        _endBackButton?.SetActive(back);
     }
 
     public void OnStartApp()
@@ -107,17 +124,43 @@ public sealed class StageScreenMgr : Behaviour
         StageNumber = stageNumber;
         messageWindow.History.Clear(); // a new visit: the history starts empty
         _currentStage = _stages![stageNumber - 1];
+        // Every play of a stage shakes the same: what the way back to a choice counts on.
+        World.Tweens.ReseedShakes(stageNumber);
         _currentStage.Show();
+        if (CurrentStage is { } entered) Rewind.Entered(entered);
         Views.ShowFirstView(_currentStage);
         _hintButton.Interactable = CurrentStage?.HintIsAvailable ?? false;
         Game.Services.Platform.ScreenChanged();
     }
 
     /// <summary>The entrance is over: the stage's opening.</summary>
-    public void StartStage() => CurrentStage?.Begin();
+    public void StartStage()
+    {
+        if (CurrentStage is null) return;
+        Rewind.Started();
+        CurrentStage.Begin();
+    }
 
     /// <summary>Leaves the stage being played: its steps stop where they are.</summary>
-    private void LeaveCurrentStage() => _currentStage?.Hide();
+    private void LeaveCurrentStage()
+    {
+        Rewind.Stop();
+        _currentStage?.Hide();
+    }
+
+    /// <summary>
+    /// 選択肢に戻る on the game-over view, 前の選択肢へ in the menu: back to the moment the last
+    /// answer's question was on screen (<see cref="ChoiceRewind"/>).
+    /// </summary>
+    public void OnClickBackToChoiceBtn()
+    {
+        if (!Rewind.CanGoBack) return;
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        Rewind.GoBack();
+    }
+
+    /// <summary>The way back enters the stage again as a retry does; its frames are then played again unseen.</summary>
+    internal void EnterForRebuild() => EnterAgain(StageNumber);
 
     public void OnClickRetryBtn()
     {

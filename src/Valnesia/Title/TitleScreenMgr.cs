@@ -119,10 +119,18 @@ public sealed class TitleScreenMgr : Behaviour
     /// <summary>The mark on a stage button that tells a cleared stage from one merely open.</summary>
     public const string ClearedMark = "Cleared";
 
+    /// <summary>The line under a stage button that counts the stage's endings found.</summary>
+    public const string FoundMark = "Found";
+
     public void SetStageBtnListener(Button btn, int index)
     {
         bool open = Game.Progress.IsStageOpen(index + 1);
         btn.Element.Find(ClearedMark)?.SetActive(open && Game.Progress.ClearedStageNumber >= index + 1);
+        if (btn.Element.Find(FoundMark)?.Text is { } foundText)
+        {
+            var (found, total) = Game.Progress.FoundInStage(index + 1);
+            foundText.Content = FoundCount(found, total);
+        }
         var group = btn.Element.FadeGroup!;
         if (!open)
         {
@@ -266,36 +274,82 @@ public sealed class TitleScreenMgr : Behaviour
     /// <summary>The gallery's list, scrolled by the wheel, a drag or the keys.</summary>
     public ScrollView? EndsScroll => endsRoot.Parent?.GetComponent<ScrollView>();
 
+    /// <summary>The header of one stage's group in the gallery: its label and how many of its endings are found.</summary>
+    [SceneField] public ElementTemplate endsHeaderTemplate = null!;
+
+    /// <summary>The gallery's rows in order: each stage's header, then its endings.</summary>
+    private readonly List<Element> _stageHeaders = new();
+    private readonly Dictionary<Ends.EndType, Element> _endRows = new();
+
+    /// <summary>The rows of the gallery shown on the last opening, for those that read it (play scripts).</summary>
+    public IReadOnlyList<Element> StageHeaders => _stageHeaders;
+    public Element EndRow(Ends.EndType type) => _endRows[type];
+
+    public const string UnfoundText = "？？？";
+
+    /// <summary>
+    /// The clue shown on an unfound ending's row: once its stage has been played to some ending or
+    /// clear; the true ending's only when it alone is left. Null when none is shown.
+    /// </summary>
+    public static string? ClueFor(Ends ends, Progress progress, Ends.EndType type)
+    {
+        if (progress.IsSeen(type)) return null;
+        bool shown = type == Ends.EndType.TrueEnd
+            ? progress.EndStatuses.Count(e => !e.Value) == 1
+            : progress.HasPlayed(ends.StageOf(type));
+        return shown ? ends.ClueOf(type) : null;
+    }
+
     public void OnClickEndsBtn()
     {
         Sound.PlaySe(Sound.PositiveButtonSe);
-        int c = 0, found = 0;
-        foreach (var type in Enum.GetValues<Ends.EndType>())
+        var ends = Game.Ends;
+        var progress = Game.Progress;
+        if (!_initedEnds)
         {
-            Element entry;
-            if (_initedEnds) entry = endsRoot.Children[c];
-            else
+            // Built once: a header per stage, then that stage's endings, in play order.
+            for (int stage = 1; stage <= Progress.LastStage; stage++)
             {
-                entry = endsEntryTemplate.Instantiate(endsRoot);
-                entry.LocalScale = Vector3.One;
-                entry.Find("NumberLabel")!.Text!.Content = "No." + (c + 1);
+                var header = endsHeaderTemplate.Instantiate(endsRoot);
+                header.LocalScale = Vector3.One;
+                header.Find("StageLabel")!.Text!.Content = GetStageLabel(stage);
+                _stageHeaders.Add(header);
+                foreach (var e in ends.OfStage(stage))
+                {
+                    var entry = endsEntryTemplate.Instantiate(endsRoot);
+                    entry.LocalScale = Vector3.One;
+                    entry.Find("NumberLabel")!.Text!.Content = "No." + ((int)e.Type + 1);
+                    _endRows[e.Type] = entry;
+                }
             }
+            _initedEnds = true;
+        }
+        int found = 0;
+        for (int stage = 1; stage <= Progress.LastStage; stage++)
+        {
+            var (inStage, total) = progress.FoundInStage(stage);
+            _stageHeaders[stage - 1].Find("Found")!.Text!.Content = FoundCount(inStage, total);
+            found += inStage;
+        }
+        foreach (var e in ends.All)
+        {
+            var entry = _endRows[e.Type];
             var text = entry.Find("Text")!.Text!;
-            if (Game.Progress.EndStatuses.TryGetValue(type, out var seen) && seen)
+            var clue = entry.Find("Clue")!.Text!;
+            if (progress.IsSeen(e.Type))
             {
-                text.Content = Game.Ends.Get(type).Title;
+                text.Content = e.Title;
+                clue.Content = "";
                 entry.FadeGroup!.Alpha = 1;
-                found++;
             }
             else
             {
-                text.Content = "？？？";
+                text.Content = UnfoundText;
+                clue.Content = ClueFor(ends, progress, e.Type) ?? "";
                 entry.FadeGroup!.Alpha = 0.4f;
             }
-            c++;
         }
-        _initedEnds = true;
-        if (endsFoundLabel is not null) endsFoundLabel.Content = FoundCount(found, c);
+        if (endsFoundLabel is not null) endsFoundLabel.Content = FoundCount(found, ends.Length);
         endsScreen.Show();
     }
 

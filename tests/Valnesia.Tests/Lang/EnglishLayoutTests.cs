@@ -104,8 +104,12 @@ public class EnglishLayoutTests
         using var font = Font();
         using var t = new TestGame();
         t.Game.Title.OnClickEndsBtn();
-        var row = t.Game.Title.endsRoot.Children[0].Find("Text")!.Text!;
+        var row = t.Game.Title.EndRow(Ends.EndType.LimitedLife).Find("Text")!.Text!;
         var problems = Kinds("ending title").Select(e => Problem(font, row, e.Str) is { } p ? $"{e.Id}: {p}" : null).ToList();
+        // A clue shares the row with the title's "？？？"; the stage's header holds its label and count.
+        var clue = t.Game.Title.EndRow(Ends.EndType.LimitedLife).Find("Clue")!.Text!;
+        Assert.Equal(40, Kinds("ending clue").Count);
+        problems.AddRange(Kinds("ending clue").Select(e => Problem(font, clue, e.Str) is { } p ? $"{e.Id}: {p}" : null));
         problems.Add(Problem(font, row, English()["？？？"]));
 
         t.App.SwitchLanguage(Language.English);

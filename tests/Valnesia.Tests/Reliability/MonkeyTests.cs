@@ -44,7 +44,7 @@ public class MonkeyTests
     [Theory]
     [InlineData(11, 1500, false)]
     [InlineData(12, 1500, false)]
-    [InlineData(13, 2500, true)]
+    [InlineData(13, 3000, true)]
     [InlineData(14, 2500, true)]
     public void Random_play_keeps_every_rule(int seed, int actions, bool allOpen)
     {
