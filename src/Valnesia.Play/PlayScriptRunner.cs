@@ -261,7 +261,7 @@ public sealed class PlayScriptRunner
                 if (which is not ("ok" or "later")) throw new PlayScriptException("review takes ok or later");
                 TapBound(Screen.EndScreens.reviewPanelRoot, which == "ok" ? PlayCommands.ReviewOkHandler : PlayCommands.ReviewLaterHandler, "the review panel's button");
                 break;
-            case "gallery": Gallery(); break;
+            case "gallery": Gallery(rest.Trim()); break;
             case "history": History(rest.Trim()); break;
             case "sound":
                 var onOff = rest.Trim();
@@ -463,7 +463,7 @@ public sealed class PlayScriptRunner
         if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions.Select(Shown)));
     }
 
-    private void Gallery()
+    private void Gallery(string shot = "")
     {
         if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
         if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
@@ -488,6 +488,8 @@ public sealed class PlayScriptRunner
                 if (clue.Content.Length > 0) Write($"clue {number} {clue.Shown}");
             }
         }
+        // "gallery FILE": a picture of the gallery open, in the window.
+        if (shot.Length > 0) _shot?.Invoke(shot);
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
