@@ -101,6 +101,8 @@ public sealed class GameSession
         world.Provide(Sound);
         world.Provide(App.messageWindow);
         world.Provide(Keys.Focus);
+        // Faces drawn with a mood are found by name when a line is said with one.
+        world.Provide<ISceneAssets>(_assets);
         Keys.Focus.Clear();
         World = world;
         Generation++;

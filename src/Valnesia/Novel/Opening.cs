@@ -68,42 +68,44 @@ public sealed class Opening : Behaviour
         _skipped = true;
     }
 
+    private Speaker Narration => new(window, null, FaceType.None);
+    private Speaker DemonKing => new(window, demonKingFace, FaceType.Right);
+    /// <summary>The hero as the starving boy he still is here.</summary>
+    private Speaker Hero => new(window, heroFace, FaceType.Left);
+
     private IEnumerator Scene()
     {
-        var narration = new Speaker(window, null, FaceType.None);
-        var king = new Speaker(window, demonKingFace, FaceType.Right);
-        var hero = new Speaker(window, heroFace, FaceType.Left);
         var tweens = World.Tweens;
 
         backdrop.Element.Show();
         yield return DarkenBackdrop(0.94f, 0.6f);
-        yield return narration.Says("むかしむかし……いや、わりと最近のこと。");
-        yield return narration.Says("世界は、魔王の手によって闇に包まれようとしていました。");
+        yield return Narration.Says("むかしむかし……いや、わりと最近のこと。");
+        yield return Narration.Says("世界は、魔王の手によって闇に包まれようとしていました。");
 
         demonKing.AnchoredPosition = new Vector2(250, 105);
         demonKing.LocalScale = new Vector3(1, 0, 1);
         demonKing.Show();
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.Scale(demonKing, 1f, 0.35f).SetEase(Ease.OutBack)));
-        yield return king.Says("フハハハハ！人間どもよ、ひれ伏すがよい！");
-        yield return king.Says("今日からこの世界は我のもの！手始めに……毎朝の早起きを禁止する！");
-        yield return narration.Says("人々は、ちょっとだけ喜びました。");
+        yield return DemonKing.Pleased.Says("フハハハハ！人間どもよ、ひれ伏すがよい！");
+        yield return DemonKing.Pleased.Says("今日からこの世界は我のもの！手始めに……毎朝の早起きを禁止する！");
+        yield return Narration.Says("人々は、ちょっとだけ喜びました。");
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.ShakeAnchorPos(demonKing, 0.4f, 12)));
-        yield return king.Says("喜ぶなッ！！ええい、ならば税を三倍にしてくれるわ！");
-        yield return narration.Says("人々は、ちゃんと絶望しました。");
+        yield return DemonKing.Angry.Says("喜ぶなッ！！ええい、ならば税を三倍にしてくれるわ！");
+        yield return Narration.Says("人々は、ちゃんと絶望しました。");
 
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.Scale(demonKing, new Vector3(1, 0, 1), 0.3f)));
         demonKing.Hide();
         demonKing.LocalScale = Vector3.One;
-        yield return narration.Says("そのころ、王都のはずれのスラム街で――");
+        yield return Narration.Says("そのころ、王都のはずれのスラム街で――");
 
         boy.AnchoredPosition = new Vector2(-700, BoyPlace.Y);
         boy.Show();
         yield return Wait.ForTween(_moving = tweens.Sequence().Append(tweens.AnchorPosX(boy, BoyPlace.X, 0.8f).SetEase(Ease.OutCubic)));
-        yield return narration.Says("ひとりの少年が、死にかけていました。");
-        yield return hero.Says("お腹すいた･･･もう三日も、道ばたの草しか食べてない･･･");
-        yield return hero.Says("せめて最後に･･･パンの耳が、食べたかった･･･");
-        yield return narration.Says("この少年こそ、のちに世界の運命を左右する選択をすることになるのですが――");
-        yield return narration.Says("今はまだ、パンの耳のことしか考えていませんでした。");
+        yield return Narration.Says("ひとりの少年が、死にかけていました。");
+        yield return Hero.Crying.Says("お腹すいた･･･もう三日も、道ばたの草しか食べてない･･･");
+        yield return Hero.Crying.Says("せめて最後に･･･パンの耳が、食べたかった･･･");
+        yield return Narration.Says("この少年こそ、のちに世界の運命を左右する選択をすることになるのですが――");
+        yield return Narration.Says("今はまだ、パンの耳のことしか考えていませんでした。");
     }
 
     /// <summary>The backdrop behind the figures, from its current alpha to <paramref name="to"/>.</summary>

@@ -6,25 +6,58 @@ namespace Valnesia;
 
 /// <summary>
 /// Someone who talks in the message window: a face and the side it shows on (narration has
-/// neither). Declared once, then every line of a stage reads <c>yield return Hero.Says("…")</c>.
+/// neither). Declared once, then every line of a stage reads <c>yield return Hero.Says("…")</c>,
+/// or <c>yield return Hero.Angry.Says("…")</c> for a line said with a feeling.
 /// </summary>
 public sealed class Speaker
 {
     private readonly MessageWindow _window;
 
-    public Speaker(MessageWindow window, Sprite? face, FaceType side)
+    /// <summary>The speaker's own face, whatever the mood of the line.</summary>
+    private readonly Sprite? _face;
+
+    public Speaker(MessageWindow window, Sprite? face, FaceType side) : this(window, face, side, null) { }
+
+    private Speaker(MessageWindow window, Sprite? face, FaceType side, Mood? mood)
     {
         _window = window;
-        Face = side == FaceType.None ? null : face;
-        Side = face is null ? FaceType.None : side;
+        _face = side == FaceType.None ? null : face;
+        Side = _face is null ? FaceType.None : side;
+        Mood = mood;
+        Face = mood is { } m ? FaceIn(m) ?? _face : _face;
     }
 
+    /// <summary>The face shown with the line: the speaker's face drawn with the mood, where that is drawn.</summary>
     public Sprite? Face { get; }
     public FaceType Side { get; }
+    public Mood? Mood { get; }
 
     /// <summary>The same speaker with the face on the left, as when two people face each other.</summary>
-    public Speaker OnLeft => new(_window, Face, FaceType.Left);
-    public Speaker OnRight => new(_window, Face, FaceType.Right);
+    public Speaker OnLeft => new(_window, _face, FaceType.Left, Mood);
+    public Speaker OnRight => new(_window, _face, FaceType.Right, Mood);
+
+    // The same speaker saying the next line with a feeling.
+    public Speaker Pleased => In(Valnesia.Mood.Pleased);
+    public Speaker Angry => In(Valnesia.Mood.Angry);
+    public Speaker Shocked => In(Valnesia.Mood.Shocked);
+    public Speaker Crying => In(Valnesia.Mood.Crying);
+    public Speaker Dark => In(Valnesia.Mood.Dark);
+    public Speaker DarkShocked => In(Valnesia.Mood.DarkShocked);
+
+    /// <summary>
+    /// The same speaker saying lines with <paramref name="mood"/>: their face drawn with it, or their
+    /// own face where that mood is not drawn for them.
+    /// </summary>
+    public Speaker In(Mood mood) => new(_window, _face, Side, mood);
+
+    /// <summary>Whether this speaker's face is drawn with <paramref name="mood"/>.</summary>
+    public bool Draws(Mood mood) => FaceIn(mood) is not null;
+
+    private Sprite? FaceIn(Mood mood)
+    {
+        if (_face is null || !_window.World.IsProvided<ISceneAssets>()) return null;
+        return _window.World.Provided<ISceneAssets>().GetSprite(Moods.FaceName(_face.Name, mood));
+    }
 
     /// <summary>A message typed letter by letter; the step goes on when the player taps it away.</summary>
     public IEnumerator Says(string text)

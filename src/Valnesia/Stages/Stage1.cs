@@ -29,13 +29,13 @@ public sealed class Stage1 : Stage
 
     private IEnumerator QueensOffer()
     {
-        yield return Queen.Says("初めまして国王です。");
-        yield return Queen.Says("おめでとう！君は勇者に選ばれました");
-        yield return Boy.Says("勇者に選ばれた？");
+        yield return Queen.Pleased.Says("初めまして国王です。");
+        yield return Queen.Pleased.Says("おめでとう！君は勇者に選ばれました");
+        yield return Boy.Shocked.Says("勇者に選ばれた？");
         yield return Queen.Says("その通り、君はこれから魔王を倒すために旅立つのです");
-        yield return Boy.Says("でも･･･僕はもうすぐ死ぬよ。わかるんだ");
+        yield return Boy.Crying.Says("でも･･･僕はもうすぐ死ぬよ。わかるんだ");
         yield return Queen.Says("勇者になれば死ぬことはありません。不老不死の力が手に入るので");
-        yield return Boy.Says("不老不死？");
+        yield return Boy.Shocked.Says("不老不死？");
         yield return Queen.Says("これは救いの手ではありません。つらい選択です。");
         yield return Queen.Says("君は今すぐ死ぬか、それとも不老不死の勇者となって永遠の命に苦しむかのどちらかを選択することができます。");
         var answer = Queen.Asks("どちらを選びますか？さぁ、勇者となるならこの手をとりなさい", "手を取る", "今すぐ死ぬ");
@@ -44,7 +44,7 @@ public sealed class Stage1 : Stage
         if (answer.Is("今すぐ死ぬ"))
         {
             yield return Queen.Says("そうですか、残念です。確かに永遠の命は苦しいものです。君の気持ちはわかります。");
-            yield return Queen.Says("そして限りある生は美しく、素晴らしい。");
+            yield return Queen.Pleased.Says("そして限りある生は美しく、素晴らしい。");
             yield return Queen.Says("だが、君にはそんな事を言ってる余裕はないと思ったのですが");
             yield return Tweens.Fade(_boy, 0, 1);
             yield return Narration.Says("あなたは死んだ。この選択はきっと正しかっただろう。");
@@ -65,8 +65,8 @@ public sealed class Stage1 : Stage
         rebirth.Join(Tweens.Fade(_hero, 1, 1));
         yield return rebirth;
         yield return Pause(0.2f);
-        yield return Queen.Says("お気の毒ですが、今このときから、君は永遠の命を手に入れました。");
-        yield return Queen.Says("さぁ、これから君は勇者として数々の選択を迫られるでしょう。");
+        yield return Queen.Pleased.Says("お気の毒ですが、今このときから、君は永遠の命を手に入れました。");
+        yield return Queen.Pleased.Says("さぁ、これから君は勇者として数々の選択を迫られるでしょう。");
         yield return Queen.Says("君はどんな選択を選ぶのかな･･･？");
         ClearStage();
     }

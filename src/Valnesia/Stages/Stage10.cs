@@ -44,6 +44,9 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
     private Speaker Dragon => Speaker(_dragonFace);
     private Speaker Man => Speaker(_middleAgedManFace);
     private Speaker HeroGirl => Speaker(_heroGirlFace, MessageWindow.FaceType.Left);
+
+    /// <summary>The hero, with the girl's face once the potion has turned him.</summary>
+    private new Speaker Hero => Play.TurnHeroGirl ? HeroGirl : base.Hero;
     private Speaker SlimeGirl => Speaker(_slimeGirlFace);
 
     internal bool TurnedHeroGirl => Play.TurnHeroGirl;
@@ -113,16 +116,16 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
     {
         if (!Play.TurnHeroGirl)
         {
-            yield return GateKeeper.Says("やぁいらっしゃい、この先を通りたいなら二つの門のどれかを通っていくといい。");
+            yield return GateKeeper.Pleased.Says("やぁいらっしゃい、この先を通りたいなら二つの門のどれかを通っていくといい。");
             yield return GateKeeper.Says("ただし通る前によくよく考えて選ぶように。何しろ門は通ると一つ感情が失われてしまうからね");
-            yield return Hero.Says("感情が失われる･･･？");
+            yield return Hero.Shocked.Says("感情が失われる･･･？");
             yield return GateKeeper.Says("君が可愛い女の子だったら裏口から通してあげてもいいんだけどね。まぁ男じゃ無理だ、諦めてくれたまえ");
             yield break;
         }
-        yield return GateKeeper.Says("おぉ！！可愛い女の子･･･裏口から通っていいよ！");
+        yield return GateKeeper.Pleased.Says("おぉ！！可愛い女の子･･･裏口から通っていいよ！");
         yield return Pause(0.3f);
-        yield return HeroGirl.Says("男だった時が嘘みたいにあっさり通れたね･･･");
-        yield return GoldenSlime.Says("可愛い女は人生がたまにイージーモードに感じられるときがあるもんさ");
+        yield return HeroGirl.Pleased.Says("男だった時が嘘みたいにあっさり通れたね･･･");
+        yield return GoldenSlime.Pleased.Says("可愛い女は人生がたまにイージーモードに感じられるときがあるもんさ");
         yield return Narration.Says("こうして勇者は感情を失うことなく、魔王の城へとつづく関所の門を突破した");
         ClearStage();
     }
@@ -133,14 +136,14 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
     {
         yield return Hero.Says("あのー･･･");
         yield return JumpOnce(_redGirl);
-        yield return RedGirl.Says("なに気軽に話しかけてきてるのよ！！殺すわよ！！");
-        yield return Hero.Says("えぇ･･･");
+        yield return RedGirl.Angry.Says("なに気軽に話しかけてきてるのよ！！殺すわよ！！");
+        yield return Hero.Shocked.Says("えぇ･･･");
         yield return Pause(0.5f);
-        yield return RedGirl.Says("あ、ごめんなさい。私ってめっちゃおこりっぽくて･･･すぐきれちゃうのよ。怒りっぽい女ってもてないでしょ");
+        yield return RedGirl.Crying.Says("あ、ごめんなさい。私ってめっちゃおこりっぽくて･･･すぐきれちゃうのよ。怒りっぽい女ってもてないでしょ");
         yield return Hero.Says("そうなんですか");
         float y = _redGirl.AnchoredPosition.Y;
         var trembling = Tremble(_redGirl);
-        yield return RedGirl.Says("なにがそうなんですかよ！！否定しなさいよ！！私がモテないなんて信じられません。僕とつきあってください！！ぐらい言えよ！！ほら！！宿屋連れてけぇ！！");
+        yield return RedGirl.Angry.Says("なにがそうなんですかよ！！否定しなさいよ！！私がモテないなんて信じられません。僕とつきあってください！！ぐらい言えよ！！ほら！！宿屋連れてけぇ！！");
         trembling.Kill();
         var settle = Tweens.Sequence();
         settle.Append(Tweens.AnchorPosY(_redGirl, y, 0.1f));
@@ -154,39 +157,39 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return GetItem(_redGirlDef);
         SetY(_redGirl, y);
         _redGirl.LocalScale = Vector3.One;
-        yield return Hero.Says("うわ、ついてくる･･･");
-        yield return GoldenSlime.Says("女は怖いな");
+        yield return Hero.Shocked.Says("うわ、ついてくる･･･");
+        yield return GoldenSlime.Shocked.Says("女は怖いな");
     }
 
     // ---------------------------------------------------------------- the dragon
 
     private IEnumerator ClickDragon()
     {
-        yield return Dragon.Says("なんじゃわしに何かようか？");
+        yield return Dragon.Angry.Says("なんじゃわしに何かようか？");
         yield return Hero.Says("あなたもこの門を通るんですか？");
-        yield return Dragon.Says("あぁ･･･わしは癇癪持ちでな。ちょっとしたことで激怒して、何回か小さな街を滅ぼしてしまってのぉ、");
-        var answer = Dragon.Asks("嫁に「あなたは怒りのポイントがよくわかないから、困る」と怒られて、この怒りの門を通って怒りの感情なくしてこないと別れると言われてしまってなぁ",
+        yield return Dragon.Crying.Says("あぁ･･･わしは癇癪持ちでな。ちょっとしたことで激怒して、何回か小さな街を滅ぼしてしまってのぉ、");
+        var answer = Dragon.Crying.Asks("嫁に「あなたは怒りのポイントがよくわかないから、困る」と怒られて、この怒りの門を通って怒りの感情なくしてこないと別れると言われてしまってなぁ",
             "大変ですね", "逆鱗をさわる");
         yield return answer;
         if (answer.Is("逆鱗をさわる"))
         {
-            yield return Dragon.Says("やめてそこは敏感なのじゃ。次やったら暗黒の炎でその身を焦がすよ？");
-            yield return Hero.Says("ごめんなさい");
+            yield return Dragon.Shocked.Says("やめてそこは敏感なのじゃ。次やったら暗黒の炎でその身を焦がすよ？");
+            yield return Hero.Crying.Says("ごめんなさい");
             yield break;
         }
         yield return Hero.Says("それは大変ですね");
-        yield return Dragon.Says("なんじゃとぉ？");
+        yield return Dragon.Angry.Says("なんじゃとぉ？");
         yield return Pause(0.3f);
-        yield return Hero.Says("え");
+        yield return Hero.Shocked.Says("え");
         yield return SequenceEx.JumpTwice(Tweens.Sequence(), _dragon);
-        yield return Dragon.Says("わしの苦労がさもわかったように気軽に大変ですねぇじゃねぇじゃろ！？貴様わしのことをなめとるな！？");
+        yield return Dragon.Angry.Says("わしの苦労がさもわかったように気軽に大変ですねぇじゃねぇじゃろ！？貴様わしのことをなめとるな！？");
         float y = _dragon.AnchoredPosition.Y;
         var trembling = Tremble(_dragon);
-        yield return Dragon.Says("だいたいさっきから聞いてれば口の利き方も生意気じゃぁ！！土下座しながら話せぇ！！");
-        yield return GoldenSlime.Says("やばいな怒ってるぞ");
+        yield return Dragon.Angry.Says("だいたいさっきから聞いてれば口の利き方も生意気じゃぁ！！土下座しながら話せぇ！！");
+        yield return GoldenSlime.Shocked.Says("やばいな怒ってるぞ");
         yield return Hero.Says("ほんとに癇癪持ちだったね");
-        yield return Dragon.Says("相手が灰になるまで燃え続ける暗黒の炎を喰らうがいい！！");
-        yield return Hero.Says("うわぁああ！！");
+        yield return Dragon.Angry.Says("相手が灰になるまで燃え続ける暗黒の炎を喰らうがいい！！");
+        yield return Hero.Shocked.Says("うわぁああ！！");
         Sound.PlaySe(Sound.FireBreathSe);
         yield return Flash(new Rgba(1, 0, 0, 0.8f), 1f);
         yield return BlackoutEnd(Ends.EndType.DarkFlame, DarkFlameEnd());
@@ -203,43 +206,43 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
 
     private IEnumerator ClickMiddleAgedMan()
     {
-        yield return Man.Says("もうおらダメだ･･･");
+        yield return Man.Crying.Says("もうおらダメだ･･･");
         yield return Hero.Says("どうしたんですか？");
-        yield return Man.Says("女の子にふられつづける人生、勇者になったらもてるかと思って必死に修行したけんども･･･行った先々で出会う美女や美少女がみんなおらになびいてくれないだ･･･");
-        yield return Man.Says("これじゃなんの為に頑張っただかわからないだ。おら悲しい･･･この悲しみを抱えたまま生きていくのはつらいんだべ。");
+        yield return Man.Crying.Says("女の子にふられつづける人生、勇者になったらもてるかと思って必死に修行したけんども･･･行った先々で出会う美女や美少女がみんなおらになびいてくれないだ･･･");
+        yield return Man.Crying.Says("これじゃなんの為に頑張っただかわからないだ。おら悲しい･･･この悲しみを抱えたまま生きていくのはつらいんだべ。");
         yield return Man.Says("だからおら、この門をくぐって悲しみを捨て、冷徹なマシーンのようにモテるために頑張るだ。女ってクールな男がすきだべ？");
-        var answer = Hero.Asks("（けっきょくもてることを諦めてはいないのか･･･）", "止める", "止めない");
+        var answer = Hero.Shocked.Asks("（けっきょくもてることを諦めてはいないのか･･･）", "止める", "止めない");
         yield return answer;
         if (answer.Is("止める"))
         {
-            yield return Man.Says("なぜ止める");
+            yield return Man.Angry.Says("なぜ止める");
             yield return Hero.Says("まぁ、そうやけにならなくてもいいじゃないですか");
-            yield return Man.Says("止めるなら責任とってもらうだ");
-            yield return Hero.Says("え？");
+            yield return Man.Angry.Says("止めるなら責任とってもらうだ");
+            yield return Hero.Shocked.Says("え？");
             yield return MoveManBy(-76.66667f, 1f);
-            yield return Man.Says("おらが勇者になってためたお金でかったこの美少女になれる薬･･･君に飲んでおらの彼女になってもらうだ");
-            yield return Hero.Says("ちょ、それは嫌ですよ");
+            yield return Man.Pleased.Says("おらが勇者になってためたお金でかったこの美少女になれる薬･･･君に飲んでおらの彼女になってもらうだ");
+            yield return Hero.Shocked.Says("ちょ、それは嫌ですよ");
             yield return MoveManBy(-126.66667f, 0.5f);
-            yield return Man.Says("だいじょうぶだ･･･飲んだらおいらに惚れる惚れ薬の効果もついてるから");
-            yield return Hero.Says("や、やめろー！！");
+            yield return Man.Pleased.Says("だいじょうぶだ･･･飲んだらおいらに惚れる惚れ薬の効果もついてるから");
+            yield return Hero.Shocked.Says("や、やめろー！！");
             yield return MoveManBy(-326.6667f, 0.25f);
             yield return Narration.Says("勇者は無理矢理薬を飲まされた");
             yield return TurnHeroGirl();
             yield return Pause(0.4f);
             yield return MoveManBy(70, 0.5f);
             yield return Pause(1.2f);
-            yield return Man.Says("いまどんな気持ちだ？");
+            yield return Man.Pleased.Says("いまどんな気持ちだ？");
             yield return Pause(0.5f);
-            yield return HeroGirl.Says("なんか・・好きです･･･");
+            yield return HeroGirl.Pleased.Says("なんか・・好きです･･･");
             yield return BlackoutEnd(Ends.EndType.HeroGirl, HeroGirlEnd());
             yield break;
         }
         yield return Hero.Says("まぁ本人の自由なので口は出しませんけど");
-        yield return Man.Says("なんだぁ止めてくれないのか。じゃあテンション下がったしやめとくべ");
+        yield return Man.Crying.Says("なんだぁ止めてくれないのか。じゃあテンション下がったしやめとくべ");
         yield return Hero.Says("あまのじゃくな人だなぁ");
-        yield return Man.Says("ところで君、可愛い顔立ちしてるだ。おらの代わりに女の子ナンパして合コンの約束でもしてきてくれないだか？もしもしてくれたら今持ってる貴重な女体化の薬をプレゼントするだ");
-        yield return GoldenSlime.Says("勇者、これ使えるぞ。さっきの門番が言ってただろ可愛い女なら裏口を通してくれるって");
-        yield return Hero.Says("え？女の子になるのはちょっと･･･");
+        yield return Man.Pleased.Says("ところで君、可愛い顔立ちしてるだ。おらの代わりに女の子ナンパして合コンの約束でもしてきてくれないだか？もしもしてくれたら今持ってる貴重な女体化の薬をプレゼントするだ");
+        yield return GoldenSlime.Pleased.Says("勇者、これ使えるぞ。さっきの門番が言ってただろ可愛い女なら裏口を通してくれるって");
+        yield return Hero.Shocked.Says("え？女の子になるのはちょっと･･･");
         yield return GoldenSlime.Says("大丈夫だ。俺の見たとこあれは完全な女体化の薬じゃねぇな。おそらく効果は三日ぐらいできれるランクのやつだ");
         yield return Hero.Says("そうなんだ。じゃあちょっと女の人を捜してみようかな･･･・");
     }
@@ -252,10 +255,10 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
 
     private IEnumerator DropMiddleAgedMan()
     {
-        yield return RedGirl.OnLeft.Says("なによこのおっさん･･･");
-        yield return Man.Says("なんて美人なおなごだ！！おらとつきあってほしいだ！！");
-        yield return RedGirl.OnLeft.Says("は？み、身の程を知りなさいよ。私があんたみたいなおっさんとつきあうわけないでしょ･･･");
-        yield return Man.Says("頼む！！おら、あんたの為なら死ねるだ！！世界で一番愛してるだ！！");
+        yield return RedGirl.OnLeft.Angry.Says("なによこのおっさん･･･");
+        yield return Man.Pleased.Says("なんて美人なおなごだ！！おらとつきあってほしいだ！！");
+        yield return RedGirl.OnLeft.Angry.Says("は？み、身の程を知りなさいよ。私があんたみたいなおっさんとつきあうわけないでしょ･･･");
+        yield return Man.Crying.Says("頼む！！おら、あんたの為なら死ねるだ！！世界で一番愛してるだ！！");
         yield return RedGirl.OnLeft.Says("･･･まぁ、ちょっと一回食事ぐらいならいってあげてもいいわよ");
         yield return Pause(0.3f);
         Consume(_redGirlDef);
@@ -267,7 +270,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return together;
         yield return Pause(0.3f);
         yield return JumpOnce(_middleAgedMan);
-        yield return Man.Says("ありがとな。おらこのチャンス必ずものにしてあのおなごを一人目の女にして、ゆくゆくはハーレムをつくってみせるだ。これお礼の女体化の薬だ");
+        yield return Man.Pleased.Says("ありがとな。おらこのチャンス必ずものにしてあのおなごを一人目の女にして、ゆくゆくはハーレムをつくってみせるだ。これお礼の女体化の薬だ");
         yield return GetItem(_girlPotionDef);
         yield return Pause(0.4f);
         var answer = GoldenSlime.Asks("で、その薬をどうするんだ？", "自分に使う", "ゴールドスライムに使う");
@@ -278,7 +281,7 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         {
             yield return TurnHeroGirl();
             yield return Pause(0.7f);
-            yield return HeroGirl.Says("よし！これで通れるぞ！");
+            yield return HeroGirl.Pleased.Says("よし！これで通れるぞ！");
             Play.TurnHeroGirl = true;
             yield break;
         }
@@ -287,9 +290,9 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         _slime.Element.LocalScale = new Vector3(-0.85f, 0.85f, _slime.Element.LocalScale.Z);
         yield return TurnEffect(_slime);
         yield return Pause(0.7f);
-        yield return SlimeGirl.Says("あのよ･･･俺を女にしてどうするんだ？");
-        yield return Hero.Says("ちょっとした好奇心で･･･");
-        yield return SlimeGirl.Says("あほか！");
+        yield return SlimeGirl.Angry.Says("あのよ･･･俺を女にしてどうするんだ？");
+        yield return Hero.Pleased.Says("ちょっとした好奇心で･･･");
+        yield return SlimeGirl.Angry.Says("あほか！");
         yield return End(Ends.EndType.Curiosity);
     }
 

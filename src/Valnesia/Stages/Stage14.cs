@@ -75,7 +75,7 @@ public sealed class Stage14 : Stage
         {
             yield return HeroNow.Says("なら、僕は帝国の王になろう･･･あそこならあてもあるし･･･なによりあの国には力のある勇者がそろってる。");
             yield return HeroNow.Says("彼らを従えて･･･でもそれだけじゃ足りないか･･･もっと強い勇者が生まれるように僕が何とかしないといけない。");
-            yield return HeroNow.Says("さぁ、そうと決まればさっそく勇者の子孫がいる村にでもいってみようかな");
+            yield return HeroNow.Pleased.Says("さぁ、そうと決まればさっそく勇者の子孫がいる村にでもいってみようかな");
         }
         yield return TrueEnd();
     }

@@ -95,28 +95,28 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
 
     private IEnumerator Opening()
     {
-        yield return Queen.Says("勇者として旅に出るならお金が必要だよね。");
+        yield return Queen.Pleased.Says("勇者として旅に出るならお金が必要だよね。");
         var answer = Queen.Asks("すぐに一億ゴールドと、毎日一万ゴールドどちらがいいかね？", "すぐに一億", "毎日一万");
         yield return answer;
 
         if (answer.Is("すぐに一億"))
         {
-            yield return Hero.Says("こんな大金初めて持ったな･･･");
+            yield return Hero.Pleased.Says("こんな大金初めて持ったな･･･");
             yield return Robber.Says("おいガキ、いいものもってるじゃないか");
-            yield return Hero.Says("あ");
+            yield return Hero.Shocked.Says("あ");
             yield return BlackoutEnd(Ends.EndType.Robber,
                 Narration.Says("すぐに一億円を選んだ後、強盗に襲われて、お金を失ってしまった。"));
             yield break;
         }
 
-        yield return Queen.Says("なるほど、ではこの金のスライムを連れて行くといい。こいつは毎日一万円分のゴールドを生み出す");
+        yield return Queen.Pleased.Says("なるほど、ではこの金のスライムを連れて行くといい。こいつは毎日一万円分のゴールドを生み出す");
         _goldenSlime.Element.Show();
         Tint.SetAlpha(_goldenSlime, 0);
         yield return Tweens.Fade(_goldenSlime, 1, 0.6f);
         yield return Pause(0.4f);
-        yield return Hero.Says("そんなすごいスライムがいたのか");
+        yield return Hero.Shocked.Says("そんなすごいスライムがいたのか");
         yield return Queen.Says("とても貴重な生物だよ･･･");
-        yield return GoldenSlime.Says("よろしくな！！人に会うのは久しぶりだぜ！");
+        yield return GoldenSlime.Pleased.Says("よろしくな！！人に会うのは久しぶりだぜ！");
         yield return GetItem(_goldenSlimeDef);
     }
 
@@ -135,7 +135,7 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         yield return GoldenSlime.Says("なんだ？");
         yield return Hero.Says("君はすごく貴重みたいだから、ばれないようにこのペンキで偽装するんだ。君には悪いけど、塗られてくれるかい？");
         yield return GoldenSlime.Says("まぁ、いいけど。俺の生まれ持っての光輝さはそんなペンキじゃごまかしきれないと思うぜ。");
-        yield return GoldenSlime.Says("俺は別に色で輝いてるわけじゃねぇんだ。心が輝いてるんだよ");
+        yield return GoldenSlime.Pleased.Says("俺は別に色で輝いてるわけじゃねぇんだ。心が輝いてるんだよ");
         _goldenSlime.Sprite = _slimeSprites[1];
         Consume(_goldenSlimeDef);
         yield return GetItem(_slimeDef);
@@ -150,7 +150,7 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         if (answer.Is("出ない"))
         {
             yield return Hero.Says("まだやめておこうか･･･");
-            yield return Gatekeeper.Says("こっちは忙しいんだ。無意味にはなしかけるな！");
+            yield return Gatekeeper.Angry.Says("こっちは忙しいんだ。無意味にはなしかけるな！");
             yield return Hero.Says("ごめんなさい");
             yield break;
         }
@@ -162,11 +162,11 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
             var hops = Tweens.Sequence();
             SequenceEx.JumpTwice(hops, _woman);
             yield return hops;
-            yield return Gatekeeper.Says("こ、これは！！ゴールドスライムじゃねぇか！！");
-            yield return Hero.Says("うぅ");
-            yield return Gatekeeper.Says("こんな貴重なもんをなんでてめぇみてぇなガキが持ってるんだ？くわしく話を聞かせてもらわねぇとな。");
+            yield return Gatekeeper.Shocked.Says("こ、これは！！ゴールドスライムじゃねぇか！！");
+            yield return Hero.Crying.Says("うぅ");
+            yield return Gatekeeper.Angry.Says("こんな貴重なもんをなんでてめぇみてぇなガキが持ってるんだ？くわしく話を聞かせてもらわねぇとな。");
             yield return Pause(0.5f);
-            yield return Gatekeeper.Says("よく見りゃ可愛い顔してやがるし、あとでかわいがってやるぜ");
+            yield return Gatekeeper.Pleased.Says("よく見りゃ可愛い顔してやがるし、あとでかわいがってやるぜ");
             yield return BlackoutEnd(Ends.EndType.DarkKing,
                 Narration.Says("この後、スラムを取り仕切る長と出会い、下っ端として使われる日々を過ごす中、徐々に出世していき、やがて不死身の闇の権力者として君臨することになった。"));
             yield break;
@@ -175,9 +175,9 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
         yield return Gatekeeper.Says("なんか持ってるなお前。見せてみろ");
         yield return Hero.Says("はい");
         yield return Pause(0.6f);
-        yield return Gatekeeper.Says("なんだただのスライムかよ･･･そんなモンスター飼ってるなんて、きもちのわるいガキだ。さっさと出てけ");
+        yield return Gatekeeper.Angry.Says("なんだただのスライムかよ･･･そんなモンスター飼ってるなんて、きもちのわるいガキだ。さっさと出てけ");
         yield return Pause(0.3f);
-        yield return Hero.Says("ばれずにすんだ･･･");
+        yield return Hero.Pleased.Says("ばれずにすんだ･･･");
         yield return Narration.Says("こうして勇者はスラム街からの脱出に成功した。");
         ClearStage();
     }

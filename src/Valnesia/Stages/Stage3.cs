@@ -137,15 +137,15 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
 
     private IEnumerator WitchObjects()
     {
-        yield return Mistress.Says("あら、戦士を仲間にしたのね。いい選択だと思うわ。さぁ、じゃあ旅の仲間としてこちらに登録させてもらうわね");
+        yield return Mistress.Pleased.Says("あら、戦士を仲間にしたのね。いい選択だと思うわ。さぁ、じゃあ旅の仲間としてこちらに登録させてもらうわね");
         yield return StormIn(_witchSprite);
         yield return Witch.Says("ちょっとまって･･･");
-        yield return Hero.Says("え");
+        yield return Hero.Shocked.Says("え");
         yield return Bristle();
         yield return Witch.Says("そんな脳筋より私の方が絶対に役に立つの･･･今ならまだ間に合うから私を仲間にするの");
-        yield return Warrior.OnLeft.Says("なんだ貴様！！選ばれなかったくせに見苦しいぞ！！引っ込んでろ！！この子は私のものなのだ！！");
-        yield return Witch.Says("こうなったら実力で白黒つけるなの！！");
-        yield return Warrior.OnLeft.Says("望むところだ！！");
+        yield return Warrior.OnLeft.Angry.Says("なんだ貴様！！選ばれなかったくせに見苦しいぞ！！引っ込んでろ！！この子は私のものなのだ！！");
+        yield return Witch.Angry.Says("こうなったら実力で白黒つけるなの！！");
+        yield return Warrior.OnLeft.Angry.Says("望むところだ！！");
         yield return JumpWarrior();
         Sound.PlaySe(Sound.SwordSe);
         yield return Pause(0.3f);
@@ -153,49 +153,49 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて戦士が勝利した。");
         yield return FadeFromBlack(1f);
         yield return Settle();
-        yield return Witch.Says("ま、負けたの･･･");
+        yield return Witch.Crying.Says("ま、負けたの･･･");
         yield return Leave();
-        yield return Warrior.Says("勝った！！勝った！！ばーか！！百年修行してから出直してこい！！");
+        yield return Warrior.Pleased.Says("勝った！！勝った！！ばーか！！百年修行してから出直してこい！！");
         yield return Mistress.Says("実力は互角だったけど、坊やに選ばれたことによるモチベーションの差が出たわね");
         yield return Pause(0.4f);
-        yield return Warrior.Says("しかし･･･正直力を使い果たしてしまった。体もぼろぼろでこれでは到底魔王討伐など出来ないだろう");
+        yield return Warrior.Crying.Says("しかし･･･正直力を使い果たしてしまった。体もぼろぼろでこれでは到底魔王討伐など出来ないだろう");
         yield return Hero.Says("そうなんですか？");
-        yield return Warrior.Says("そうだとも。元はといえば君が私が選んだことでこんな体になってしまったんだから、責任をとって結婚してもらわないと");
-        yield return Hero.Says("え");
+        yield return Warrior.Pleased.Says("そうだとも。元はといえば君が私が選んだことでこんな体になってしまったんだから、責任をとって結婚してもらわないと");
+        yield return Hero.Shocked.Says("え");
         yield return Pause(0.5f);
-        yield return Warrior.Says("さぁ、まずは宿屋にいこうか");
+        yield return Warrior.Pleased.Says("さぁ、まずは宿屋にいこうか");
         yield return BlackoutEnd(Ends.EndType.ThreeWarrior, ThreeWarrior());
     }
 
     private IEnumerator WarriorObjects()
     {
-        yield return Mistress.Says("あら、魔法使いを仲間にしたのね。いい選択だと思うわ。さて、じゃあ旅の仲間としてこちらに登録させてもらうわね");
+        yield return Mistress.Pleased.Says("あら、魔法使いを仲間にしたのね。いい選択だと思うわ。さて、じゃあ旅の仲間としてこちらに登録させてもらうわね");
         yield return StormIn(_warriorSprite);
-        yield return Warrior.Says("ちょっと待て");
-        yield return Hero.Says("え");
+        yield return Warrior.Angry.Says("ちょっと待て");
+        yield return Hero.Shocked.Says("え");
         yield return Bristle();
-        yield return Warrior.Says("そんなひょろっちい女より絶対に私の方が役に立つはずだ！！今ならまだ遅くない。私を仲間にするべきだ！！");
+        yield return Warrior.Angry.Says("そんなひょろっちい女より絶対に私の方が役に立つはずだ！！今ならまだ遅くない。私を仲間にするべきだ！！");
         yield return Witch.OnLeft.Says("選ばれなかったくせに見苦しい女なの。さっさと帰って筋トレでもしてればいいの");
-        yield return Warrior.Says("こうなったらこの剣で貴様を屠り、実力で仲間になるまでだ！！");
+        yield return Warrior.Angry.Says("こうなったらこの剣で貴様を屠り、実力で仲間になるまでだ！！");
         yield return JumpWarrior();
         Sound.PlaySe(Sound.SwordSe);
-        yield return Witch.OnLeft.Says("上等なの！！");
+        yield return Witch.OnLeft.Angry.Says("上等なの！！");
         yield return Pause(0.3f);
         yield return FadeToBlack(1.5f);
         yield return Narration.Says("戦士と魔法使いの戦いが始まった。かろうじて魔法使いが勝利した。");
         yield return FadeFromBlack(1f);
         yield return Settle();
-        yield return Warrior.Says("くっ、負けてしまったか･･･");
+        yield return Warrior.Crying.Says("くっ、負けてしまったか･･･");
         yield return Leave();
-        yield return Witch.Says("これが愛の力なの");
+        yield return Witch.Pleased.Says("これが愛の力なの");
         yield return Pause(0.2f);
         yield return Narration.Says("戦いは魔法使いが勝利した。しかし彼女は戦いの途中で");
-        yield return Witch.Says("もう二度と、魔法が使えなくなってもいいの･･･私の残り人生の全てをかけた全力の魔法をくらうなの！");
+        yield return Witch.Angry.Says("もう二度と、魔法が使えなくなってもいいの･･･私の残り人生の全てをかけた全力の魔法をくらうなの！");
         yield return Narration.Says("といって、本当に魔力を使い果たしてしまい、二度と魔法を使えない体になってしまった。");
         yield return Pause(0.4f);
         yield return Witch.Says("もう、魔法は使えそうにないの、責任とってほしいの");
-        yield return Hero.Says("え！？");
-        yield return Witch.Says("大丈夫、私は魔王と戦えないけど、貴方に魔法の神髄を授けてあげるから。とりあえず宿屋にいこ？");
+        yield return Hero.Shocked.Says("え！？");
+        yield return Witch.Pleased.Says("大丈夫、私は魔王と戦えないけど、貴方に魔法の神髄を授けてあげるから。とりあえず宿屋にいこ？");
         yield return BlackoutEnd(Ends.EndType.LegendaryWitch, LegendaryWitch());
     }
 
@@ -205,36 +205,36 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         yield return Hero.Says("なんか嫌な予感がして･･･");
         yield return Mistress.Says("そうなの、じゃあとりあえず一人で旅に出たら？そのうち気の合う仲間に出会うかもしれないわよ");
         yield return Hero.Says("そうですね");
-        yield return GoldenSlime.Says("勇者には俺という得がたい仲間もいるしな。剣の戦いかたぐらいなら俺が教えてやるよ");
+        yield return GoldenSlime.Pleased.Says("勇者には俺という得がたい仲間もいるしな。剣の戦いかたぐらいなら俺が教えてやるよ");
         yield return Hero.Says("スライムの君に教えられるの？");
-        yield return GoldenSlime.Says("余裕だよ！！俺を誰だと思ってやがる！ゴールド様だぞ！");
+        yield return GoldenSlime.Pleased.Says("余裕だよ！！俺を誰だと思ってやがる！ゴールド様だぞ！");
         yield return Narration.Says("こうして、勇者は仲間を作らずに、とりあえず一人とスライム一匹で旅に出ることにしたのだった。");
         ClearStage();
     }
 
     private IEnumerator Introduction()
     {
-        yield return Mistress.Says("あら、可愛い坊やね。仲間が欲しいの？");
+        yield return Mistress.Pleased.Says("あら、可愛い坊やね。仲間が欲しいの？");
         yield return Mistress.Says("あなた、運がいいかもしれないわね。ちょうど、この世界最強の戦士と世界最強の魔法使いが仲間を探しに来てるのよ");
-        yield return Hero.Says("そんな凄い人たちが仲間になってくれるんですか？");
+        yield return Hero.Pleased.Says("そんな凄い人たちが仲間になってくれるんですか？");
         yield return Mistress.Says("その人達が探してる仲間の条件が可愛い少年だから、あなたがぴったりなのよ。ほら、仲間にしたい方に声をかけてみるといいわ。");
         yield return Mistress.Says("あ、二人は犬猿の仲だから二人を仲間にするのはやめておいたほうがいいかもしれないわよ。");
         yield return Mistress.Says("どっちを仲間にするか決めたら私に話しかけてね。パーティーとして登録してあげるから");
-        yield return Hero.Says("ご親切にありがとうございます");
+        yield return Hero.Pleased.Says("ご親切にありがとうございます");
     }
 
     private IEnumerator ClickWarrior()
     {
-        yield return Warrior.Says("はぁはぁ、もしかして仲間になりたいのかな？君なら大歓迎だよ！はぁはぁ");
+        yield return Warrior.Pleased.Says("はぁはぁ、もしかして仲間になりたいのかな？君なら大歓迎だよ！はぁはぁ");
         Sound.PlaySe(Sound.ComedySe);
         yield return Invite(Narration.Asks("戦士の息が荒い！興奮しているようだ。", "さそう", "さそわない"),
-            Warrior.Says("おぉ！！それは素晴らしい！！さぁさっそく宿屋へ･･･いや旅に出ようじゃないか"), _warrior, _warriorDef,
+            Warrior.Pleased.Says("おぉ！！それは素晴らしい！！さぁさっそく宿屋へ･･･いや旅に出ようじゃないか"), _warrior, _warriorDef,
             () => Play.JoinedWarrior = true);
     }
 
     private IEnumerator ClickWitch() =>
         Invite(Witch.Asks("可愛い･･･私を恋人、もしくは仲間にしたいの･･･？", "さそう", "さそわない"),
-            Witch.Says("嬉しい･･･じゃあ教会で誓いの儀式をあげましょう･･･永遠の愛を誓う儀式をね･･･"), _witch, _witchDef,
+            Witch.Pleased.Says("嬉しい･･･じゃあ教会で誓いの儀式をあげましょう･･･永遠の愛を誓う儀式をね･･･"), _witch, _witchDef,
             () => Play.JoinedWitch = true);
 
     /// <summary>Asked to come along, a rival either waits for the hero's decision or joins the party as an item.</summary>
@@ -265,20 +265,20 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
         appear.Join(Tweens.Fade(_warrior, 1f, 0.6f));
         yield return appear;
         yield return Pause(0.5f);
-        yield return Warrior.OnLeft.Says("なんだお前･･･お前まで仲間になったのか？");
+        yield return Warrior.OnLeft.Angry.Says("なんだお前･･･お前まで仲間になったのか？");
         yield return Pause(0.1f);
         yield return StepWarrior(50, 0.3f);
-        yield return Warrior.OnLeft.Says("我ら戦士が勇敢に戦ってる時に、後ろからぱしゅぱしゅ魔法をうつしかない脳がない、卑怯な魔法使いが！！");
-        yield return Witch.Says("私たち魔法使いの魔法をうつための時間を稼ぐしか脳がない、頭が筋肉で出来てる脳筋戦士にそんなこと言われたくないの");
+        yield return Warrior.OnLeft.Angry.Says("我ら戦士が勇敢に戦ってる時に、後ろからぱしゅぱしゅ魔法をうつしかない脳がない、卑怯な魔法使いが！！");
+        yield return Witch.Angry.Says("私たち魔法使いの魔法をうつための時間を稼ぐしか脳がない、頭が筋肉で出来てる脳筋戦士にそんなこと言われたくないの");
         yield return StepWarrior(70, 0.2f);
         Sound.PlaySe(Sound.SwordSe);
-        yield return Warrior.OnLeft.Says("なんだと貴様！！言わせておけば！！");
-        yield return Witch.Says("白黒つけるなの？");
+        yield return Warrior.OnLeft.Angry.Says("なんだと貴様！！言わせておけば！！");
+        yield return Witch.Angry.Says("白黒つけるなの？");
         yield return Pause(0.4f);
         yield return Narration.Says("こうして最強の戦士と最強の魔法使いの壮絶な戦いが始まった。その戦いは三日三晩続き、後の伝説となった。");
         yield return Narration.Says("そして勇者は、店が壊滅した酒場の女主人に。");
-        yield return Mistress.Says("こら、だめっていったでしょ？しょうがない子ね。この損害はその体で払ってもらいますからね");
-        yield return Hero.Says("すいません･･･");
+        yield return Mistress.Angry.Says("こら、だめっていったでしょ？しょうがない子ね。この損害はその体で払ってもらいますからね");
+        yield return Hero.Crying.Says("すいません･･･");
         yield return Narration.Says("こうして勇者は女主人の下で働くことになった。");
         yield return Narration.Says("やがて、店を継ぎ、酒場のチェーン展開を進め、他業種にも手を伸ばし、王都でも有数の大商人となった。");
         yield return End(Ends.EndType.WealthyMerchant);
@@ -287,16 +287,16 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
     private IEnumerator TwoMinuteElapsed()
     {
         yield return Pause(0.4f);
-        yield return Warrior.OnLeft.Says("おい魔法使い、お前がいるせいで、どちらにするかあの子が悩んでしまって決まらないじゃないか。ここは気を遣って出ていってくれないか？");
-        yield return Witch.Says("あんたこそ出て行けばいいんじゃないの？");
+        yield return Warrior.OnLeft.Angry.Says("おい魔法使い、お前がいるせいで、どちらにするかあの子が悩んでしまって決まらないじゃないか。ここは気を遣って出ていってくれないか？");
+        yield return Witch.Angry.Says("あんたこそ出て行けばいいんじゃないの？");
         yield return Pause(0.5f);
-        yield return Warrior.OnLeft.Says("ふっ、こうなったら");
+        yield return Warrior.OnLeft.Angry.Says("ふっ、こうなったら");
         yield return JumpWarrior();
         Sound.PlaySe(Sound.SwordSe);
         yield return Pause(0.5f);
-        yield return Witch.Says("実力で勝負をつけるしか");
+        yield return Witch.Angry.Says("実力で勝負をつけるしか");
         yield return Pause(0.5f);
-        yield return Warrior.OnLeft.Says("ないようだな！！");
+        yield return Warrior.OnLeft.Angry.Says("ないようだな！！");
         yield return BlackoutEnd(Ends.EndType.KillEachOther, KillEachOther());
     }
 
@@ -319,16 +319,16 @@ public sealed class Stage3 : Stage<Stage3.PlayState>
 
     private IEnumerator ClickMiddleAgedMan()
     {
-        yield return Man.Says("魔王？強いよね。序盤中盤終盤隙がないと思うよ。でもおいら負けないよ");
-        yield return Hero.Says("･･･はい？");
-        yield return Man.Says("な、なんだ聞いてたんか？で、どう思う？この台詞でそこの姉さん二人口説けると思うかい？");
+        yield return Man.Pleased.Says("魔王？強いよね。序盤中盤終盤隙がないと思うよ。でもおいら負けないよ");
+        yield return Hero.Shocked.Says("･･･はい？");
+        yield return Man.Shocked.Says("な、なんだ聞いてたんか？で、どう思う？この台詞でそこの姉さん二人口説けると思うかい？");
         yield return Hero.Says("どうでしょう");
         yield return Man.Says("うーん、かっこいいとおもったが、いまいちだっただか･･･さっき一度口説いた時に殴られたから、次は万全を期したいのだよ。");
-        yield return Man.Says("まぁ美女に殴られるのはそれはそれでいいもんだけど･･･");
-        yield return Hero.Says("（変態だこの人）");
-        yield return Man.Says("ところで少年、なかなか可愛い顔立ちをしてるだ。お姉さんとか妹さんはエロくてビッチだったりしないだか？");
+        yield return Man.Pleased.Says("まぁ美女に殴られるのはそれはそれでいいもんだけど･･･");
+        yield return Hero.Shocked.Says("（変態だこの人）");
+        yield return Man.Pleased.Says("ところで少年、なかなか可愛い顔立ちをしてるだ。お姉さんとか妹さんはエロくてビッチだったりしないだか？");
         yield return Hero.Says("･･･姉も妹もいません");
-        yield return Man.Says("それは残念だ");
+        yield return Man.Crying.Says("それは残念だ");
     }
 
     private IEnumerator Hint()

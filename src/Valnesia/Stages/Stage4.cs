@@ -61,7 +61,7 @@ public sealed class Stage4 : Stage
         Tint.SetAlpha(_lady, 0);
     }
 
-    public override void OnStart() => Novel(Hero.Says("ふぅ･･･少し疲れたな。どこかの宿で泊まるか"));
+    public override void OnStart() => Novel(Hero.Crying.Says("ふぅ･･･少し疲れたな。どこかの宿で泊まるか"));
 
     public void OnClickMushroom() => Novel(ClickMushroom());
 
@@ -114,12 +114,12 @@ public sealed class Stage4 : Stage
         yield return Hero.Says("さて寝るか");
         yield return Sleep();
         yield return StartledAwake();
-        yield return Hero.Says("なんだ？");
+        yield return Hero.Shocked.Says("なんだ？");
         yield return ShowAssassin();
-        yield return Assassin.Says("おっと静かにしな");
-        yield return Hero.Says("だ、誰だあんた");
+        yield return Assassin.Angry.Says("おっと静かにしな");
+        yield return Hero.Shocked.Says("だ、誰だあんた");
         yield return Assassin.Says(order);
-        yield return Hero.Says("うわぁ！！");
+        yield return Hero.Shocked.Says("うわぁ！！");
         yield return KillByAssassin();
         yield return Narration.Says("勇者は不老不死なので死ぬことはなかったが、倒れて意識を失った後、人知れず山奥に埋められてしまった。いつになったら出られるのだろうか･･･。");
         yield return End(ending);
@@ -129,23 +129,23 @@ public sealed class Stage4 : Stage
 
     private IEnumerator ClickMushroom()
     {
-        yield return MushroomKeeper.Says("さぁさぁ、旅人さん。うちのきのこの小山亭泊まっていきな。");
-        yield return MushroomKeeper.Says("よこのたけのこの宿はやめといた方がいいぜ。料理もろくなもんが出ないし、ベッドも固くてとても寝られたもんじゃないぜ");
+        yield return MushroomKeeper.Pleased.Says("さぁさぁ、旅人さん。うちのきのこの小山亭泊まっていきな。");
+        yield return MushroomKeeper.Angry.Says("よこのたけのこの宿はやめといた方がいいぜ。料理もろくなもんが出ないし、ベッドも固くてとても寝られたもんじゃないぜ");
         yield return Hero.Says("そうなんだ･･･");
         var answer = MushroomKeeper.Asks("つーわけでうちに泊まっていくだろ？", "はい", "いいえ");
         yield return answer;
 
         if (answer.Is("いいえ"))
         {
-            yield return MushroomKeeper.Says("なんだよ、泊まらないのかい。冷やかしやがって！！バーカ！！のたれ死ね！！");
-            yield return Hero.Says("･･･口悪すぎるよ");
+            yield return MushroomKeeper.Angry.Says("なんだよ、泊まらないのかい。冷やかしやがって！！バーカ！！のたれ死ね！！");
+            yield return Hero.Shocked.Says("･･･口悪すぎるよ");
             yield break;
         }
 
-        yield return MushroomKeeper.Says("良かったよ！もしもあんたがたけのこに泊まるって言ったら始末しなきゃいけないところだった･･･");
-        yield return Hero.Says("え");
+        yield return MushroomKeeper.Pleased.Says("良かったよ！もしもあんたがたけのこに泊まるって言ったら始末しなきゃいけないところだった･･･");
+        yield return Hero.Shocked.Says("え");
         yield return Pause(0.5f);
-        yield return MushroomKeeper.Says("はは、冗談だよ。じゃあ今夜はゆっくり休んでくれ");
+        yield return MushroomKeeper.Pleased.Says("はは、冗談だよ。じゃあ今夜はゆっくり休んでくれ");
         yield return Hero.Says("はい");
         yield return AssassinNight(_mushroomRoom,
             "きのこの小山亭に泊まった客は全員暗殺しろって命令されててね。悪いけど、あんたにはここで死んでもらうよ！",
@@ -157,25 +157,25 @@ public sealed class Stage4 : Stage
     private IEnumerator ClickBambooshoot()
     {
         yield return BambooKeeper.Says("いらっしゃい。良かったらたけのこの小里に泊まっていきませんか？");
-        yield return BambooKeeper.Says("言っておきますが、きのこの宿だけはやめておいたほうがいい。反吐が出るような食事、ダニだらけのベッド、疲れがとれるどころか、逆に疲れちゃうよ");
+        yield return BambooKeeper.Angry.Says("言っておきますが、きのこの宿だけはやめておいたほうがいい。反吐が出るような食事、ダニだらけのベッド、疲れがとれるどころか、逆に疲れちゃうよ");
         yield return Hero.Says("そうなんだ･･･");
         var stay = BambooKeeper.Asks("というわけでもちろんうちの宿に泊まっていきますよね？", "はい", "いいえ");
         yield return stay;
 
         if (stay.Is("いいえ"))
         {
-            yield return BambooKeeper.Says("は？客でもないゴミ風情が･･･視界に入ってくるんじゃないよ！！二度と話しかけないでちょうだい！！");
-            yield return Hero.Says("怖い");
+            yield return BambooKeeper.Angry.Says("は？客でもないゴミ風情が･･･視界に入ってくるんじゃないよ！！二度と話しかけないでちょうだい！！");
+            yield return Hero.Crying.Says("怖い");
             yield break;
         }
 
-        yield return BambooKeeper.Says("良かったです。もしもきのこに泊まるなんて言ったら･･･可哀想なことになっていましたよ");
-        yield return Hero.Says("はい？");
+        yield return BambooKeeper.Angry.Says("良かったです。もしもきのこに泊まるなんて言ったら･･･可哀想なことになっていましたよ");
+        yield return Hero.Shocked.Says("はい？");
         yield return Pause(0.5f);
         yield return BambooKeeper.Says("いえ、なんでもありません。");
-        yield return BambooKeeper.Says("ところで、オプションできのうはお楽しみでしたねコースの方はおつけしますか？");
-        yield return Hero.Says("きのうはお楽しみでしたねコース？");
-        yield return BambooKeeper.Says("はい。詳しくはいえませんが、きのうはお楽しみでしたねと言いたくなるような感じの出来事が起こるコースとなっております");
+        yield return BambooKeeper.Pleased.Says("ところで、オプションできのうはお楽しみでしたねコースの方はおつけしますか？");
+        yield return Hero.Shocked.Says("きのうはお楽しみでしたねコース？");
+        yield return BambooKeeper.Pleased.Says("はい。詳しくはいえませんが、きのうはお楽しみでしたねと言いたくなるような感じの出来事が起こるコースとなっております");
         var option = Hero.Asks("どうしようか", "つける", "つけない");
         yield return option;
 
@@ -188,20 +188,20 @@ public sealed class Stage4 : Stage
             yield break;
         }
 
-        yield return BambooKeeper.Says("あんたも好きだね。いい娘用意してあげるから");
-        yield return GoldenSlime.Says("勇者、お前･･･すけべなやつめ");
-        yield return Hero.Says("べ、別にそんなこと期待してないよ");
+        yield return BambooKeeper.Pleased.Says("あんたも好きだね。いい娘用意してあげるから");
+        yield return GoldenSlime.Pleased.Says("勇者、お前･･･すけべなやつめ");
+        yield return Hero.Shocked.Says("べ、別にそんなこと期待してないよ");
         yield return GoldenSlime.Says("ふーん･･･");
         yield return GotoRoom(_bambooshootRoom);
         yield return Pause(0.2f);
         yield return Tweens.Fade(_gorilla, 1f, 0.5f);
         yield return Gorilla.Says("今夜はよろしく願い申す");
-        yield return Hero.Says("･･･そんなぁ");
-        yield return GoldenSlime.Says("がっかりしてるってことはやっぱりお前･･･");
-        yield return Hero.Says("違うよ！！せめて綺麗なお姉さんと添い寝ができたら良かったのになんて思ってないから");
-        yield return GoldenSlime.Says("正直な奴め");
+        yield return Hero.Crying.Says("･･･そんなぁ");
+        yield return GoldenSlime.Pleased.Says("がっかりしてるってことはやっぱりお前･･･");
+        yield return Hero.Angry.Says("違うよ！！せめて綺麗なお姉さんと添い寝ができたら良かったのになんて思ってないから");
+        yield return GoldenSlime.Pleased.Says("正直な奴め");
         yield return Gorilla.Says("もしもご不満なら屈強ならゴリラコースから、ケモミミお姉さんコースにチェンジできますが？");
-        yield return Hero.Says("（選んだ覚えないのに屈強なゴリラコースにされてた）");
+        yield return Hero.Shocked.Says("（選んだ覚えないのに屈強なゴリラコースにされてた）");
         var change = Hero.Asks("えーと･･･どうしよう、変更するとなにか嫌な予感がするけど･･･変更しようか？", "する", "しない");
         yield return change;
 
@@ -211,14 +211,14 @@ public sealed class Stage4 : Stage
 
     private IEnumerator ChangeToTheLady()
     {
-        yield return Hero.Says("じゃあチェンジで");
+        yield return Hero.Pleased.Says("じゃあチェンジで");
         yield return Gorilla.Says("わかりました。ではお待ちください");
         yield return Tweens.Fade(_gorilla, 0f, 0.5f);
         yield return Pause(2f);
         yield return Tweens.Fade(_lady, 1f, 0.5f);
         yield return Pause(0.4f);
         yield return Lady.Says("よろしくね、一晩だけど一緒に楽しみましょう");
-        yield return Hero.Says("へへへ･･･");
+        yield return Hero.Pleased.Says("へへへ･･･");
         yield return BlackoutEnd(Ends.EndType.ChangePartyEnd, SleepEnd());
     }
 
@@ -227,9 +227,9 @@ public sealed class Stage4 : Stage
         yield return Narration.Says("勇者は狐耳お姉さんに添い寝してもらった。");
         yield return Narration.Says("お姉さんが飲み物に仕込んだ睡眠薬でぐっすり眠れたようだ。");
         yield return Pause(0.6f);
-        yield return Lady.Says("ごめんなさいね･･･私、副業で暗殺者もしてるの。これも故郷で貧しいバイト生活をしてるあの子のためなのよ･･･");
+        yield return Lady.Crying.Says("ごめんなさいね･･･私、副業で暗殺者もしてるの。これも故郷で貧しいバイト生活をしてるあの子のためなのよ･･･");
         yield return Narration.Says("勇者は眠り薬で眠らされ、生きたまま埋められてしまった。しばらくして意識を取り戻したが、自力で出るのは難しそうだった。");
-        yield return Hero.Says("あのとき、ちょっとエッチな気持ちに負けていなければ･･･");
+        yield return Hero.Crying.Says("あのとき、ちょっとエッチな気持ちに負けていなければ･･･");
     }
 
     private IEnumerator GorillaKeepsWatch()
@@ -241,18 +241,18 @@ public sealed class Stage4 : Stage
         yield return Pause(1f);
         yield return Sleep();
         yield return ShowAssassin();
-        yield return Assassin.Says("悪いが、たけのこに泊まった客は生かしちゃおけな･･･");
+        yield return Assassin.Angry.Says("悪いが、たけのこに泊まった客は生かしちゃおけな･･･");
         // The gorilla turns round to face the assassin and speaks from the other side till the job is done.
         yield return Tweens.ScaleX(gorilla, -1f, 0.3f);
-        yield return Gorilla.OnLeft.Says("客の安全は私が守る！！");
-        yield return Assassin.Says("な、なんだおめぇ！！");
+        yield return Gorilla.OnLeft.Angry.Says("客の安全は私が守る！！");
+        yield return Assassin.Shocked.Says("な、なんだおめぇ！！");
         yield return Tweens.AnchorPosX(gorilla, 50, 0.2f).SetRelative();
-        yield return Gorilla.OnLeft.Says("おらおらおらおらおら");
+        yield return Gorilla.OnLeft.Angry.Says("おらおらおらおらおら");
 
         float assassinY = assassin.AnchoredPosition.Y;
         yield return Beating();
 
-        yield return Assassin.Says("ぐはぁああああ");
+        yield return Assassin.Crying.Says("ぐはぁああああ");
         var flyOff = Tweens.Sequence();
         flyOff.Append(WalkTo(assassin, "KnockedBack", 0.3f));
         flyOff.Join(Tweens.AnchorPosY(assassin, assassinY, 0.3f));
@@ -269,10 +269,10 @@ public sealed class Stage4 : Stage
 
         // Morning.
         yield return FadeFromBlack(2f);
-        yield return Hero.Says("ふー、よく寝た");
-        yield return Gorilla.Says("おはようございます");
-        yield return Hero.Says("うわっ！");
-        yield return Gorilla.Says("またのお越しをお待ちしてます。また是非ご指名を");
+        yield return Hero.Pleased.Says("ふー、よく寝た");
+        yield return Gorilla.Pleased.Says("おはようございます");
+        yield return Hero.Shocked.Says("うわっ！");
+        yield return Gorilla.Pleased.Says("またのお越しをお待ちしてます。また是非ご指名を");
         yield return Hero.Says("は、はい･･･");
         yield return Narration.Says("こうして勇者は宿屋で疲れをとり、また新たな冒険へと旅立つのだった。");
         ClearStage();

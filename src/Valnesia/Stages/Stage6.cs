@@ -50,7 +50,7 @@ public sealed class Stage6 : Stage
 
     private IEnumerator Op()
     {
-        yield return Hero.Says("ゴルスラ君がひなたぼっこしたいっていうから公園にきたけど、こんなところでのんびりしたの初めてだなぁ･･･たしかに気持ちいいや");
+        yield return Hero.Pleased.Says("ゴルスラ君がひなたぼっこしたいっていうから公園にきたけど、こんなところでのんびりしたの初めてだなぁ･･･たしかに気持ちいいや");
         yield return Pause(0.3f);
         yield return Tweens.AnchorPosX(_fakeSlime, _centerX, 1f);
         yield return Pause(0.3f);
@@ -60,15 +60,15 @@ public sealed class Stage6 : Stage
     private IEnumerator ClickFakeSlime()
     {
         yield return Hero.Says("なにしてるの？");
-        yield return FakeSlime.Says("おぉ、おれだよおれ。勇者わかるか？おれだよ");
+        yield return FakeSlime.Pleased.Says("おぉ、おれだよおれ。勇者わかるか？おれだよ");
         yield return Hero.Says("いや、別に言われなくてもわかるよ");
-        yield return FakeSlime.Says("そうか。じゃあ勇者、何も言わずにこの壺を買ってくれ");
+        yield return FakeSlime.Pleased.Says("そうか。じゃあ勇者、何も言わずにこの壺を買ってくれ");
         yield return Hero.Says("なんだよ急に･･･いくらなのそれ");
         yield return FakeSlime.Says("百億ゴールドだ");
-        yield return Hero.Says("百億ゴールド！？");
+        yield return Hero.Shocked.Says("百億ゴールド！？");
         yield return FakeSlime.Says("そうだ");
         yield return Pause(0.5f);
-        yield return Hero.Says("そんな急に言われても･･･そんなお金･･･あるけども･･･");
+        yield return Hero.Crying.Says("そんな急に言われても･･･そんなお金･･･あるけども･･･");
         var answer = FakeSlime.Asks("何も言わず、俺を信じて買ってくれないか", "買う", "買わない");
         yield return answer;
         if (answer.Is("買う")) yield return Swindle();
@@ -77,36 +77,36 @@ public sealed class Stage6 : Stage
 
     private IEnumerator Swindle()
     {
-        yield return Hero.Says("仕方ないな。他ならぬ君の頼みなら買ってあげるよ");
-        yield return FakeSlime.Says("うひょ！これでやっと壺から解放されるぜ！！");
-        yield return Hero.Says("ん？");
+        yield return Hero.Pleased.Says("仕方ないな。他ならぬ君の頼みなら買ってあげるよ");
+        yield return FakeSlime.Pleased.Says("うひょ！これでやっと壺から解放されるぜ！！");
+        yield return Hero.Shocked.Says("ん？");
         yield return Pause(0.5f);
-        yield return FakeSlime.Says("な、なんでもないよ。じゃあこれ壺な。はい、百億ゴールドありがとうございました");
+        yield return FakeSlime.Shocked.Says("な、なんでもないよ。じゃあこれ壺な。はい、百億ゴールドありがとうございました");
         yield return Tweens.AnchorPosX(_fakeSlime, ScreenWidth, 0.6f);
         yield return Hero.Says("あれ？どこにいったんだろう");
         yield return Tweens.AnchorPosX(_slime, _centerX, 0.6f);
-        yield return Hero.Says("あ、戻ってきた");
+        yield return Hero.Pleased.Says("あ、戻ってきた");
         yield return RealSlime.Says("どうした勇者？俺がちょっとひなたぼっこしてる間に何かあったのか？");
         yield return Hero.Says("何かあったって･･･");
         yield return Pause(0.5f);
-        yield return RealSlime.Says("なんだそのださい壺･･･お前、趣味悪いな");
-        yield return Hero.Says("これは君が買わせたんじゃないか！！");
+        yield return RealSlime.Pleased.Says("なんだそのださい壺･･･お前、趣味悪いな");
+        yield return Hero.Angry.Says("これは君が買わせたんじゃないか！！");
         yield return Pause(0.4f);
         yield return RealSlime.Says("何おかしなこと言ってるんだ？なんで俺がお前に壺を買わせなきゃいけないんだよ");
-        yield return Hero.Says("そんな･･･まさか･･･そういえば大きさもさっきと全然違う･･･");
+        yield return Hero.Shocked.Says("そんな･･･まさか･･･そういえば大きさもさっきと全然違う･･･");
         yield return BlackoutEnd(Ends.EndType.PotSwindle, SwindleEnd());
     }
 
     private IEnumerator Unmasking()
     {
         yield return Hero.Says("買わないよ");
-        yield return FakeSlime.Says("なにぃ！？");
-        yield return Hero.Says("本当の友達ならそんな怪しい壺を百億ゴールドで買わせようなんてしない･･･君は偽物だ！！");
-        yield return FakeSlime.Says("･･･ちっ、ばれちまったか。ならばここで貴様を葬るのみだ！！");
+        yield return FakeSlime.Shocked.Says("なにぃ！？");
+        yield return Hero.Angry.Says("本当の友達ならそんな怪しい壺を百億ゴールドで買わせようなんてしない･･･君は偽物だ！！");
+        yield return FakeSlime.Angry.Says("･･･ちっ、ばれちまったか。ならばここで貴様を葬るのみだ！！");
         yield return Pause(0.2f);
         yield return Transform();
         yield return Pause(0.2f);
-        yield return PotMan.Says("このつるはしで貴様の頭をばっこりいってやるぜ！！");
+        yield return PotMan.Angry.Says("このつるはしで貴様の頭をばっこりいってやるぜ！！");
         yield return Hero.Says("･･･");
         var answer = Hero.Asks("うーん･･･", "戦う", "逃げる");
         yield return answer;
@@ -128,26 +128,26 @@ public sealed class Stage6 : Stage
 
     private IEnumerator Fight()
     {
-        yield return PotMan.Says("さぁいくぞぉ！！");
+        yield return PotMan.Angry.Says("さぁいくぞぉ！！");
         yield return Pause(0.2f);
         Sound.PlaySe(Sound.Punch2Se);
         ShakeScreen(0.4f, 30).Play();
         yield return Flash(Rgba.White, 0.4f);
         yield return Pause(0.2f);
-        yield return Hero.Says("うっ、なんだこの壺！！めちゃくちゃ強い！！");
-        yield return PotMan.Says("当たり前だ･･･何億何千回とツルハシを降り続け、今や俺は天下無敵の無双ツルハシ壺よ！");
+        yield return Hero.Shocked.Says("うっ、なんだこの壺！！めちゃくちゃ強い！！");
+        yield return PotMan.Pleased.Says("当たり前だ･･･何億何千回とツルハシを降り続け、今や俺は天下無敵の無双ツルハシ壺よ！");
         yield return BlackoutEnd(Ends.EndType.PotLife, Narration.Says("勇者は負けてしまった。そして、一生壺に入れられて囚われる生活が始まったのだった。"));
     }
 
     private IEnumerator RunAway()
     {
-        yield return PotMan.Says("どうした？");
+        yield return PotMan.Shocked.Says("どうした？");
         yield return Hero.Says("なんか移動しにくそうですね");
-        yield return PotMan.Says("あぁ？確かにこの姿で移動するのはこのつるはしをうまくつかわなきゃいけないから移動しにくいけど･･･");
+        yield return PotMan.Angry.Says("あぁ？確かにこの姿で移動するのはこのつるはしをうまくつかわなきゃいけないから移動しにくいけど･･･");
         yield return Pause(0.5f);
         yield return RealSlime.Says("おーい、勇者～そろそろここ出ようぜ～");
-        yield return Hero.Says("あ、帰ってきた。じゃ、そういうことで");
-        yield return PotMan.Says("ちょっとまってぇ！！戦ってくれよぉ！！");
+        yield return Hero.Pleased.Says("あ、帰ってきた。じゃ、そういうことで");
+        yield return PotMan.Crying.Says("ちょっとまってぇ！！戦ってくれよぉ！！");
         yield return Pause(0.5f);
         yield return Narration.Says("勇者は壺モンスターを無視して去った。時には逃走が勝利となることもあるのだ");
         ClearStage();

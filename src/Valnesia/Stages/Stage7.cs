@@ -78,19 +78,19 @@ public sealed class Stage7 : Stage
     private IEnumerator ClickMiddleAgedMan()
     {
         yield return Man.Says("お、久しぶりだな少年･･･この先に行くのはやめておいたほうがいいど。");
-        yield return Man.Says("噂で男との出会いに飢えた湖の女神がいるって聞いたから、きてみたんだけど様子がおかしかったべ･･･");
-        yield return Man.Says("あれはおそらくもてなさすぎて闇墜ちしてたべ。はぁー、せっかくラブレターも書いてきただのに無駄になったべ･･･");
+        yield return Man.Shocked.Says("噂で男との出会いに飢えた湖の女神がいるって聞いたから、きてみたんだけど様子がおかしかったべ･･･");
+        yield return Man.Crying.Says("あれはおそらくもてなさすぎて闇墜ちしてたべ。はぁー、せっかくラブレターも書いてきただのに無駄になったべ･･･");
         yield return Hero.Says("湖の女神がやみおち･･･？ゴルスラ君、やみおちってなに？");
-        yield return GoldenSlime.Says("うーん･･･闇墜ちか。なんとなくそそるものがあるよな。行ってみようぜ");
+        yield return GoldenSlime.Pleased.Says("うーん･･･闇墜ちか。なんとなくそそるものがあるよな。行ってみようぜ");
     }
 
     private IEnumerator TalkLady()
     {
         yield return Pause(0.4f);
-        yield return LakeLady.Says("しゃあぁ･･･憎い･･･カップルが憎い･･･！私を好きにならない男が憎い･･･！！");
-        yield return LakeLady.Says("呪う･･･いや試練でそのくだらない愛を壊し･･･試してやる！！");
+        yield return LakeLady.Angry.Says("しゃあぁ･･･憎い･･･カップルが憎い･･･！私を好きにならない男が憎い･･･！！");
+        yield return LakeLady.Angry.Says("呪う･･･いや試練でそのくだらない愛を壊し･･･試してやる！！");
         yield return GoldenSlime.Says("わかりやすいぐらい闇に墜ちてるな");
-        yield return Hero.Says("なんかこわいなぁ");
+        yield return Hero.Crying.Says("なんかこわいなぁ");
         yield return Tweens.Fade(_litLake, 1f, 1f);
         yield return LakeLady.Says("はぁああ！！！そこの可愛い少年･･･私とつきあってよぉ･･･うぅ･･･");
         var answer = Narration.Asks("女神が泣いている", "二番目でもいいなら･･･", "断る");
@@ -101,34 +101,34 @@ public sealed class Stage7 : Stage
 
     private IEnumerator Harem()
     {
-        yield return GoldenSlime.Says("勇者！！お前･･･見損なったぞ！！そんな関係だけなんて･･･女の子ってのは大切にしなきゃいけないんだぞ！！");
+        yield return GoldenSlime.Angry.Says("勇者！！お前･･･見損なったぞ！！そんな関係だけなんて･･･女の子ってのは大切にしなきゃいけないんだぞ！！");
         yield return Hero.Says("そうなの？");
-        yield return GoldenSlime.Says("まったく！！そんなこと言ったら、さすがに相手も怒るだけだぞ");
+        yield return GoldenSlime.Angry.Says("まったく！！そんなこと言ったら、さすがに相手も怒るだけだぞ");
         yield return LakeLady.Says("そんな･･･二番目の女なんて！！");
         yield return LakeLady.Says("なんて悪い男なの･･･");
         yield return Pause(0.4f);
-        yield return LakeLady.Says("でもその悪いところが逆に素敵･･･！！末永くあなたに都合のいい女でいさせてください");
-        yield return GoldenSlime.Says("怒るどころか、喜んでいるだと･･･！？");
-        yield return Hero.Says("解決したね");
+        yield return LakeLady.Pleased.Says("でもその悪いところが逆に素敵･･･！！末永くあなたに都合のいい女でいさせてください");
+        yield return GoldenSlime.Shocked.Says("怒るどころか、喜んでいるだと･･･！？");
+        yield return Hero.Pleased.Says("解決したね");
         yield return Knight.Says("それはどうですかな･･･");
         yield return Pause(0.3f);
-        yield return Hero.Says("あ、あれ？あなたは確か金持ちの娘のボディーガードさんでは");
-        yield return Knight.Says("お嬢様にあなたのことを影から見守るように言われてついてきましたが･･･まさか二番目の女をお作りなさるとは･･･！！");
+        yield return Hero.Shocked.Says("あ、あれ？あなたは確か金持ちの娘のボディーガードさんでは");
+        yield return Knight.Angry.Says("お嬢様にあなたのことを影から見守るように言われてついてきましたが･･･まさか二番目の女をお作りなさるとは･･･！！");
         yield return Knight.Says("お嬢様はああ見えて健気で器が広いので許されるでしょうが･･･");
-        yield return Knight.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
-        yield return Hero.Says("うわぁあ！！");
+        yield return Knight.Angry.Says("護衛の私はあなたのように簡単に二番目の女を作るような男にお嬢様を渡すことはできない！！ここで死んでいただきます！！");
+        yield return Hero.Shocked.Says("うわぁあ！！");
         Sound.PlaySe(Sound.Punch2Se);
         yield return ShakeScreen(0.3f, 30);
         yield return Pause(0.2f);
         yield return GoldenSlime.Says("まさか女で身を滅ぼすなんてな");
         yield return Narration.Says("勇者は護衛にぼこぼこにされてしまった");
         yield return Pause(0.4f);
-        yield return Knight.Says("二度とお嬢様に近づくなよ！！");
+        yield return Knight.Angry.Says("二度とお嬢様に近づくなよ！！");
         yield return Pause(0.5f);
-        yield return LakeLady.Says("ぼこぼこの顔になった貴方も素敵");
-        yield return Hero.Says("そうかな？");
-        yield return GoldenSlime.Says("勇者･･･お前、女たらしの才能あるんじゃない？");
-        yield return Hero.Says("そうかな～じゃあ、ためしに今度遊び人に転職してみるよ！");
+        yield return LakeLady.Pleased.Says("ぼこぼこの顔になった貴方も素敵");
+        yield return Hero.Pleased.Says("そうかな？");
+        yield return GoldenSlime.Pleased.Says("勇者･･･お前、女たらしの才能あるんじゃない？");
+        yield return Hero.Pleased.Says("そうかな～じゃあ、ためしに今度遊び人に転職してみるよ！");
         yield return BlackoutEnd(Ends.EndType.Harem, HaremEnd());
     }
 
@@ -136,8 +136,8 @@ public sealed class Stage7 : Stage
     {
         yield return Hero.Says("ごめんなさい");
         yield return SequenceEx.JumpTwice(Tweens.Sequence(), _lakeLady);
-        yield return LakeLady.Says("うがぁああ！！どうせあなたにも彼女がいるんでしょ･･･！！");
-        yield return LakeLady.Says("いいわ･･･ならその愛が本物かどうか私が壊し･･･試してあげる！！");
+        yield return LakeLady.Angry.Says("うがぁああ！！どうせあなたにも彼女がいるんでしょ･･･！！");
+        yield return LakeLady.Angry.Says("いいわ･･･ならその愛が本物かどうか私が壊し･･･試してあげる！！");
         yield return Pause(0.3f);
         var darken = Tweens.Sequence();
         darken.Append(Tweens.Fade(_darkLakeLady, 1f, 1f));
@@ -147,20 +147,20 @@ public sealed class Stage7 : Stage
         yield return Pause(0.2f);
         yield return Tweens.Fade(_slimeAura, 0.6f, 1f);
         yield return Pause(0.2f);
-        yield return GoldenSlime.Says("ぐおぉお！！な、なんだ！？体が湖に引き寄せられる！！");
+        yield return GoldenSlime.Shocked.Says("ぐおぉお！！な、なんだ！？体が湖に引き寄せられる！！");
         yield return DragInSlime();
         yield return Pause(0.6f);
-        yield return GoldenSlime.Says("た、助けてくれ！！お、おぼれちまう！！");
-        yield return Hero.Says("ゴルスラ君！！今助けに･･･");
+        yield return GoldenSlime.Crying.Says("た、助けてくれ！！お、おぼれちまう！！");
+        yield return Hero.Shocked.Says("ゴルスラ君！！今助けに･･･");
         yield return Pause(0.2f);
         yield return Tweens.Fade(_daughterAura, 0.6f, 1f);
         yield return Pause(0.2f);
         yield return DragInDaughter();
         yield return Pause(0.6f);
-        yield return Daughter.Says("な、なんなのこれ！！助けて勇者！！");
-        yield return Hero.Says("え！？なんであの娘まで！？");
-        yield return LakeLady.Says("ふふふ、試してあげる･･･友達と･･･恋人･･･あなたはどちらを選ぶのかしら？");
-        var answer = LakeLady.Asks("どうする時間がないわよ･･･？選んだ方を私が助けてあげる", "恋人", "友達").Within(TrialSeconds, AnswerClock);
+        yield return Daughter.Crying.Says("な、なんなのこれ！！助けて勇者！！");
+        yield return Hero.Shocked.Says("え！？なんであの娘まで！？");
+        yield return LakeLady.Dark.Says("ふふふ、試してあげる･･･友達と･･･恋人･･･あなたはどちらを選ぶのかしら？");
+        var answer = LakeLady.Dark.Asks("どうする時間がないわよ･･･？選んだ方を私が助けてあげる", "恋人", "友達").Within(TrialSeconds, AnswerClock);
         yield return answer;
         if (answer.TimedOut) yield return Hesitated();
         else if (answer.Is("恋人")) yield return SaveTheLover();
@@ -198,23 +198,23 @@ public sealed class Stage7 : Stage
     private IEnumerator Hesitated()
     {
         yield return Pause(0.3f);
-        yield return LakeLady.Says("なんだ選ばないのね･･･それなら･･･どっちも死ぬだけよ");
-        yield return Hero.Says("そんな！！");
-        yield return LakeLady.Says("本当に危機的な状況で迷いや沈黙は･･･愚かなだけよ･･･？過ぎていく時はあなたの味方になるとは限らないのだから･･･");
+        yield return LakeLady.Dark.Says("なんだ選ばないのね･･･それなら･･･どっちも死ぬだけよ");
+        yield return Hero.Shocked.Says("そんな！！");
+        yield return LakeLady.Dark.Says("本当に危機的な状況で迷いや沈黙は･･･愚かなだけよ･･･？過ぎていく時はあなたの味方になるとは限らないのだから･･･");
         yield return End(Ends.EndType.Hesitate);
     }
 
     private IEnumerator SaveTheLover()
     {
-        yield return Hero.Says("金持ちの娘を･･･助ける！！");
-        yield return LakeLady.Says("･･･そう･･･彼女を選ぶわけね。ところでなんであなた金持ちの娘なんて呼んでるの？彼女の名前は？");
+        yield return Hero.Angry.Says("金持ちの娘を･･･助ける！！");
+        yield return LakeLady.Dark.Says("･･･そう･･･彼女を選ぶわけね。ところでなんであなた金持ちの娘なんて呼んでるの？彼女の名前は？");
         yield return Hero.Says("え？知りませんけど･･･");
-        yield return LakeLady.Says("うーん･･･私の試練では一応両方が多少は想い合ってる子が選ばれるはずなんだけど･･･名前も知らないの？どういう関係なの？");
+        yield return LakeLady.DarkShocked.Says("うーん･･･私の試練では一応両方が多少は想い合ってる子が選ばれるはずなんだけど･･･名前も知らないの？どういう関係なの？");
         yield return Hero.Says("えーと･･･彼女と婚約したら百億ゴールドもらえるってことで婚約しました");
-        yield return LakeLady.Says("･･･そ、そうなの。貴方も愛してるのよね？婚約もお金だけが目当てじゃないわよね？");
+        yield return LakeLady.DarkShocked.Says("･･･そ、そうなの。貴方も愛してるのよね？婚約もお金だけが目当てじゃないわよね？");
         yield return Hero.Says("うーん･･･ちょっとしか話してないので愛してるとかそういうレベルではないですけど。百億がなかったら婚約とかしてなかったとは思います");
         yield return Pause(0.3f);
-        yield return LakeLady.Says("大変なことをしてしまった！！");
+        yield return LakeLady.DarkShocked.Says("大変なことをしてしまった！！");
         yield return Pause(0.3f);
         var lighten = Tweens.Sequence();
         lighten.Join(Tweens.Fade(_slimeAura, 0f, 1f));
@@ -240,20 +240,20 @@ public sealed class Stage7 : Stage
         yield return Pause(0.2f);
         yield return Narration.Says("湖の女神は金持ちの娘とゴ－ルドスライムを助けた");
         yield return Pause(0.4f);
-        yield return LakeLady.Says("ほんとごめんなさいね。服とかもちゃんと魔法でクリーニングしておいたから許してちょうだい");
-        yield return Daughter.Says("ふぅ･･･なんか状況についていけなかったけど、助かったわぁ･･･");
+        yield return LakeLady.Crying.Says("ほんとごめんなさいね。服とかもちゃんと魔法でクリーニングしておいたから許してちょうだい");
+        yield return Daughter.Pleased.Says("ふぅ･･･なんか状況についていけなかったけど、助かったわぁ･･･");
         yield return Hero.Says("大丈夫だった？");
-        yield return Daughter.Says("･･･勇者！！あんたとの関係考えさせてもらうわ！！");
-        yield return Hero.Says("えぇーー！？なんで！？");
-        yield return Daughter.Says("全部聞こえてたからよ！！");
-        yield return Hero.Says("あ");
-        yield return GoldenSlime.Says("勇者お前バカだろ･･･");
+        yield return Daughter.Angry.Says("･･･勇者！！あんたとの関係考えさせてもらうわ！！");
+        yield return Hero.Shocked.Says("えぇーー！？なんで！？");
+        yield return Daughter.Angry.Says("全部聞こえてたからよ！！");
+        yield return Hero.Shocked.Says("あ");
+        yield return GoldenSlime.Angry.Says("勇者お前バカだろ･･･");
         yield return End(Ends.EndType.AllHeared);
     }
 
     private IEnumerator SaveTheFriend()
     {
-        yield return Hero.Says("ご、ゴル君を･･･");
+        yield return Hero.Crying.Says("ご、ゴル君を･･･");
         yield return Narration.Says("勇者は震えながらゴールドスライムを指さした");
         yield return Pause(0.3f);
         yield return Tweens.Fade(_slimeAura, 0f, 1f);
@@ -269,30 +269,30 @@ public sealed class Stage7 : Stage
         slimeOut.Append(Eased(MoveTo(_slime, "BelowTheLake", 1f), Ease.InQuad));
         yield return slimeOut;
         yield return Pause(0.3f);
-        yield return GoldenSlime.Says("勇者お前･･･俺を選んだのか");
+        yield return GoldenSlime.Crying.Says("勇者お前･･･俺を選んだのか");
         yield return Pause(0.3f);
-        yield return LakeLady.Says("ふふふ、なるほど･･･あなたは友達を選んだわけね。可哀想にあの娘は死んでしまうわよ");
-        yield return Hero.Says("そんな･･･そんなのひどすぎるよ！！");
-        yield return LakeLady.Says("だって選んだのはあなたじゃない");
-        yield return Daughter.Says("勇者･･･");
-        yield return Hero.Says("ご、ごめん･･･僕のせいで");
-        yield return LakeLady.Says("ふふふ、貴方は憎いでしょこの男が･･･");
-        yield return Daughter.Says("は？なんでよ");
-        yield return LakeLady.Says("え？");
+        yield return LakeLady.Dark.Says("ふふふ、なるほど･･･あなたは友達を選んだわけね。可哀想にあの娘は死んでしまうわよ");
+        yield return Hero.Crying.Says("そんな･･･そんなのひどすぎるよ！！");
+        yield return LakeLady.Dark.Says("だって選んだのはあなたじゃない");
+        yield return Daughter.Crying.Says("勇者･･･");
+        yield return Hero.Crying.Says("ご、ごめん･･･僕のせいで");
+        yield return LakeLady.Dark.Says("ふふふ、貴方は憎いでしょこの男が･･･");
+        yield return Daughter.Angry.Says("は？なんでよ");
+        yield return LakeLady.DarkShocked.Says("え？");
         yield return Daughter.Says("大体、ほんの少しの時間しか一緒に過ごしてないんだから、選ばれなくても仕方ないぐらいわかってるわよ。");
-        yield return Daughter.Says("勇者もなんで謝ってるの？もしかして私がこのぐらいの事で死ぬとか思ってるんならほんと大馬鹿よあんた。");
-        yield return Daughter.Says("この金持ちの娘ヴェロニカが好きな男とも結ばれずに死ぬわけないでしょ･･･仮に死んで天界に行ったって、神様に賄賂払って蘇ってくるから首を洗って待ってなさい！！");
+        yield return Daughter.Angry.Says("勇者もなんで謝ってるの？もしかして私がこのぐらいの事で死ぬとか思ってるんならほんと大馬鹿よあんた。");
+        yield return Daughter.Angry.Says("この金持ちの娘ヴェロニカが好きな男とも結ばれずに死ぬわけないでしょ･･･仮に死んで天界に行ったって、神様に賄賂払って蘇ってくるから首を洗って待ってなさい！！");
         yield return Pause(0.2f);
         yield return MoveTo(_daughter, "Sunk", 1f);
         yield return Pause(0.2f);
         yield return Narration.Says("ヴェロニカが湖に沈んでいった･･･。");
         yield return Hero.Says("あの娘･･･名前･･･ヴェロニカって言うんだ");
-        yield return LakeLady.Says("え");
+        yield return LakeLady.DarkShocked.Says("え");
         yield return Hero.Says("どうしました？");
-        yield return LakeLady.Says("あなたさっきの子の名前も知らなかったの？");
+        yield return LakeLady.DarkShocked.Says("あなたさっきの子の名前も知らなかったの？");
         yield return Hero.Says("まぁそうですけど･･･");
         yield return Pause(0.3f);
-        yield return LakeLady.Says("･･･可哀想すぎでしょーーー！！");
+        yield return LakeLady.DarkShocked.Says("･･･可哀想すぎでしょーーー！！");
         yield return Pause(0.2f);
         var lighten = Tweens.Sequence();
         lighten.Join(Tweens.Fade(_darkLakeLady, 0f, 1f));
@@ -313,14 +313,14 @@ public sealed class Stage7 : Stage
         yield return Pause(0.2f);
         yield return LakeLady.Says("ふ、ふぅ･･･あの娘ならもといた場所に今頃戻ってるはずよ。回復魔法もかけておいたし･･･大丈夫なはず");
         yield return Hero.Says("そうなんだ");
-        yield return LakeLady.Says("ごめんなさいね。ちょっと闇に墜ちすぎてたわ･･･まさかあなたと一番近しい異性の関係者がお互いの名前も知らないレベルとか･･･思わなくて･･･");
+        yield return LakeLady.Crying.Says("ごめんなさいね。ちょっと闇に墜ちすぎてたわ･･･まさかあなたと一番近しい異性の関係者がお互いの名前も知らないレベルとか･･･思わなくて･･･");
         yield return Narration.Says("湖の女神が反省しているようだ。");
         yield return Pause(0.4f);
         yield return Hero.Says("まぁ一応婚約してるんですけど");
-        yield return LakeLady.Says("ちくしょう！！やることやってるじゃないの！！･･･ふぅ、まぁいいわ。これからはもうちょっとむかつくカップルをターゲットするから･･･");
-        yield return Hero.Says("はーい。がんばってくださいね～");
-        yield return GoldenSlime.Says("いや、頑張っちゃダメだろ");
-        yield return Hero.Says("そうかな？");
+        yield return LakeLady.Angry.Says("ちくしょう！！やることやってるじゃないの！！･･･ふぅ、まぁいいわ。これからはもうちょっとむかつくカップルをターゲットするから･･･");
+        yield return Hero.Pleased.Says("はーい。がんばってくださいね～");
+        yield return GoldenSlime.Angry.Says("いや、頑張っちゃダメだろ");
+        yield return Hero.Pleased.Says("そうかな？");
         yield return Narration.Says("勇者はこうして湖の女神との出会った。");
         yield return Narration.Says("ちなみにこの後、おっさんが湖にラブレターを投げ込んだが、返事はなく、結局彼の元に帰ってきたのは金のラブレターと銀のラブレターとずぶぬれになった手紙だけだったという。");
         ClearStage();

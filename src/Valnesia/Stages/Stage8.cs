@@ -100,7 +100,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
     private IEnumerator Op()
     {
-        yield return Hero.Says("冒険するなら装備がいるよなー。どうせならいいものを買いたいけど･･･");
+        yield return Hero.Pleased.Says("冒険するなら装備がいるよなー。どうせならいいものを買いたいけど･･･");
         yield return GoldenSlime.Says("俺が毎日はき出すお金ちゃんと貯めてるならそろそろいい装備が買えるだろ。ただし変な店で騙されるなよ");
         yield return Hero.Says("わかったよ。ちょうど矛屋と盾屋があるから買っていこうかな");
     }
@@ -115,24 +115,24 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     {
         if (Play.Halberd != Gear.None)
         {
-            yield return HalberdKeeper.Says("どうした？まだ何か用か？私には用がないからさっさと出ていきな");
+            yield return HalberdKeeper.Angry.Says("どうした？まだ何か用か？私には用がないからさっさと出ていきな");
             yield break;
         }
-        yield return Hero.Says("こんにちわ。矛を買いにきたんですけど");
-        yield return HalberdKeeper.Says("お、あんた運がいいな。ちょうど今うちの最高傑作どんな盾も貫く矛が完成したところだよ。買っていかないかい？");
+        yield return Hero.Pleased.Says("こんにちわ。矛を買いにきたんですけど");
+        yield return HalberdKeeper.Pleased.Says("お、あんた運がいいな。ちょうど今うちの最高傑作どんな盾も貫く矛が完成したところだよ。買っていかないかい？");
         yield return Hero.Says("いくらですか？");
-        yield return HalberdKeeper.Says("そうだな～有り金全部で許してやるよ");
-        yield return Hero.Says("山賊のような値段の決め方･･･");
+        yield return HalberdKeeper.Pleased.Says("そうだな～有り金全部で許してやるよ");
+        yield return Hero.Shocked.Says("山賊のような値段の決め方･･･");
         yield return HalberdKeeper.Says("値段をどうつけようが私の自由だよ");
         var answer = Hero.Asks("それはそうだけど･･･", "買う", "買わない");
         yield return answer;
 
         if (answer.Is("買う"))
         {
-            yield return HalberdKeeper.Says("おぉ！！さすがだなあんた。この矛の価値がわかるとは目が肥えてる！！");
-            yield return Hero.Says("ありがとうございます");
-            yield return HalberdKeeper.Says("よし、じゃあ有り金全部だしな。言っておくが、服からなにから全部いただくよ。下着だけは残しておいてあげる");
-            yield return Hero.Says("えぇ･･･");
+            yield return HalberdKeeper.Pleased.Says("おぉ！！さすがだなあんた。この矛の価値がわかるとは目が肥えてる！！");
+            yield return Hero.Pleased.Says("ありがとうございます");
+            yield return HalberdKeeper.Pleased.Says("よし、じゃあ有り金全部だしな。言っておくが、服からなにから全部いただくよ。下着だけは残しておいてあげる");
+            yield return Hero.Shocked.Says("えぇ･･･");
             Play.Halberd = Gear.Good;
             yield return Narration.Says("勇者は身ぐるみはがされた。代わりに、どんな盾も貫く矛を手に入れた！");
             yield return GetItem(_goodHalberdDef);
@@ -140,12 +140,12 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         }
 
         yield return HalberdKeeper.Says("いつから錯覚していた？");
-        yield return Hero.Says("え");
+        yield return Hero.Shocked.Says("え");
         yield return Pause(0.4f);
         yield return HalberdKeeper.Says("いつからお前に買わないという選択肢があると錯覚していた");
-        yield return Hero.Says("そんな･･･");
-        yield return HalberdKeeper.Says("買え！！価値のわからないお前にはこの売れ残りの一番できのわるいぼろぼろの矛を買わせてやる！！");
-        yield return HalberdKeeper.Says("へへ、ぼろぼろの安物だから、有り金の半分で許してやるよ");
+        yield return Hero.Crying.Says("そんな･･･");
+        yield return HalberdKeeper.Angry.Says("買え！！価値のわからないお前にはこの売れ残りの一番できのわるいぼろぼろの矛を買わせてやる！！");
+        yield return HalberdKeeper.Pleased.Says("へへ、ぼろぼろの安物だから、有り金の半分で許してやるよ");
         Play.Halberd = Gear.Shabby;
         yield return GetItem(_shabbyHalberdDef);
     }
@@ -153,10 +153,10 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     private IEnumerator ClickShieldShopkeeper()
     {
         if (Play.Shield != Gear.None) yield break;
-        yield return ShieldKeeper.Says("あなた運がいいわね。ちょうど、どんな矛の一撃も防ぐ最強の盾ができたのよ、もちろん買うわよね？");
+        yield return ShieldKeeper.Pleased.Says("あなた運がいいわね。ちょうど、どんな矛の一撃も防ぐ最強の盾ができたのよ、もちろん買うわよね？");
         yield return Hero.Says("いくらですか？");
-        yield return ShieldKeeper.Says("払える限界ギリギリでいいわよ。私、男からは骨までしゃぶるタイプなの");
-        yield return Hero.Says("こわい");
+        yield return ShieldKeeper.Pleased.Says("払える限界ギリギリでいいわよ。私、男からは骨までしゃぶるタイプなの");
+        yield return Hero.Crying.Says("こわい");
         var answer = ShieldKeeper.Asks("で、どうするの？", "買う", "買わない");
         yield return answer;
         if (answer.Is("買わない")) yield break;
@@ -167,9 +167,9 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
             yield break;
         }
 
-        yield return ShieldKeeper.Says("あら？あなたが持ってるそのぼろぼろの矛･･･そんな粗末なものを持ってる人に私の最高傑作を預けるわけにはいかないわね。");
+        yield return ShieldKeeper.Angry.Says("あら？あなたが持ってるそのぼろぼろの矛･･･そんな粗末なものを持ってる人に私の最高傑作を預けるわけにはいかないわね。");
         yield return ShieldKeeper.Says("悪いけど貴方に売れるのはこのぼろぼろの盾だけよ。お金はきっちりいただくけどね");
-        yield return Hero.Says("そんな･･･こんなのいらないのに");
+        yield return Hero.Crying.Says("そんな･･･こんなのいらないのに");
         yield return Narration.Says("勇者はぼろぼろの盾を手に入れたかわりに、残りのお金を全て奪われた。");
         yield return GetItem(_shabbyShieldDef);
         Play.Shield = Gear.Shabby;
@@ -179,18 +179,18 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     /// <summary>A customer in his underwear with no money: the keeper calls the knights' order.</summary>
     private IEnumerator ReportedToTheKnights()
     {
-        yield return ShieldKeeper.Says("お金持ってないじゃない。しかも下着姿だし･･･変態なの？騎士団に通報したわよ");
-        yield return Hero.Says("え、通報したの？");
+        yield return ShieldKeeper.Angry.Says("お金持ってないじゃない。しかも下着姿だし･･･変態なの？騎士団に通報したわよ");
+        yield return Hero.Shocked.Says("え、通報したの？");
         yield return Pause(0.5f);
         _knight.Element.Show();
         Tint.SetAlpha(_knight, 0);
         yield return Tweens.Fade(_knight, 1f, 0.5f);
         yield return Pause(0.2f);
         yield return Knight.Says("どうも騎士団のものです。ここに下着姿でうろつく不審者を発見したという通報を受けました");
-        yield return Hero.Says("！？");
+        yield return Hero.Shocked.Says("！？");
         yield return WalkTo(_knight.Element, "Arresting", 0.3f);
-        yield return Knight.Says("貴様だなぁ！！");
-        yield return Hero.Says("うわぁ");
+        yield return Knight.Angry.Says("貴様だなぁ！！");
+        yield return Hero.Shocked.Says("うわぁ");
         yield return Narration.Says("勇者は騎士団に捕まってしまった。");
         yield return End(Ends.EndType.KnightReport);
     }
@@ -206,26 +206,26 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return tremble;
 
         var answer = Play.Shield == Gear.None
-            ? ShieldKeeper.Asks("な、なんのつもり･･･？", "いい矛でしょ？", "俺の女になれ", "盾をわたせ")
-            : ShieldKeeper.Asks("な、なんのつもり･･･？", "いい矛でしょ？", "俺の女になれ");
+            ? ShieldKeeper.Shocked.Asks("な、なんのつもり･･･？", "いい矛でしょ？", "俺の女になれ", "盾をわたせ")
+            : ShieldKeeper.Shocked.Asks("な、なんのつもり･･･？", "いい矛でしょ？", "俺の女になれ");
         yield return answer;
 
         if (answer.Picked == "いい矛でしょ？")
         {
-            yield return ShieldKeeper.Says("じ、自慢なの？急に矛出されたら怖いじゃないの。まぎらわしいことやめてよ");
+            yield return ShieldKeeper.Crying.Says("じ、自慢なの？急に矛出されたら怖いじゃないの。まぎらわしいことやめてよ");
             yield break;
         }
         if (answer.Picked == "俺の女になれ")
         {
-            yield return ShieldKeeper.Says("仕方ないわね･･･よろしくお願いします");
-            yield return Hero.Says("え");
+            yield return ShieldKeeper.Pleased.Says("仕方ないわね･･･よろしくお願いします");
+            yield return Hero.Shocked.Says("え");
             yield return BlackoutEnd(Ends.EndType.LegendBlacksmith, MyGirlEnd());
             yield break;
         }
 
-        yield return ShieldKeeper.Says("くっ、なんて汚い･･･脅して私から盾を奪おうっていうの！？");
+        yield return ShieldKeeper.Angry.Says("くっ、なんて汚い･･･脅して私から盾を奪おうっていうの！？");
         yield return Hero.Says("これも魔王討伐のためです。世界のためと思って協力してください");
-        yield return ShieldKeeper.Says("ふん、もっていけばいいでしょ！でもそんな悪いことして必ず天罰がくだるわよ！");
+        yield return ShieldKeeper.Angry.Says("ふん、もっていけばいいでしょ！でもそんな悪いことして必ず天罰がくだるわよ！");
         yield return Narration.Says("勇者は良心を失ったが、どんな矛も防ぐ盾を入手した。");
         yield return GetItem(_goodShieldDef);
         _blackKnight.Element.Show();
@@ -249,19 +249,19 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         if (answer.Is("見た"))
         {
             yield return Hero.Says("見ましたよ。なんか急いでる様子で、森の方に行きました");
-            yield return BlackKnight.Says("ありがとう！この近くの森といえば凶暴な魔獣が跋扈している、死の森だな･･･。ちょっと怖いが、早速追いかけてみるよ！");
-            yield return BlackKnight.Says("これ少ないが、お礼だ。とっておいてくれたまえ");
+            yield return BlackKnight.Pleased.Says("ありがとう！この近くの森といえば凶暴な魔獣が跋扈している、死の森だな･･･。ちょっと怖いが、早速追いかけてみるよ！");
+            yield return BlackKnight.Pleased.Says("これ少ないが、お礼だ。とっておいてくれたまえ");
             yield return Narration.Says("勇者は黒騎士からチップをもらった。");
             yield return BlackoutEnd(Ends.EndType.BlackKnight, DeathForestEnd());
             yield break;
         }
 
-        yield return Hero.Says("み、見てないですよ");
+        yield return Hero.Shocked.Says("み、見てないですよ");
         yield return Pause(0.4f);
-        yield return BlackKnight.Says("その慌てぶり･･･怪しいな。見れば装備してる武器もかなりの業物に見える。なるほど、君が勇者だな？");
-        yield return Hero.Says("ば、ばれた");
-        yield return BlackKnight.Says("やはりそうだったか！！魔王様の命に従いここで死んでもらいます！");
-        yield return Hero.Says("く、くそ！！こうなったら戦うしかないぞ！！");
+        yield return BlackKnight.Angry.Says("その慌てぶり･･･怪しいな。見れば装備してる武器もかなりの業物に見える。なるほど、君が勇者だな？");
+        yield return Hero.Shocked.Says("ば、ばれた");
+        yield return BlackKnight.Angry.Says("やはりそうだったか！！魔王様の命に従いここで死んでもらいます！");
+        yield return Hero.Angry.Says("く、くそ！！こうなったら戦うしかないぞ！！");
         yield return Pause(0.4f);
 
         // The halberd glances off her shield in a white flash.
@@ -269,16 +269,16 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Flash(Rgba.White, 1f);
         yield return Pause(0.2f);
 
-        yield return Hero.Says("そ、そんな！！どんな盾も貫く矛のはずなのに！！");
-        yield return BlackKnight.Says("甘いですね勇者さん。私の盾は「どんな盾もつらぬく矛を防ぐ盾」です！盾屋の常連になると売ってもらえるんですよ");
-        yield return Hero.Says("知らなかった･･･");
+        yield return Hero.Shocked.Says("そ、そんな！！どんな盾も貫く矛のはずなのに！！");
+        yield return BlackKnight.Pleased.Says("甘いですね勇者さん。私の盾は「どんな盾もつらぬく矛を防ぐ盾」です！盾屋の常連になると売ってもらえるんですよ");
+        yield return Hero.Crying.Says("知らなかった･･･");
         yield return BlackKnight.Says("さぁ、次は私の攻撃です");
-        yield return Hero.Says("このどんな矛も防ぐ盾なら！！");
+        yield return Hero.Angry.Says("このどんな矛も防ぐ盾なら！！");
         Sound.PlaySe(Sound.HeroSlashSe);
         yield return ShakeScreen(0.5f, 30);
-        yield return Hero.Says("た、盾が貫かれた");
-        yield return BlackKnight.Says("甘いですね。私の矛は「どんな矛も防ぐ盾も貫く矛」です。矛屋の常連になると買えるようになるんですよ");
-        yield return Hero.Says("そんな･･･常連じゃないとほんとに良い武器は売ってもらえないってことなのか");
+        yield return Hero.Shocked.Says("た、盾が貫かれた");
+        yield return BlackKnight.Pleased.Says("甘いですね。私の矛は「どんな矛も防ぐ盾も貫く矛」です。矛屋の常連になると買えるようになるんですよ");
+        yield return Hero.Crying.Says("そんな･･･常連じゃないとほんとに良い武器は売ってもらえないってことなのか");
         yield return BlackKnight.Says("やっと気づきましたか。さぁ、魔王城まで拘束させてもらいますよ");
         yield return BlackoutEnd(Ends.EndType.RegularCustomor, YankEnd());
     }
@@ -291,22 +291,22 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return BlackKnight.Says("ところであなた･･･ずいぶんぼろぼろの武器を持ってますね。なぜそんなものを買ったんですか？");
         yield return Narration.Says("勇者は事情を説明した。");
         yield return Pause(0.4f);
-        yield return BlackKnight.Says("可哀想に･･･。私も武器の収集癖があるのであの店を利用したことありますが、初見の客にはとても冷たいんですよ。");
-        yield return BlackKnight.Says("ここで会ったのも何かの縁。私がもってる矛と盾をあげましょう");
+        yield return BlackKnight.Crying.Says("可哀想に･･･。私も武器の収集癖があるのであの店を利用したことありますが、初見の客にはとても冷たいんですよ。");
+        yield return BlackKnight.Pleased.Says("ここで会ったのも何かの縁。私がもってる矛と盾をあげましょう");
         yield return Narration.Says("勇者は黒騎士から最高の矛と盾をもらった。");
         yield return GetItem(_goodHalberdDef);
         yield return GetItem(_goodShieldDef);
         yield return BlackKnight.Says("ところで、勇者がどこにいるか知りませんか？ここらへんにいるはずなのですが");
         yield return Pause(0.4f);
-        var answer = BlackKnight.Asks("き、君が･･･！？勇者だったのか。じゃあ武器を返してほしいんだけど", "返す", "返さない");
+        var answer = BlackKnight.Shocked.Asks("き、君が･･･！？勇者だったのか。じゃあ武器を返してほしいんだけど", "返す", "返さない");
         yield return answer;
 
         if (answer.Is("返さない"))
         {
             yield return Narration.Says("勇者は武器を失った黒騎士に勝利した。");
-            yield return BlackKnight.Says("くそぉお！！汚いぞ勇者め！！私の良心を利用して武器を奪い、そして勝利するなど･･･");
+            yield return BlackKnight.Angry.Says("くそぉお！！汚いぞ勇者め！！私の良心を利用して武器を奪い、そして勝利するなど･･･");
             yield return Hero.Says("良い人ほど、早く死ぬって本当だったんですね");
-            yield return BlackKnight.Says("そんな、命だけは助けてくれ");
+            yield return BlackKnight.Crying.Says("そんな、命だけは助けてくれ");
             yield return Hero.Says("ごめんなさい");
             yield return BlackoutEnd(Ends.EndType.RuthlessHero, RuthlessEnd());
             yield break;
@@ -314,22 +314,22 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
         Consume(_goodHalberdDef);
         Consume(_goodShieldDef);
-        yield return GoldenSlime.Says("ばか勇者！！それ渡したら殺されちまうぞ！！");
+        yield return GoldenSlime.Shocked.Says("ばか勇者！！それ渡したら殺されちまうぞ！！");
         yield return Hero.Says("そうなの？");
-        yield return GoldenSlime.Says("ちょっとは考えればわかるだろ･･･");
-        yield return BlackKnight.Says("ありがとう！！返してくれて！！･･･じゃあ、戦うけど、君がもってるのは･･･ぼろぼろの武器だよね");
-        yield return Hero.Says("や、やられる");
+        yield return GoldenSlime.Angry.Says("ちょっとは考えればわかるだろ･･･");
+        yield return BlackKnight.Pleased.Says("ありがとう！！返してくれて！！･･･じゃあ、戦うけど、君がもってるのは･･･ぼろぼろの武器だよね");
+        yield return Hero.Crying.Says("や、やられる");
         yield return Pause(0.4f);
         Sound.StopBgm();
         yield return BlackKnight.Says("･･･やめておこう");
-        yield return Hero.Says("？");
+        yield return Hero.Shocked.Says("？");
         yield return Pause(0.5f);
         yield return BlackKnight.Says("君は武器を返してくれた。そんな君を殺すことは私にはできない");
         yield return Hero.Says("ほうほう");
         Sound.PlayBgm(Sound.PeaceBgm);
-        yield return BlackKnight.Says("できれば、君も魔王討伐なんてやめて、普通の人間に戻るといい･･･もしも魔王城で会ったら見逃すことはできないよ。じゃあね");
+        yield return BlackKnight.Pleased.Says("できれば、君も魔王討伐なんてやめて、普通の人間に戻るといい･･･もしも魔王城で会ったら見逃すことはできないよ。じゃあね");
         yield return Tweens.Fade(_blackKnight, 0f, 0.4f);
-        yield return Hero.Says("なんとか助かったよ");
+        yield return Hero.Pleased.Says("なんとか助かったよ");
         yield return GoldenSlime.Says("･･･結果オーライもいいとこだけどな");
         ClearStage();
     }

@@ -73,30 +73,30 @@ public sealed class Stage9 : Stage
         yield return Hero.Says("力の一部？なんですかそれ");
         yield return Sage.Says("我が力、ずばり時を止める力と透明になる力･･･");
         yield return Pause(0.4f);
-        yield return Hero.Says("･･･失礼かもしれませんが、賢者さんもしかしてその力、悪用してません？");
-        yield return Sage.Says("してないよ！！失礼じゃな！！");
+        yield return Hero.Shocked.Says("･･･失礼かもしれませんが、賢者さんもしかしてその力、悪用してません？");
+        yield return Sage.Angry.Says("してないよ！！失礼じゃな！！");
         yield return Hero.Says("信用できないなぁ･･･なんか力聞いたらこの銭湯にもなんかすけべな理由できてるんじゃないですか？");
         yield return Sage.Says("それがの、この銭湯どこから聞きつけたのかわしの力の対策で内部では時を止める力も透明になる力も両方封印される結界があるみたいで、使えなかったから");
-        yield return Hero.Says("（使おうとしてるじゃん）");
+        yield return Hero.Shocked.Says("（使おうとしてるじゃん）");
         yield return Pause(0.4f);
-        yield return Sage.Says("ていうか、そんなに疑うならいいよ。力は君にあげないから！！いいんだねそれで！！");
+        yield return Sage.Angry.Says("ていうか、そんなに疑うならいいよ。力は君にあげないから！！いいんだねそれで！！");
         yield return Hero.Says("魔王討伐に役立ちそうなのでもらえるなら欲しいですけど");
-        yield return Sage.Says("なんだいいッ子ぶりっこしおって、素直にエッチないたずらに使いたいですって言えばええのに");
-        yield return Hero.Says("使わないですよ！");
-        yield return Sage.Says("まぁええわい。力を授ける条件は一つ！！わしとつきあってくれるぴちぴちでぷりてぃーな美女を連れてきてくれたらあげちゃう！");
-        yield return Hero.Says("えぇー･･･");
-        yield return Sage.Says("ほらさっさと探してこんか！");
+        yield return Sage.Pleased.Says("なんだいいッ子ぶりっこしおって、素直にエッチないたずらに使いたいですって言えばええのに");
+        yield return Hero.Angry.Says("使わないですよ！");
+        yield return Sage.Pleased.Says("まぁええわい。力を授ける条件は一つ！！わしとつきあってくれるぴちぴちでぷりてぃーな美女を連れてきてくれたらあげちゃう！");
+        yield return Hero.Shocked.Says("えぇー･･･");
+        yield return Sage.Angry.Says("ほらさっさと探してこんか！");
     }
 
     private IEnumerator ClickExGirlfriend()
     {
         yield return Hero.Says("どうも、いま賢者さんとつきあってくれるぴちぴちでぷりてぃーな美女を捜してるんですが･･･");
-        yield return ExGirlfriend.Says("賢者！？あいつがいるの？");
-        yield return Hero.Says("あれ、お知り合いですか？");
+        yield return ExGirlfriend.Shocked.Says("賢者！？あいつがいるの？");
+        yield return Hero.Shocked.Says("あれ、お知り合いですか？");
         yield return ExGirlfriend.Says("元カノよ");
         yield return Hero.Says("へー･･･");
-        yield return ExGirlfriend.Says("あたしに何も言わずに消えたよ。売れない遊び人時代を私に支えてもらってたくせに･･･賢者になったらぼろぞうきんのように捨てやがって･･･");
-        yield return ExGirlfriend.Says("一回殴らないと気が済まないわ！！連れて行きなさい！");
+        yield return ExGirlfriend.Crying.Says("あたしに何も言わずに消えたよ。売れない遊び人時代を私に支えてもらってたくせに･･･賢者になったらぼろぞうきんのように捨てやがって･･･");
+        yield return ExGirlfriend.Angry.Says("一回殴らないと気が済まないわ！！連れて行きなさい！");
         _exGirlfriend.Element.Hide();
         yield return GetItem(_exGirlfriendDef);
     }
@@ -104,11 +104,11 @@ public sealed class Stage9 : Stage
     private IEnumerator ClickExHero()
     {
         yield return Hero.Says("こんにちわ。今賢者さんの彼女になってくれる方を捜してるんですけど･･･");
-        yield return ExHero.Says("賢者だと？あいつがいるのか！？");
+        yield return ExHero.Shocked.Says("賢者だと？あいつがいるのか！？");
         yield return Hero.Says("（またなんかやってるのかあの人･･･）");
-        yield return ExHero.Says("忘れもしない。あいつうちパーティーの軍資金を勝手にカジノで賭けて全部溶かして逃げたんだ。");
-        yield return ExHero.Says("それどころかあいつの負けでできた借金を返すために金持ちの護衛やったり、お前の監視役押しつけられたり、騎士のバイトとしたり、めちゃくちゃ大変なんだ！！");
-        yield return ExHero.Says("いつか見つけ出してこの剣の錆にしてやると誓ってたんだ！！連れて行け！！");
+        yield return ExHero.Angry.Says("忘れもしない。あいつうちパーティーの軍資金を勝手にカジノで賭けて全部溶かして逃げたんだ。");
+        yield return ExHero.Crying.Says("それどころかあいつの負けでできた借金を返すために金持ちの護衛やったり、お前の監視役押しつけられたり、騎士のバイトとしたり、めちゃくちゃ大変なんだ！！");
+        yield return ExHero.Angry.Says("いつか見つけ出してこの剣の錆にしてやると誓ってたんだ！！連れて行け！！");
         _exHero.Element.Hide();
         yield return GetItem(_exHeroDef);
     }
@@ -116,11 +116,11 @@ public sealed class Stage9 : Stage
     private IEnumerator ClickMiddleAgedMan()
     {
         yield return Hero.Says("あのー賢者さんとつきあってくれる美女を捜してるんですけど･･･心当たりありませんよね？");
-        yield return Man.Says("なにぃ！？あの高名な賢者殿がいらっしゃるべ！？");
-        yield return Man.Says("賢者殿の弟子になれば魔法が上達･･･巷では最近魔法系男子がモテると聞いたことがあるべ、是非弟子にしていただきたいべ。連れてってくれだべ");
+        yield return Man.Shocked.Says("なにぃ！？あの高名な賢者殿がいらっしゃるべ！？");
+        yield return Man.Pleased.Says("賢者殿の弟子になれば魔法が上達･･･巷では最近魔法系男子がモテると聞いたことがあるべ、是非弟子にしていただきたいべ。連れてってくれだべ");
         yield return Hero.Says("今捜してるのは弟子になる人じゃなくて、かわいくてぴちぴちでぷりてぃーな美女なので、あなたはちょっと･･･");
-        yield return Man.Says("むぅ、仕方ない！ならばこの女体化の魔法で性別を変えればいいど！実はセールで10本まとめて買ってたべ");
-        yield return Hero.Says("え");
+        yield return Man.Angry.Says("むぅ、仕方ない！ならばこの女体化の魔法で性別を変えればいいど！実はセールで10本まとめて買ってたべ");
+        yield return Hero.Shocked.Says("え");
         yield return Pause(0.2f);
         _middleAgedMan.Sprite = _middleAgedManGirlSprite;
         _middleAgedMan.SetNativeSize();
@@ -160,7 +160,7 @@ public sealed class Stage9 : Stage
         yield return VisitorComes(_exGirlfriend.Sprite!);
         yield return Pause(0.2f);
         yield return she.Says("久しぶりね");
-        yield return Sage.Says("誰じゃ、お前");
+        yield return Sage.Angry.Says("誰じゃ、お前");
         yield return she.Says("･･･覚えてすらいないわけね！！ぶん殴る！！");
 
         Sound.PlaySe(Sound.Punch2Se);
@@ -178,18 +178,18 @@ public sealed class Stage9 : Stage
         yield return ShakeSage();
         yield return Pause(0.3f);
 
-        yield return Sage.Says("ぐほぉおお！！！この鋭い右ストレートは･･･");
-        yield return Sage.Says("そうかおぬし、昔つきあってた武道家じゃな･･･あ、相変わらずいい拳をしとる･･･");
+        yield return Sage.Crying.Says("ぐほぉおお！！！この鋭い右ストレートは･･･");
+        yield return Sage.Crying.Says("そうかおぬし、昔つきあってた武道家じゃな･･･あ、相変わらずいい拳をしとる･･･");
         yield return Pause(0.1f);
         yield return FallOverSage();
         yield return Pause(0.5f);
         yield return she.Says("あれ？もしかして強く殴り過ぎちゃった？あんた賢者になってちょっと体なまってたんじゃない？大丈夫？");
-        yield return Sage.Says("ぐふっ、思えば、お前と別れてから･･･いろんな女とつきあったが。お前ほどわしを愛してくれたものはいなかった･･･最後に会えてよかった。さらばじゃ");
+        yield return Sage.Crying.Says("ぐふっ、思えば、お前と別れてから･･･いろんな女とつきあったが。お前ほどわしを愛してくれたものはいなかった･･･最後に会えてよかった。さらばじゃ");
         yield return she.Says("･･･");
         yield return Pause(0.4f);
         yield return Hero.Says("いいんですか？このままじゃ死にそうですよ？");
         yield return she.Says("賢者、あんた最後に良い感じの言葉遺してたらあたしが後で蘇生してくれるとか思ってるでしょ？");
-        yield return Sage.Says("ぎくぅ！！");
+        yield return Sage.Shocked.Says("ぎくぅ！！");
         yield return Narration.Says("賢者は図星を指されたようだ");
         yield return she.Says("やっぱりね･･･大体いきなりあった元カノに殴られて死にかけてるのに、打算無しに良い感じの遺言のこすやつがいるわけないし");
         yield return Hero.Says("それはたしかに");
@@ -211,7 +211,7 @@ public sealed class Stage9 : Stage
         yield return VisitorComes(_exHero.Sprite!);
         yield return Pause(0.2f);
         yield return he.Says("賢者ぁ！！お前のせいで！！お前のせいでなぁ！！パーティーが解散した恨みここで晴らしてくれる！！");
-        yield return Sage.Says("お前は･･･昔の仲間の勇者じゃないか。まぁ、待て。あれには深い事情があったんじゃ");
+        yield return Sage.Shocked.Says("お前は･･･昔の仲間の勇者じゃないか。まぁ、待て。あれには深い事情があったんじゃ");
         yield return he.Says("なに？");
         yield return Sage.Says("あの軍資金･･･実はカジノで溶かしたんじゃないのじゃ");
         yield return Pause(0.4f);
@@ -220,7 +220,7 @@ public sealed class Stage9 : Stage
         // The whole screen shakes with his shout, while he shouts.
         ShakeScreen(0.4f, 30).Play();
         yield return he.Says("なお悪いわ！！そんなところで魔王軍の情報なんて手に入るわけないだろうが！！");
-        yield return Sage.Says("それが、魔王軍の幹部には黒髪ロリ巨乳好きがいるらしいと判明した。どうだ？仲間に黒髪ロリ巨乳の魔法使いでも入れて、幹部を誘惑させて、魔王に毒でも盛らせれば戦わずして勝てる。どうだこの策、使えるじゃろ？");
+        yield return Sage.Pleased.Says("それが、魔王軍の幹部には黒髪ロリ巨乳好きがいるらしいと判明した。どうだ？仲間に黒髪ロリ巨乳の魔法使いでも入れて、幹部を誘惑させて、魔王に毒でも盛らせれば戦わずして勝てる。どうだこの策、使えるじゃろ？");
         yield return he.Says("そんな卑怯な手、使えるわけないだろうが！！");
         yield return WalkTo(_person.Element, "Lunging", 0.3f);
 
@@ -230,12 +230,12 @@ public sealed class Stage9 : Stage
         yield return Animate(slash, _slashSprites, 0.01f);
         slash.Element.Hide();
         yield return ShakeSage();
-        yield return Sage.Says("ぐはぁああ！！");
+        yield return Sage.Crying.Says("ぐはぁああ！！");
         yield return Pause(0.1f);
         yield return FallOverSage();
         yield return Pause(0.4f);
         yield return he.Says("ふんっ、大体そういう可愛い子はイケメン勇者のパーティーじゃなきゃ仲間になってくれないんだよ、俺達にそんな手が使えるわけないだろうが･･･");
-        yield return Sage.Says("こ、このままじゃ死んでしまうぞい･･･や、薬草を誰か･･･");
+        yield return Sage.Crying.Says("こ、このままじゃ死んでしまうぞい･･･や、薬草を誰か･･･");
         yield return he.Says("あ、ちょっと本気で斬りすぎたか？えーと･･･薬草･･･あ、今持ってない。やばい、逃げよう");
         yield return VisitorWalksOff();
         yield return BlackoutEnd(Ends.EndType.ServesHimRight, ServesHimRightEnd());
@@ -243,7 +243,7 @@ public sealed class Stage9 : Stage
 
     private IEnumerator ServesHimRightEnd()
     {
-        yield return Hero.Says("うーん･･･悪いことしちゃったかなぁ");
+        yield return Hero.Crying.Says("うーん･･･悪いことしちゃったかなぁ");
         yield return GoldenSlime.Says("まぁ、自業自得だから");
     }
 
@@ -252,28 +252,28 @@ public sealed class Stage9 : Stage
         var girl = ManTurnedGirl.OnLeft;
         yield return VisitorComes(_middleAgedManGirlSprite);
         yield return Pause(0.2f);
-        yield return Sage.Says("おほー！？めちゃくちゃタイプじゃ");
+        yield return Sage.Pleased.Says("おほー！？めちゃくちゃタイプじゃ");
         yield return girl.Says("よろしくお願いします。できれば賢者の弟子にしていただきたいべ");
-        yield return Sage.Says("訛ってる感じもうぶそな感じで可愛いのじゃ～。いくらでも弟子にしちゃうよ。手取り足取り魔法教えちゃうよー");
+        yield return Sage.Pleased.Says("訛ってる感じもうぶそな感じで可愛いのじゃ～。いくらでも弟子にしちゃうよ。手取り足取り魔法教えちゃうよー");
         yield return girl.Says("ありがたいべ");
         yield return Hero.Says("あのー一応約束果たしましたよね");
-        yield return Sage.Says("おぉ、よくやってくれた。約束通り、透明になる力と時間を止める力のどちらか一つを授けよう。");
-        yield return Sage.Says("さっそくどこかの銭湯にでもいって使ってくるといい。ただしどっちの能力も使えるのは一回だけじゃやから気をつけろよ");
-        yield return Hero.Says("一回だけならそんなことに使わないですよ！");
-        yield return GoldenSlime.Says("勇者おまえ･･･無限に使えたら･･･どうする気だったんだ");
-        yield return Hero.Says("え？");
+        yield return Sage.Pleased.Says("おぉ、よくやってくれた。約束通り、透明になる力と時間を止める力のどちらか一つを授けよう。");
+        yield return Sage.Pleased.Says("さっそくどこかの銭湯にでもいって使ってくるといい。ただしどっちの能力も使えるのは一回だけじゃやから気をつけろよ");
+        yield return Hero.Angry.Says("一回だけならそんなことに使わないですよ！");
+        yield return GoldenSlime.Shocked.Says("勇者おまえ･･･無限に使えたら･･･どうする気だったんだ");
+        yield return Hero.Shocked.Says("え？");
         yield return GoldenSlime.Says("これだから今時の勇者は･･･");
         // Whichever power is picked, he gives both.
         yield return Sage.Asks("で、どっちの力にするのじゃ？", "時を止める力", "透明になる力");
-        yield return Sage.Says("うむ、なるほどその力を選んだのじゃな･･･なんてな！！可愛い女の子連れてきてくれたし、両方あげちゃうぞい！！ほれ！");
+        yield return Sage.Pleased.Says("うむ、なるほどその力を選んだのじゃな･･･なんてな！！可愛い女の子連れてきてくれたし、両方あげちゃうぞい！！ほれ！");
         yield return Pause(0.2f);
 
         Sound.PlaySe(Sound.EnchantSe);
         yield return Flash(new Rgba(0, 1, 0, 0.5f), 1f);
         yield return Pause(0.4f);
 
-        yield return Hero.Says("お？");
-        yield return Sage.Says("これで約束は守ったぞ。さぁ、わしの可愛い弟子ちゃんよ、これからわしの家に住み込みで夜通し教えちゃうぞー");
+        yield return Hero.Shocked.Says("お？");
+        yield return Sage.Pleased.Says("これで約束は守ったぞ。さぁ、わしの可愛い弟子ちゃんよ、これからわしの家に住み込みで夜通し教えちゃうぞー");
         yield return Tweens.AnchorPosX(_sage, -80, 1f).SetRelative();
         yield return girl.Says("ありがたいべ");
 

@@ -125,4 +125,42 @@ public sealed class Stage10Tests : IDisposable
         Assert.False(S.TurnedHeroGirl);
         Assert.Empty(Screen.Items);
     }
+
+    [Fact]
+    public void Once_turned_into_a_girl_the_hero_talks_with_the_girls_face_and_a_retry_gives_him_his_own_back()
+    {
+        Enter();
+        D.Tap(S._dragon);
+        _t.Advance("あなたもこの門を通るんですか？");
+        Assert.Same(Screen.cast.heroFace, Window.face.Sprite);
+        _t.Advance();
+        Choose("逆鱗をさわる");
+        _t.Advance();
+
+        D.Tap(S._redGirl);
+        _t.Advance();
+        S.OnDropMiddleAgedMan(S._redGirlDef);
+        _t.Advance();
+        Choose("自分に使う");
+        _t.Advance();
+        Assert.True(S.TurnedHeroGirl);
+
+        D.Tap(S._dragon);
+        _t.Advance("あなたもこの門を通るんですか？");
+        var girlFace = _t.Game.Session.Assets.GetSprite("stage10/hero_face-girl");
+        Assert.Same(girlFace, Window.face.Sprite);
+        float left = MathF.Sign(Window.facePanel.AnchoredPosition.X);
+        _t.Advance();
+        Choose("大変ですね");
+        // A line said with a mood shows the girl's face drawn with it, on the same side.
+        _t.Advance("え");
+        Assert.Equal("え", Window.CurrentMessage);
+        Assert.Equal("stage10/hero_face-girl-shocked", Window.face.Sprite!.Name);
+        Assert.Equal(left, MathF.Sign(Window.facePanel.AnchoredPosition.X));
+
+        Retry();
+        D.Tap(S._dragon);
+        _t.Advance("あなたもこの門を通るんですか？");
+        Assert.Same(Screen.cast.heroFace, Window.face.Sprite);
+    }
 }

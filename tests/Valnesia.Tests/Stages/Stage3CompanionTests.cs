@@ -42,6 +42,10 @@ public sealed partial class Stage3Tests
         Assert.StartsWith("あら、魔法使いを仲間にしたのね。", TalkToMistress());
     }
 
+    /// <summary>The face <paramref name="face"/> drawn with <paramref name="mood"/>.</summary>
+    private Sprite In(Sprite face, Mood mood) =>
+        _t.Game.Session.Assets.GetSprite(Moods.FaceName(face.Name, mood)) ?? throw new InvalidOperationException($"{face.Name} is not drawn {mood}");
+
     [Fact]
     public void The_speakers_face_follows_each_message_and_narration_shows_none()
     {
@@ -58,13 +62,14 @@ public sealed partial class Stage3Tests
         var shopkeeper = S._womanShopkeeperFace;
         var hero = Screen.cast.heroFace;
         Assert.NotSame(shopkeeper, hero);
-        // The introduction: the mistress on the right, the hero answering on the left.
+        // The introduction: the mistress on the right, the hero answering on the left, each
+        // pleased where the line is (the welcome, the good news, the thanks).
         var expected = new (Sprite Face, MessageWindow.FaceType Type)[]
         {
+            (In(shopkeeper, Mood.Pleased), MessageWindow.FaceType.Right), (shopkeeper, MessageWindow.FaceType.Right),
+            (In(hero, Mood.Pleased), MessageWindow.FaceType.Left), (shopkeeper, MessageWindow.FaceType.Right),
             (shopkeeper, MessageWindow.FaceType.Right), (shopkeeper, MessageWindow.FaceType.Right),
-            (hero, MessageWindow.FaceType.Left), (shopkeeper, MessageWindow.FaceType.Right),
-            (shopkeeper, MessageWindow.FaceType.Right), (shopkeeper, MessageWindow.FaceType.Right),
-            (hero, MessageWindow.FaceType.Left),
+            (In(hero, Mood.Pleased), MessageWindow.FaceType.Left),
         };
         Assert.Equal(Introduction, seen[0].Text);
         float leftSide = seen[2].Side;
@@ -80,7 +85,7 @@ public sealed partial class Stage3Tests
         _t.Advance();
         _t.TapIn(Warrior, 1);
         _t.WaitForMessage();
-        Assert.Same(S._warriorFace, Window.face.Sprite);
+        Assert.Same(In(S._warriorFace, Mood.Pleased), Window.face.Sprite);
         Assert.True(Window.facePanel.ActiveSelf);
         Assert.Equal(-leftSide, MathF.Sign(Window.facePanel.AnchoredPosition.X));
         D.Tap(Window.novelBtnFilter);
@@ -94,7 +99,7 @@ public sealed partial class Stage3Tests
         _t.Choose("さそう");
         _t.WaitForMessage();
         Assert.StartsWith("おぉ！！", Window.CurrentMessage);
-        Assert.Same(S._warriorFace, Window.CurrentFace);
+        Assert.Same(In(S._warriorFace, Mood.Pleased), Window.CurrentFace);
         Assert.True(Window.facePanel.ActiveSelf);
         Assert.Equal(-leftSide, MathF.Sign(Window.facePanel.AnchoredPosition.X));
     }
