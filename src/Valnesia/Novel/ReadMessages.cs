@@ -67,6 +67,18 @@ public sealed class ReadMessages
 
     public void EndReplay() => _replayRead = null;
 
+    /// <summary>What this play has read so far (every branch of it, the ones gone back over too).</summary>
+    public IReadOnlyCollection<ulong> ReadThisPlay() => _readThisPlay.ToArray();
+
+    /// <summary>
+    /// The rebuilt steps have reached a moment from which the play went on with these messages read
+    /// (after an earlier way back, what the abandoned steps had read stayed read).
+    /// </summary>
+    public void ReplayAlsoRead(IEnumerable<ulong> keys)
+    {
+        if (_replayRead is not null) _replayRead.UnionWith(keys);
+    }
+
     /// <summary>Reads the file; a missing or unreadable one is an empty list (an unreadable one is reported).</summary>
     public void Load()
     {

@@ -24,6 +24,9 @@ public sealed class ChoiceRewind
     private readonly List<(int Frame, PointerRecord Event)> _inputs = new();
     private readonly List<float> _frames = new();
     private readonly List<(int Frame, bool Held)> _skipHeld = new();
+    // Where an earlier way back ended, the play went on with everything it had read until then
+    // counted as read; a later rebuild must read them so from that frame on, or it skips less.
+    private readonly List<(int Frame, IReadOnlyCollection<ulong> Read)> _readFrom = new();
     // What the reading keys did (auto, the box put away and back, the history opened), done again
     // before the frame that followed them, as the keys come between frames.
     private readonly List<(int Frame, Action Act)> _keyActs = new();
@@ -93,6 +96,7 @@ public sealed class ChoiceRewind
         _inputs.Clear();
         _frames.Clear();
         _skipHeld.Clear();
+        _readFrom.Clear();
         _keyActs.Clear();
         _answered.Clear();
         _open = null;
@@ -184,6 +188,7 @@ public sealed class ChoiceRewind
         if (_frames.Count > keep) _frames.RemoveRange(keep, _frames.Count - keep);
         _skipHeld.RemoveAll(s => s.Frame > keep);
         _keyActs.RemoveAll(s => s.Frame > keep);
+        _readFrom.RemoveAll(r => r.Frame > keep);
         _recording = false;
         IsRebuilding = true;
         _rebuildPending = true;
@@ -215,13 +220,14 @@ public sealed class ChoiceRewind
                 LastFailure = "the stage did not start again";
                 return;
             }
-            int input = 0, skip = 1, act = 0;
+            int input = 0, skip = 1, act = 0, read = 0;
             for (int frame = 1; frame <= target.Frame && frame <= _frames.Count; frame++)
             {
                 while (input < _inputs.Count && _inputs[input].Frame < frame) input++;
                 while (input < _inputs.Count && _inputs[input].Frame == frame) World.Input.Enqueue(_inputs[input++].Event);
                 while (skip < _skipHeld.Count && _skipHeld[skip].Frame <= frame) Game.SkipHeld = _skipHeld[skip++].Held;
                 while (act < _keyActs.Count && _keyActs[act].Frame <= frame) _keyActs[act++].Act();
+                while (read < _readFrom.Count && _readFrom[read].Frame < frame) Game.ReadMessages.ReplayAlsoRead(_readFrom[read++].Read);
                 World.Step(_frames[frame - 1]);
             }
             _skipHeldNow = Game.SkipHeld;
@@ -229,7 +235,11 @@ public sealed class ChoiceRewind
             bool there = Window.IsWaitingForOption && Window.OfferedOptions.SequenceEqual(target.Answers) && _rebuiltQuestionFrame == target.Frame;
             LastFailure = there ? null
                 : $"the question ({string.Join(" | ", target.Answers)}) of frame {target.Frame} was not on screen (the last question came up at frame {_rebuiltQuestionFrame})";
-            if (there) _open = target;
+            if (there)
+            {
+                _open = target;
+                _readFrom.Add((target.Frame, Game.ReadMessages.ReadThisPlay()));
+            }
         }
         finally
         {
