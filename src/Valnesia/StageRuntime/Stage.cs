@@ -211,10 +211,8 @@ public abstract class Stage : Behaviour
     /// </summary>
     protected Tween Flash(Rgba color, float seconds)
     {
-        var filter = ScreenFilter;
-        filter.Element.Show();
-        filter.Color = color;
-        return Tweens.Fade(filter, 0f, seconds).OnComplete(filter.Element.Hide);
+        ScreenFilter.Color = color;
+        return FadeFromBlack(seconds);
     }
 
     /// <summary>
