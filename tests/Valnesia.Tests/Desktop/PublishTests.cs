@@ -344,6 +344,9 @@ public class PublishTests : IClassFixture<PublishedBuilds>
         var unneeded = Files(published).Where(f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f),
             @"^(createdump(\.exe)?|(lib)?mscordbi\..*|(lib)?mscordaccore.*|libcoreclrtraceptprovider\.so|Microsoft\.DiaSymReader.*|(lib)?msquic\..*|(lib)?clrgc(exp)?\..*|.*\.pdb)$")).ToList();
         Assert.True(unneeded.Count == 0, $"{rid}: ships {string.Join(", ", unneeded)}");
+        // Of the catalogs a player's build needs the compiled ones only: no source, template or backup.
+        var catalogSources = Files(published).Where(f => f.Replace('\\', '/').Contains("assets/lang/") && !f.EndsWith(".mo", StringComparison.Ordinal)).ToList();
+        Assert.True(catalogSources.Count == 0, $"{rid}: ships {string.Join(", ", catalogSources)}");
         _out.WriteLine($"{rid}: {Files(published).Length} files, {Files(published).Sum(f => new FileInfo(Path.Combine(published, f)).Length) / (1024.0 * 1024.0):F1} MB, {libraries.Count} libraries");
     }
 
