@@ -26,6 +26,7 @@ public sealed class ScreenMovesTests : IDisposable
         public Tween DoFadeFromBlack(float seconds) => FadeFromBlack(seconds).Play();
         public void DoClearScreen() => ClearScreen();
         public Tween DoShake(float seconds, float strength) => ShakeScreen(seconds, strength).Play();
+        public void DoCloseOnPicture(Image picture, Action inTheDark) => Novel(CloseOnPicture(picture, inTheDark));
     }
 
     public ScreenMovesTests()
@@ -124,5 +125,22 @@ public sealed class ScreenMovesTests : IDisposable
         _stage.Element.Hide();
         _game.Driver.Frame();
         Assert.Equal(before, screen.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_closing_picture_comes_up_out_of_the_dark_with_the_screen_s_buttons_gone()
+    {
+        var picture = new Element("LastPicture").AddComponent<Image>();
+        _stage.Element.AddChild(picture.Element);
+        picture.Element.Hide();
+        bool pictureHiddenInTheDark = false;
+        _stage.DoCloseOnPicture(picture, () => pictureHiddenInTheDark = !picture.Element.ActiveInHierarchy && Filter.Color.A > 0.99f);
+        Run(1f);
+        Assert.False(_game.StageScreen.hideInNovel.ActiveInHierarchy, "the menu and paging buttons stay over the closing");
+        Run(7f);
+        Assert.True(pictureHiddenInTheDark, "what happens in the dark was seen, or the screen was not dark");
+        Assert.True(picture.Element.ActiveInHierarchy, "the closing picture is not up");
+        Assert.False(Filter.Element.ActiveInHierarchy, "the screen stayed dark over the closing picture");
+        Assert.False(_game.StageScreen.hideInNovel.ActiveInHierarchy, "the buttons came back over the closing picture");
     }
 }
