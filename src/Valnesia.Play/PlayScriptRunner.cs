@@ -618,8 +618,9 @@ public sealed class PlayScriptRunner
                 break;
             case "view":
                 int viewIndex = Int(arg, "expect view");
-                ok = Screen.CurrentViewIndex == viewIndex;
-                detail = $"view {Screen.CurrentViewIndex} is shown";
+                // The view the player sees, found in the scene tree, not the stage screen's own count.
+                ok = View.ShownViewIndex == viewIndex;
+                detail = $"view {View.ShownViewIndex} is shown";
                 break;
             case "saved":
                 int sp = arg.LastIndexOf(' ');
