@@ -95,8 +95,8 @@ public sealed class KeyboardShortcuts
             case >= GameKey.ScrollUp and <= GameKey.ScrollEnd: return Scroll(key);
             // ↑ ↓ scroll the open history or gallery; elsewhere they move the focus.
             case GameKey.FocusUp or GameKey.FocusDown when !focus.IsCarrying && Scroll(key == GameKey.FocusDown ? GameKey.ScrollDown : GameKey.ScrollUp): return true;
-            case GameKey.FocusNext: return focus.Move(FocusMove.Next);
-            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
+            case GameKey.FocusNext: return focus.Move(FocusMove.Next) && RevealFocusedRow();
+            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous) && RevealFocusedRow();
             case GameKey.FocusUp: return focus.Move(FocusMove.Up);
             case GameKey.FocusDown: return focus.Move(FocusMove.Down);
             case GameKey.Left or GameKey.Right when focus.Nudge(key == GameKey.Left ? -1 : 1): return true;
@@ -111,6 +111,14 @@ public sealed class KeyboardShortcuts
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
+        return true;
+    }
+
+    /// <summary>A gallery row the focus lands on half out of the list's sight is scrolled fully into it.</summary>
+    private bool RevealFocusedRow()
+    {
+        var title = _session.App.titleScreenMgr;
+        if (title.IsGalleryOpen && Focus.Focused is { } row && row.Parent == title.endsRoot) title.EndsScroll?.Reveal(row);
         return true;
     }
 

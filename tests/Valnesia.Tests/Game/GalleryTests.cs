@@ -156,6 +156,8 @@ public class GalleryTests
         Assert.DoesNotContain(title.EndRow(Ends.EndType.LimitedLife), ring);
         for (int i = 0; i < ring.Count && keys.Focus.Focused != found; i++) Assert.True(keys.Press(GameKey.FocusNext));
         Assert.Equal(found, keys.Focus.Focused);
+        var list = title.EndsScroll!;
+        Assert.InRange(list.TopOf(found) - list.Offset, 0, list.Element.Height - list.rowHeight);
         Assert.True(keys.Press(GameKey.Advance));
         g.Driver.Frame();
         Assert.True(title.IsEndViewOpen);
@@ -168,6 +170,26 @@ public class GalleryTests
         Assert.Equal(found, keys.Focus.Focused);
         // The numbers read at the size of the gallery's other small texts at least.
         Assert.True(found.Find("NumberLabel")!.Text!.FontSize >= found.Find("Clue")!.Text!.FontSize);
+    }
+
+    [Fact]
+    public void A_row_the_focus_lands_on_half_out_of_sight_scrolls_fully_into_it()
+    {
+        using var t = WithProgress(12, AllBut());
+        var g = t.Game;
+        var title = g.Title;
+        OpenGallery(t);
+        var list = title.EndsScroll!;
+        // Stage 3's first row, below the banner and two stages' groups, shows only its upper part.
+        var row = title.EndRow(Ends.EndType.WealthyMerchant);
+        float top = list.TopOf(row);
+        list.ScrollTo(top + list.rowHeight * 0.7f - list.Element.Height);
+        g.Driver.Frame();
+        var keys = g.Session.Keys;
+        Assert.Contains(row, keys.Focus.Candidates());
+        for (int i = 0; i < 12 && keys.Focus.Focused != row; i++) Assert.True(keys.Press(GameKey.FocusNext));
+        Assert.Equal(row, keys.Focus.Focused);
+        Assert.Equal(top + list.rowHeight - list.Element.Height, list.Offset, 3);
     }
 
     /// <summary>
