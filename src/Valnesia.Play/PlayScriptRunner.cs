@@ -472,11 +472,15 @@ public sealed class PlayScriptRunner
         if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions.Select(Shown)));
     }
 
-    private void Gallery(string shot = "")
+    private void Gallery(string arg)
     {
-        if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
-        if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
-        TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
+        var (word, rest) = Split(arg);
+        if (word == "open")
+        {
+            GalleryOpen(rest.Trim());
+            return;
+        }
+        OpenGallery();
         _galleryRows = new List<string>();
         var ends = _game.App.Ends;
         for (int stage = 1; stage <= Progress.LastStage; stage++)
@@ -498,7 +502,44 @@ public sealed class PlayScriptRunner
             }
         }
         // "gallery FILE": a picture of the gallery open, in the window.
-        if (shot.Length > 0) _shot?.Invoke(shot);
+        if (arg.Length > 0) _shot?.Invoke(arg);
+        TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
+    }
+
+    private void OpenGallery()
+    {
+        if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
+        if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
+        TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
+    }
+
+    /// <summary>
+    /// "gallery open N [FILE]": opens the gallery, scrolls ending No.N's row into sight and taps it,
+    /// writes what its view shows (the END line, the closing picture if any), saves a picture of it
+    /// in the window, and closes the view with a tap and the gallery with its close button.
+    /// </summary>
+    private void GalleryOpen(string arg)
+    {
+        var (numberText, shot) = Split(arg);
+        var ends = _game.App.Ends;
+        if (!int.TryParse(numberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > ends.Length)
+            throw new PlayScriptException($"gallery open takes an ending's number from 1 to {ends.Length}, not \"{numberText}\"");
+        var type = ends.All[number - 1].Type;
+        OpenGallery();
+        var row = Title.EndRow(type);
+        // A player scrolls the list until the row is in sight.
+        Title.EndsScroll?.Reveal(row);
+        _game.Driver.Frame();
+        if (World.Input.PressableAt(row.WorldCenter) != row.Button)
+            throw new PlayScriptException($"ending No.{number} is not found yet, so its row does not open");
+        TapElement(row, $"the gallery's row No.{number}");
+        if (!Title.IsEndViewOpen) throw new PlayScriptException($"the row No.{number} did not open its ending");
+        Write($"endview {number} {Title.endViewLine.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+        if (Title.ClosingPicture(type) is { Element.ActiveInHierarchy: true } picture) Write("picture " + picture.Sprite?.Name);
+        if (Title.endViewGameOver.ActiveInHierarchy) Write("gameover");
+        if (shot.Trim().Length > 0) _shot?.Invoke(shot.Trim());
+        TapElement(Title.endView, "the ending's view");
+        if (Title.IsEndViewOpen) throw new PlayScriptException("the ending's view did not close");
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
