@@ -168,14 +168,26 @@ public class StagingTests
         }
     }
 
+    /// <summary>More opaque than this, a picture over the whole screen hides what is drawn behind it.</summary>
+    public const float HidingOpacity = 0.9f;
+
     /// <summary>
     /// The figures a player can see now, wherever they stand: those of the shown view of the
-    /// stage being played, and the opening's, which stand in the message window's layer.
+    /// stage being played, and the opening's, which stand in the message window's layer. What is
+    /// drawn behind an opaque picture over the whole screen (a room the hero goes into) or under the
+    /// stage screen's filter darkened to black is not seen.
     /// </summary>
     public static List<Element> FiguresOnScreen(HeadlessGame game)
     {
         var seen = new List<Element>();
-        if (game.InStage) seen.AddRange(SceneLines.Shown(game.StageScreen.stageRoot).Select(f => f.Element));
+        var filter = game.StageScreen.alphaFilter;
+        bool blackedOut = filter.Element.ActiveInHierarchy && SceneLines.Opacity(filter.Element) >= HidingOpacity;
+        if (game.InStage && !blackedOut)
+        {
+            var shown = SceneLines.Shown(game.StageScreen.stageRoot).Select(f => f.Element).ToList();
+            int front = shown.FindLastIndex(e => SceneLines.CoversTheScreen(e) && SceneLines.Opacity(e) >= HidingOpacity);
+            seen.AddRange(shown.Skip(Math.Max(front, 0)));
+        }
         if (game.Opening.IsPlaying)
             seen.AddRange(new[] { game.Opening.boy, game.Opening.demonKing }.Where(SceneLines.IsSeen));
         var screen = new RectF(-GameLayout.Width / 2f, -GameLayout.Height / 2f, GameLayout.Width, GameLayout.Height);
