@@ -30,9 +30,9 @@ public sealed class Stage4 : Stage
     [SceneField] private Image _mushroomRoom = null!;
     [SceneField] private Image _bambooshootRoom = null!;
     /// <summary>The bamboo-shoot room by day: the sun in its window, for the morning after the gorilla's watch.</summary>
-    [SceneField] private Image _morningRoom = null!;
-    [SceneField] private Image _assassin = null!;
-    [SceneField] private Image _gorilla = null!;
+    [SceneField] internal Image _morningRoom = null!;
+    [SceneField] internal Image _assassin = null!;
+    [SceneField] internal Image _gorilla = null!;
     [SceneField] private Image _lady = null!;
     [SceneField] internal Image[] _hits = null!;
 
@@ -268,7 +268,8 @@ public sealed class Stage4 : Stage
         yield return SequenceEx.JumpOnce(Tweens.Sequence(), gorilla);
         yield return Gorilla.OnLeft.Says("任務完了");
         yield return Tweens.ScaleX(gorilla, 1f, 0.5f);
-        yield return WalkHome(gorilla, 0.4f);
+        // He steps back into the room, nearer the bed than where he waited (where the clear figure comes up).
+        yield return WalkTo(gorilla, "AfterTheWatch", 0.4f);
         yield return Pause(1f);
 
         // Morning: the dark lifts and the night in the window gives way to the sun.
