@@ -27,7 +27,7 @@ public sealed class Stage7 : Stage
     [SceneField] internal Element _slime = null!;
     [SceneField] internal Image _slimeAura = null!;
     [SceneField] internal Image _daughterAura = null!;
-    [SceneField] private Image _heal = null!;
+    [SceneField] internal Image _heal = null!;
     [SceneField] private Image _litLake = null!;
     [SceneField] internal Sprite[] _auraSprites = null!;
     [SceneField] private Sprite[] _healSprites = null!;
