@@ -165,9 +165,18 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Dragon.Angry.Says("なんじゃわしに何かようか？");
         yield return Hero.Says("あなたもこの門を通るんですか？");
         yield return Dragon.Crying.Says("あぁ･･･わしは癇癪持ちでな。ちょっとしたことで激怒して、何回か小さな街を滅ぼしてしまってのぉ、");
+        // He slumps with the sorrow of it while the hero thinks of an answer, and straightens up again.
+        var slump = Tweens.Sequence();
+        slump.Append(MoveTo(_dragon, "Slumped", 0.4f));
+        slump.Join(Tweens.ScaleY(_dragon, 0.9f, 0.4f));
+        yield return slump;
         var answer = Dragon.Crying.Asks("嫁に「あなたは怒りのポイントがよくわかないから、困る」と怒られて、この怒りの門を通って怒りの感情なくしてこないと別れると言われてしまってなぁ",
             "大変ですね", "逆鱗をさわる");
         yield return answer;
+        var straighten = Tweens.Sequence();
+        straighten.Append(MoveHome(_dragon, 0.2f));
+        straighten.Join(Tweens.ScaleY(_dragon, 1f, 0.2f));
+        yield return straighten;
         if (answer.Is("逆鱗をさわる"))
         {
             yield return Dragon.Shocked.Says("やめてそこは敏感なのじゃ。次やったら暗黒の炎でその身を焦がすよ？");

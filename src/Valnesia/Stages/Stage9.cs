@@ -259,6 +259,8 @@ public sealed class Stage9 : Stage
         yield return GoldenSlime.Shocked.Says("勇者おまえ･･･無限に使えたら･･･どうする気だったんだ");
         yield return Hero.Shocked.Says("え？");
         yield return GoldenSlime.Says("これだから今時の勇者は･･･");
+        // He gets down off his bench to hand his powers over, and stands by the wall to the right of it.
+        yield return MoveTo(_sage, "Standing", 0.6f);
         // Whichever power is picked, he gives both.
         yield return Sage.Asks("で、どっちの力にするのじゃ？", "時を止める力", "透明になる力");
         yield return Sage.Pleased.Says("うむ、なるほどその力を選んだのじゃな･･･なんてな！！可愛い女の子連れてきてくれたし、両方あげちゃうぞい！！ほれ！");
@@ -270,8 +272,6 @@ public sealed class Stage9 : Stage
 
         yield return Hero.Shocked.Says("お？");
         yield return Sage.Pleased.Says("これで約束は守ったぞ。さぁ、わしの可愛い弟子ちゃんよ、これからわしの家に住み込みで夜通し教えちゃうぞー");
-        // He gets down off his bench to her, so the two walk out in front of it.
-        yield return MoveTo(_sage, "Standing", 1f);
         yield return girl.Says("ありがたいべ");
 
         var leave = Tweens.Sequence();
