@@ -149,11 +149,14 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return settle;
         // She leaps at the hero and lands clinging to him.
         var standing = _redGirl.AnchoredPosition;
-        yield return LeapTo(_redGirl, "ClingingToTheHero", 90, 0.5f);
+        var leap = LeapTo(_redGirl, "ClingingToTheHero", 90, 0.4f);
+        leap.Insert(0, Tweens.Scale(_redGirl, new Vector3(1.04f, 1.04f, 1), 0.4f));
+        yield return leap;
         yield return Narration.Says("短気な女が勇者にしがみついてきた");
         _redGirl.Hide();
         yield return GetItem(_redGirlDef);
         _redGirl.AnchoredPosition = standing;
+        _redGirl.LocalScale = Vector3.One;
         yield return Hero.Shocked.Says("うわ、ついてくる･･･");
         yield return GoldenSlime.Shocked.Says("女は怖いな");
     }

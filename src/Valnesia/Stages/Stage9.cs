@@ -272,6 +272,8 @@ public sealed class Stage9 : Stage
 
         yield return Hero.Shocked.Says("お？");
         yield return Sage.Pleased.Says("これで約束は守ったぞ。さぁ、わしの可愛い弟子ちゃんよ、これからわしの家に住み込みで夜通し教えちゃうぞー");
+        // He sidles up to the girl.
+        yield return WalkTo(_sage, "SidlingUp", 1f);
         yield return girl.Says("ありがたいべ");
 
         var leave = Tweens.Sequence();
