@@ -58,6 +58,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
     public Gear Halberd => Play.Halberd;
     public Gear Shield => Play.Shield;
+    protected internal override Outfit HeroOutfit => Play.Halberd == Gear.Good ? Outfit.Underwear : Outfit.Usual; // the good halberd cost him his clothes
 
     public override void OnStart() => Novel(Op());
 
