@@ -60,6 +60,9 @@ public sealed class PlayScriptRunner
         if (_timed) Write("tap " + what);
     }
 
+    /// <summary>The script line being carried out (from 1), for tools that watch the game while it runs.</summary>
+    public int Line { get; private set; }
+
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public string? Error { get; private set; }
@@ -82,7 +85,10 @@ public sealed class PlayScriptRunner
             lineNo = 0;
             Begin();
             for (lineNo = first; lineNo < lines.Length;)
+            {
+                Line = lineNo + 1;
                 Step(lines[lineNo++]);
+            }
         }
         catch (PlayScriptException ex)
         {

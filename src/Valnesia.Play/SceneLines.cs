@@ -36,7 +36,8 @@ public static class SceneLines
     /// </summary>
     public static List<Figure> Figures(Element stageRoot) => Shown(stageRoot).Select(f => f.Figure).ToList();
 
-    private static List<(Element Element, Figure Figure)> Shown(Element stageRoot)
+    /// <summary>The elements of <see cref="Figures"/>, each with how the transcript names it.</summary>
+    public static List<(Element Element, Figure Figure)> Shown(Element stageRoot)
     {
         var figures = new List<(Element, Figure)>();
         var view = ShownView(stageRoot);
@@ -76,6 +77,19 @@ public static class SceneLines
     /// stops to look says nothing about what the player sees.
     /// </summary>
     public static string PictureName(string sprite) => FrameNumber.Replace(sprite, "_*");
+
+    /// <summary>
+    /// A picture outside the stages (the opening's figures, in the message window's layer) is seen:
+    /// shown, not faded out and not squashed flat.
+    /// </summary>
+    public static bool IsSeen(Element e)
+    {
+        if (!e.ActiveInHierarchy || e.Image is not { Sprite: not null } image || Flat(e)) return false;
+        float alpha = image.Color.A;
+        for (var p = e; p is not null; p = p.Parent)
+            if (p.FadeGroup is { } g) alpha *= g.Alpha;
+        return alpha >= SeenAlpha;
+    }
 
     /// <summary>Scaled to nothing along one side (an entrance that has not grown in yet): nothing to see.</summary>
     private static bool Flat(Element e)
