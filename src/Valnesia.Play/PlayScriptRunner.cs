@@ -238,6 +238,8 @@ public sealed class PlayScriptRunner
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
         if (cmd != "expect") _picturesAtFirstSight.Clear();
+        // A message held on screen for a picture is tapped on by the next command that acts.
+        if (cmd is not ("expect" or "shot" or "look" or "stopat")) _holding = false;
         NoteFullScreenPictures();
         switch (cmd)
         {
@@ -280,6 +282,10 @@ public sealed class PlayScriptRunner
                 if (skip is not ("on" or "off")) throw new PlayScriptException("skip takes on or off");
                 HoldSkipKey(skip == "on");
                 break;
+            case "stopat":
+                if (rest.Trim().Length == 0) throw new PlayScriptException("stopat takes the start of a message");
+                _stopAt = rest.Trim();
+                break;
             case "shot":
                 if (rest.Trim().Length == 0) throw new PlayScriptException("shot takes a file name");
                 _shot?.Invoke(rest.Trim());
@@ -294,8 +300,24 @@ public sealed class PlayScriptRunner
     public static readonly string[] Commands =
     [
         "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
-        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect", "look",
+        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect", "look", "stopat",
     ];
+
+    /// <summary>The start of the message the runner is to stop at rather than tap away (for a picture of it).</summary>
+    private string? _stopAt;
+    /// <summary>That message came and stands untapped.</summary>
+    private bool _holding;
+
+    /// <summary>The message on show is the one to stop at, or stopped at and still held.</summary>
+    private bool HoldsMessage()
+    {
+        if (!Window.IsWaitingForMessageTap) return false;
+        if (_holding) return true;
+        if (_stopAt is null || !Window.CurrentMessage.StartsWith(_stopAt, StringComparison.Ordinal)) return false;
+        _stopAt = null;
+        _holding = true;
+        return true;
+    }
 
     /// <summary>Every check that may follow "expect".</summary>
     public static readonly string[] Checks =
@@ -752,6 +774,7 @@ public sealed class PlayScriptRunner
     {
         HookEvents();
         ObserveNotice();
+        if (HoldsMessage()) return;
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
             ObserveScene();
@@ -841,6 +864,7 @@ public sealed class PlayScriptRunner
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         // A choice counts once it takes answers: the first moments after it comes up ignore taps.
         if (Window.IsTakingAnswer) return true;
+        if (HoldsMessage()) return true;
         if (Screen.EndScreens.allEndingsNotice.ActiveInHierarchy && !Screen.EndScreens.NoticeTapped) return true;
         return WaitingFor() is null;
     }

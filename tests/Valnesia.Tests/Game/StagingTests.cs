@@ -18,8 +18,9 @@ namespace Valnesia.Tests.Game;
 /// <c>head</c> group where the drawing has no face group of its own, placed where the element
 /// draws the picture. A message is looked at in the first frame it stands typed out and waits
 /// for its tap, answers in the first frame they take a tap. Narration, a face with no figure on
-/// screen (off-screen, in another view, faded out) and the moments the way back to a choice
-/// rebuilds are passed over.
+/// screen (off-screen, in another view, faded out, behind an opaque picture over the whole
+/// screen or under the blacked-out screen) and the moments the way back to a choice rebuilds are
+/// passed over.
 /// </para>
 /// </summary>
 public class StagingTests
@@ -74,7 +75,7 @@ public class StagingTests
     [InlineData("stage11/ice-general_face-melted", "stage11/ice-general_melt", false)]
     [InlineData("stage11/ice-general_face-melted", "stage11/ice-general_melted", true)]
     [InlineData("stage2/robber_face", "stage2/woman", false)]
-    [InlineData("common/facelift", "common/facelift", false)]
+    [InlineData("common/box_faceplate", "common/box", false)]
     public void A_face_is_said_by_the_figures_of_its_key(string face, string picture, bool said)
         => Assert.Equal(said, Staging.IsFigureOf(face, picture));
 
@@ -97,6 +98,31 @@ public class StagingTests
                 wrong.Add(figure);
         }
         Assert.True(wrong.Count == 0, "faces drawn outside their pictures: " + string.Join(", ", wrong));
+    }
+
+    /// <summary>
+    /// A group's bounds are what it draws where the drawing puts it: the rest of the drawing left
+    /// out, the transforms of the groups around it kept, its stroke counted.
+    /// </summary>
+    [Fact]
+    public void A_group_is_found_where_the_drawing_draws_it()
+    {
+        const string svg = """
+            <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 100 200">
+              <g id="body"><rect x="0" y="0" width="100" height="200" fill="#000"/></g>
+              <g transform="translate(10,20)"><g id="face"><rect x="30" y="10" width="20" height="10" fill="#000"/></g></g>
+              <g id="head"><rect x="10" y="10" width="80" height="60" fill="none" stroke="#000" stroke-width="4"/></g>
+            </svg>
+            """;
+        var face = GroupBounds(svg, "face")!.Value;
+        Assert.Equal(0.40f, face.X, 2);
+        Assert.Equal(0.15f, face.Y, 2);
+        Assert.Equal(0.20f, face.Width, 2);
+        Assert.Equal(0.05f, face.Height, 2);
+        var head = GroupBounds(svg, "head")!.Value;
+        Assert.Equal(0.08f, head.X, 2);
+        Assert.Equal(0.84f, head.Width, 2);
+        Assert.Null(GroupBounds(svg, "eyes"));
     }
 
     /// <summary>Plays one kept script headless and looks at every message it shows.</summary>
@@ -168,14 +194,26 @@ public class StagingTests
         }
     }
 
+    /// <summary>More opaque than this, a picture over the whole screen hides what is drawn behind it.</summary>
+    public const float HidingOpacity = 0.9f;
+
     /// <summary>
     /// The figures a player can see now, wherever they stand: those of the shown view of the
-    /// stage being played, and the opening's, which stand in the message window's layer.
+    /// stage being played, and the opening's, which stand in the message window's layer. What is
+    /// drawn behind an opaque picture over the whole screen (a room the hero goes into) or under the
+    /// stage screen's filter darkened to black is not seen.
     /// </summary>
     public static List<Element> FiguresOnScreen(HeadlessGame game)
     {
         var seen = new List<Element>();
-        if (game.InStage) seen.AddRange(SceneLines.Shown(game.StageScreen.stageRoot).Select(f => f.Element));
+        var filter = game.StageScreen.alphaFilter;
+        bool blackedOut = filter.Element.ActiveInHierarchy && SceneLines.Opacity(filter.Element) >= HidingOpacity;
+        if (game.InStage && !blackedOut)
+        {
+            var shown = SceneLines.Shown(game.StageScreen.stageRoot).Select(f => f.Element).ToList();
+            int front = shown.FindLastIndex(e => SceneLines.CoversTheScreen(e) && SceneLines.Opacity(e) >= HidingOpacity);
+            seen.AddRange(shown.Skip(Math.Max(front, 0)));
+        }
         if (game.Opening.IsPlaying)
             seen.AddRange(new[] { game.Opening.boy, game.Opening.demonKing }.Where(SceneLines.IsSeen));
         var screen = new RectF(-GameLayout.Width / 2f, -GameLayout.Height / 2f, GameLayout.Width, GameLayout.Height);

@@ -13,7 +13,7 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect, look")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect, look, stopat")]
     [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
     [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
