@@ -33,6 +33,7 @@ public sealed class EndScreens : Behaviour
     [SceneField] public Element allEndingsNotice = null!;
 
     private float _gameOverLabelY, _gameOverHeroScaleY, _gameOverViewAlpha;
+    private Sprite? _fallenHero;
 
     /// <summary>An ending has been recorded; a stage-clear view has come up (for tools that play the game).</summary>
     public event Action<Ends.End>? EndingRecorded;
@@ -53,6 +54,7 @@ public sealed class EndScreens : Behaviour
         gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
         _gameOverHeroScaleY = gameOverHero.LocalScale.Y;
         gameOverHero.LocalScale = new Vector3(gameOverHero.LocalScale.X, 0, 1);
+        _fallenHero = gameOverHero.Image?.Sprite;
     }
 
     internal void RecordBackdropAlpha() => _gameOverViewAlpha = gameOverView.Color.A;
@@ -114,6 +116,7 @@ public sealed class EndScreens : Behaviour
             Sound.PlaySe(Sound.GameOverSe);
         }
         gameOverStageNumberLabel.Content = titleScreenMgr.GetStageLabel(s.StageNumber);
+        if (gameOverLabel) TakeTheHerosPlace(s.CurrentStage);
         gameOverView.Element.Show();
         Tint.SetAlpha(gameOverView, 0);
         this.gameOverLabel.AnchoredPosition = new Vector2(0, ScreenHeight);
@@ -132,6 +135,26 @@ public sealed class EndScreens : Behaviour
         seq.Append(tweens.Fade(gameOverGroup, 1f, 0.5f));
         seq.AppendCallback(() => s.SetEnabledTopLevelFilter(false));
         yield return Wait.ForTween(seq);
+    }
+
+    /// <summary>
+    /// One hero on screen: the fallen hero of the game-over view, dressed as the hero is at this moment
+    /// of the play, and the stage's own figures of him gone while the view is up (entering the stage
+    /// again, by a retry or the way back to a choice, puts them back as the play has them).
+    /// </summary>
+    private void TakeTheHerosPlace(Stage? stage)
+    {
+        DressFallenHero(stage?.HeroOutfit ?? Outfit.Usual);
+        if (stage is null) return;
+        foreach (var figure in stage.ShownHeroFigures()) figure.Hide();
+    }
+
+    private void DressFallenHero(Outfit outfit)
+    {
+        if (_fallenHero is null || gameOverHero.Image is not { } image) return;
+        var dressed = outfit == Outfit.Usual ? _fallenHero : World.Provided<ISceneAssets>().GetSprite(HeroPictures.InOutfit(_fallenHero.Name, outfit));
+        if (dressed is null) World.Log.Error($"the fallen hero has no picture in {outfit}; he falls in his usual clothes");
+        image.Sprite = dressed ?? _fallenHero;
     }
 
     /// <summary>The local y that puts an element's anchored y at a value (they differ by the anchor offset).</summary>

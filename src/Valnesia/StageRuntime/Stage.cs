@@ -197,6 +197,20 @@ public abstract class Stage : Behaviour
     /// <summary>The stage-clear view; the clear is saved as it comes up.</summary>
     protected void ClearStage() => stageScreenMgr.StageClear();
 
+    /// <summary>
+    /// What the hero has on at this moment of the play: the game-over view draws him fallen in it. A
+    /// stage where he loses his clothes says when, from its own state.
+    /// </summary>
+    protected internal virtual Outfit HeroOutfit => Outfit.Usual;
+
+    /// <summary>
+    /// The stage's figures of the hero that are shown now (<see cref="HeroPictures.IsHero"/>): the
+    /// game-over view's fallen hero takes their place while it is up. Entering the stage again puts
+    /// them back as the play has them.
+    /// </summary>
+    internal List<Element> ShownHeroFigures() =>
+        Element.Descendants().Where(e => e.ActiveInHierarchy && e.Image?.Sprite is { } picture && HeroPictures.IsHero(picture.Name)).ToList();
+
     // ---------------------------------------------------------------- the screen
 
     /// <summary>The width of the screen: how far a figure goes to be out of sight.</summary>

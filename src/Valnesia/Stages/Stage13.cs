@@ -131,7 +131,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return DemonKing.Says("そうだ。君のよこにスライムがいるだろう");
         yield return Hero.Shocked.Says("ゴルスラ君が･･･？");
         yield return Pause(0.3f);
-        yield return WalkTo(_slime, "BeforeTheQueen", 1f);
+        yield return MoveTo(_slime, "BeforeTheQueen", 1f); // up onto the throne's dais, beside her
         yield return GoldenSlime.Says("･･･国王様、あんた最初の約束を覚えてるか？");
         yield return DemonKing.Pleased.Says("あぁ、もちろん。勇者が君と一緒にここまでたどり着いたときには人間に戻してあげる約束のことだろう。もちろん覚えているとも");
         yield return Pause(0.3f);
@@ -382,7 +382,7 @@ public sealed class Stage13 : Stage<Stage13.PlayState>
         yield return Hero.Says("僕がその子供です");
         yield return Pause(0.3f);
         yield return Mother.Crying.Says("･･･そうだったのね。こんなに大きくなるまで一人にして･･･本当にごめんね");
-        yield return WalkTo(_mother, "HoldingHero", 1f);
+        yield return MoveTo(_mother, "HoldingHero", 1f); // down from the dais, to him
         yield return WalkTo(_hero.Element, "InMothersArms", 0.6f);
         yield return Narration.Says("勇者は彼女に抱き寄せられた。彼女の目から流れる涙が勇者のほほに落ちた。");
         yield return Hero.Crying.Says("･･･");

@@ -374,4 +374,6 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Narration.Says("No.21:買ったいい矛で盾屋を脅していい盾を奪い、黒騎士にあったときに見たを選択する\r\nNo.22:買ったいい矛で盾屋を脅していい盾を奪い、黒騎士にあったときに見てないを選択する");
         yield return Narration.Says("No.23:黒騎士に武器を返さないを選択する");
     }
+
+    protected internal override Outfit HeroOutfit => Play.Halberd == Gear.Good ? Outfit.Underwear : Outfit.Usual; // the good halberd cost him his clothes
 }

@@ -42,8 +42,9 @@ public sealed class Stage13Tests : IDisposable
         var walkedIn = Now();
         Play(NormalEnd[("stage 13\n".Length)..]);
         var firstEnd = Now();
-        // The mother stepped left to embrace him and back a little while the screen was black.
-        Assert.Equal(walkedIn.Mother.X - 100, firstEnd.Mother.X, 3);
+        // The mother came down from the dais to embrace him, and stepped aside while the screen was black.
+        Assert.Equal(S._mother.Mark("InTheLastPicture"), firstEnd.Mother);
+        Assert.NotEqual(walkedIn.Mother, firstEnd.Mother);
 
         for (int replay = 0; replay < 2; replay++)
         {
@@ -110,7 +111,7 @@ public sealed class Stage13Tests : IDisposable
         Assert.Equal("ぐふっ！", Window.CurrentMessage);
         Assert.True(shookAway, "the queen never shook during the flurry");
         Assert.Equal(drawn, S._queen.Element.AnchoredPosition);
-        Assert.Equal(-288f, S._hero.Element.AnchoredPosition.X, 3);
+        Assert.Equal(S._hero.Element.Mark("AfterTheFight").X, S._hero.Element.AnchoredPosition.X, 3);
     }
 
     [Theory]
