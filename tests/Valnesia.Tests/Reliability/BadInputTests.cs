@@ -13,7 +13,7 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect, look")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, look, hint, menu, closemenu, retry, next, title, back, notice, review, gallery, history, sound, skip, shot, expect, key")]
     [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
     [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
@@ -25,6 +25,8 @@ public class BadInputTests
     [InlineData("stage 1\nchoose 手を取る", 2, "no choice is offered (wanted \"手を取る\")")]
     [InlineData("stage 1\ndrop _swordDef OnDropQueen", 2, "Stage1 has no item definition field _swordDef")]
     [InlineData("stage 1\nview 3", 2, "stage 1 has no view 3")]
+    [InlineData("stage 1\nbakc", 2, "unknown command \"bakc\"; did you mean \"back\"?")]
+    [InlineData("stage 1\nexpect vew 0", 2, "unknown check \"expect vew\"; did you mean \"expect view\"?")]
     [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"; did you mean \"expect end\"?")]
     [InlineData("wait soon", 1, "wait takes a number of seconds from 0 to 3600, not \"soon\"")]
     [InlineData("wait 1e30", 1, "wait takes a number of seconds from 0 to 3600, not \"1e30\"")]
