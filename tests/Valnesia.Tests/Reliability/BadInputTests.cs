@@ -115,6 +115,17 @@ public class BadInputTests
             root => EditStage1(root, s => Stage1Child(s, "Queen")["active"] = "yes"), marker: "\"active\": \"yes\""),
         Case("unknown property", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: unknown property \"clik\"; did you mean \"click\"?",
             root => EditStage1(root, s => Stage1Child(s, "Queen")["clik"] = "OnClickQueen"), marker: "\"clik\""),
+        // The property's own line, not its element's first one.
+        Case("unknown property inside rect", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: unknown rect property \"anchr\"; did you mean \"anchor\"?",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["rect"]!["anchr"] = "center"), marker: "\"anchr\""),
+        // An element without its name has no path: it is told at its parent, on the misspelt key's line.
+        Case("misspelt name", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0: an element here has no \"name\": unknown property \"nmae\"; did you mean \"name\"?",
+            root => EditStage1(root, s =>
+            {
+                var queen = Stage1Child(s, "Queen");
+                queen.Remove("name");
+                queen["nmae"] = "Queen";
+            }), marker: "\"nmae\""),
         Case("unknown handler", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: no script at or above this element has the handler \"OnClickKing\"; name a public method of one of them",
             root => EditStage1(root, s => Stage1Child(s, "Queen")["click"] = "OnClickKing"), marker: "\"OnClickKing\""),
         Case("missing sprite", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: missing sprite \"common/nobody\" (there is no sprites/common/nobody.svg)",
