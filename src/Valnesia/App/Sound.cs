@@ -64,7 +64,8 @@ public sealed class Sound : Behaviour
 
     /// <summary>
     /// The rebuilt moment stands: the music it had is playing from the place it had reached then,
-    /// as if it had sounded all along (round from its loop point as often as it would have).
+    /// as if it had sounded all along (round from its loop point as often as it would have); music
+    /// still on when the way back began goes back with the rest, to where it was at the question.
     /// </summary>
     public void EndSilence()
     {
