@@ -60,6 +60,9 @@ public sealed class PlayScriptRunner
         if (_timed) Write("tap " + what);
     }
 
+    /// <summary>The script line being carried out (from 1), for tools that watch the game while it runs.</summary>
+    public int Line { get; private set; }
+
     public int Passed { get; private set; }
     public int Failed { get; private set; }
     public string? Error { get; private set; }
@@ -82,7 +85,10 @@ public sealed class PlayScriptRunner
             lineNo = 0;
             Begin();
             for (lineNo = first; lineNo < lines.Length;)
+            {
+                Line = lineNo + 1;
                 Step(lines[lineNo++]);
+            }
         }
         catch (PlayScriptException ex)
         {
@@ -232,6 +238,8 @@ public sealed class PlayScriptRunner
         // "expect nosay" looks at the command before it, so checks do not start a new window of messages.
         if (cmd != "expect") _commandFirstMessage = _messages.Count;
         if (cmd != "expect") _picturesAtFirstSight.Clear();
+        // A message held on screen for a picture is tapped on by the next command that acts.
+        if (cmd is not ("expect" or "shot" or "look" or "stopat")) _holding = false;
         NoteFullScreenPictures();
         switch (cmd)
         {
@@ -274,6 +282,10 @@ public sealed class PlayScriptRunner
                 if (skip is not ("on" or "off")) throw new PlayScriptException("skip takes on or off");
                 HoldSkipKey(skip == "on");
                 break;
+            case "stopat":
+                if (rest.Trim().Length == 0) throw new PlayScriptException("stopat takes the start of a message");
+                _stopAt = rest.Trim();
+                break;
             case "shot":
                 if (rest.Trim().Length == 0) throw new PlayScriptException("shot takes a file name");
                 _shot?.Invoke(rest.Trim());
@@ -291,8 +303,24 @@ public sealed class PlayScriptRunner
     public static readonly string[] Commands =
     [
         "given", "stage", "tap", "drop", "choose", "view", "wait", "look", "hint", "menu", "closemenu", "retry", "next",
-        "title", "back", "notice", "review", "gallery", "history", "sound", "skip", "shot", "expect", "key",
+        "title", "back", "notice", "review", "gallery", "history", "sound", "skip", "stopat", "shot", "expect", "key",
     ];
+
+    /// <summary>The start of the message the runner is to stop at rather than tap away (for a picture of it).</summary>
+    private string? _stopAt;
+    /// <summary>That message came and stands untapped.</summary>
+    private bool _holding;
+
+    /// <summary>The message on show is the one to stop at, or stopped at and still held.</summary>
+    private bool HoldsMessage()
+    {
+        if (!Window.IsWaitingForMessageTap) return false;
+        if (_holding) return true;
+        if (_stopAt is null || !Window.CurrentMessage.StartsWith(_stopAt, StringComparison.Ordinal)) return false;
+        _stopAt = null;
+        _holding = true;
+        return true;
+    }
 
     /// <summary>Every check that may follow "expect": the cases of <see cref="Expect"/>, in their order.</summary>
     public static readonly string[] Checks =
@@ -475,11 +503,15 @@ public sealed class PlayScriptRunner
         if (Window.IsWaitingForOption) Write("options " + string.Join(" | ", Window.OfferedOptions.Select(Shown)));
     }
 
-    private void Gallery(string shot = "")
+    private void Gallery(string arg)
     {
-        if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
-        if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
-        TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
+        var (word, rest) = Split(arg);
+        if (word == "open")
+        {
+            GalleryOpen(rest.Trim());
+            return;
+        }
+        OpenGallery();
         _galleryRows = new List<string>();
         var ends = _game.App.Ends;
         for (int stage = 1; stage <= Progress.LastStage; stage++)
@@ -501,7 +533,44 @@ public sealed class PlayScriptRunner
             }
         }
         // "gallery FILE": a picture of the gallery open, in the window.
-        if (shot.Length > 0) _shot?.Invoke(shot);
+        if (arg.Length > 0) _shot?.Invoke(arg);
+        TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
+    }
+
+    private void OpenGallery()
+    {
+        if (!_game.OnTitleSide) throw new PlayScriptException("gallery is opened from the title screen");
+        if (!_game.OnTitle) TapBound(Title.selectStageScreen.Element, PlayCommands.SelectBackHandler, "the stage-select back button");
+        TapBound(Title.titleScreen.Element, PlayCommands.GalleryHandler, "the endings button");
+    }
+
+    /// <summary>
+    /// "gallery open N [FILE]": opens the gallery, scrolls ending No.N's row into sight and taps it,
+    /// writes what its view shows (the END line, the closing picture if any), saves a picture of it
+    /// in the window, and closes the view with a tap and the gallery with its close button.
+    /// </summary>
+    private void GalleryOpen(string arg)
+    {
+        var (numberText, shot) = Split(arg);
+        var ends = _game.App.Ends;
+        if (!int.TryParse(numberText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number) || number < 1 || number > ends.Length)
+            throw new PlayScriptException($"gallery open takes an ending's number from 1 to {ends.Length}, not \"{numberText}\"");
+        var type = ends.All[number - 1].Type;
+        OpenGallery();
+        var row = Title.EndRow(type);
+        // A player scrolls the list until the row is in sight.
+        Title.EndsScroll?.Reveal(row);
+        _game.Driver.Frame();
+        if (World.Input.PressableAt(row.WorldCenter) != row.Button)
+            throw new PlayScriptException($"ending No.{number} is not found yet, so its row does not open");
+        TapElement(row, $"the gallery's row No.{number}");
+        if (!Title.IsEndViewOpen) throw new PlayScriptException($"the row No.{number} did not open its ending");
+        Write($"endview {number} {Title.endViewLine.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+        if (Title.ClosingPicture(type) is { Element.ActiveInHierarchy: true } picture) Write("picture " + picture.Sprite?.Name);
+        if (Title.endViewGameOver.ActiveInHierarchy) Write("gameover");
+        if (shot.Trim().Length > 0) _shot?.Invoke(shot.Trim());
+        TapElement(Title.endView, "the ending's view");
+        if (Title.IsEndViewOpen) throw new PlayScriptException("the ending's view did not close");
         TapBound(Title.endsScreen, PlayCommands.CloseGalleryHandler, "the gallery's close button");
     }
 
@@ -621,8 +690,9 @@ public sealed class PlayScriptRunner
                 break;
             case "view":
                 int viewIndex = Int(arg, "expect view");
-                ok = Screen.CurrentViewIndex == viewIndex;
-                detail = $"view {Screen.CurrentViewIndex} is shown";
+                // The view the player sees, found in the scene tree, not the stage screen's own count.
+                ok = View.ShownViewIndex == viewIndex;
+                detail = $"view {View.ShownViewIndex} is shown";
                 break;
             case "saved":
                 int sp = arg.LastIndexOf(' ');
@@ -749,6 +819,7 @@ public sealed class PlayScriptRunner
     {
         HookEvents();
         ObserveNotice();
+        if (HoldsMessage()) return;
         if (Window.IsWaitingForMessageTap && World.Input.Reaches(Window.novelBtnFilter))
         {
             ObserveScene();
@@ -838,6 +909,7 @@ public sealed class PlayScriptRunner
         if (!_game.App.IsStarted || _game.App.loading.ActiveSelf) return false;
         // A choice counts once it takes answers: the first moments after it comes up ignore taps.
         if (Window.IsTakingAnswer) return true;
+        if (HoldsMessage()) return true;
         if (Screen.EndScreens.allEndingsNotice.ActiveInHierarchy && !Screen.EndScreens.NoticeTapped) return true;
         return WaitingFor() is null;
     }

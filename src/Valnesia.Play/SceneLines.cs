@@ -36,7 +36,8 @@ public static class SceneLines
     /// </summary>
     public static List<Figure> Figures(Element stageRoot) => Shown(stageRoot).Select(f => f.Figure).ToList();
 
-    private static List<(Element Element, Figure Figure)> Shown(Element stageRoot)
+    /// <summary>The elements of <see cref="Figures"/>, each with how the transcript names it.</summary>
+    public static List<(Element Element, Figure Figure)> Shown(Element stageRoot)
     {
         var figures = new List<(Element, Figure)>();
         var view = ShownView(stageRoot);
@@ -77,6 +78,33 @@ public static class SceneLines
     /// </summary>
     public static string PictureName(string sprite) => FrameNumber.Replace(sprite, "_*");
 
+    /// <summary>
+    /// A picture outside the stages (the opening's figures, in the message window's layer) is seen:
+    /// shown, not faded out and not squashed flat.
+    /// </summary>
+    public static bool IsSeen(Element e) =>
+        e.ActiveInHierarchy && e.Image is { Sprite: not null } && !Flat(e) && Opacity(e) >= SeenAlpha;
+
+    /// <summary>How opaque a picture is drawn: its own alpha times that of every fade group it is in.</summary>
+    public static float Opacity(Element e)
+    {
+        float alpha = e.Image?.Color.A ?? 1;
+        for (var p = e; p is not null; p = p.Parent)
+            if (p.FadeGroup is { } g) alpha *= g.Alpha;
+        return alpha;
+    }
+
+    /// <summary>Whether a picture covers the whole layout.</summary>
+    public static bool CoversTheScreen(Element e)
+    {
+        var half = new Vector2(GameLayout.Width, GameLayout.Height) / 2 - Vector2.One;
+        var m = e.WorldMatrix;
+        var r = e.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
+        return MathF.Min(a.X, b.X) <= -half.X && MathF.Max(a.X, b.X) >= half.X && MathF.Min(a.Y, b.Y) <= -half.Y && MathF.Max(a.Y, b.Y) >= half.Y;
+    }
+
     /// <summary>Scaled to nothing along one side (an entrance that has not grown in yet): nothing to see.</summary>
     private static bool Flat(Element e)
     {
@@ -108,16 +136,8 @@ public static class SceneLines
     public static List<string> FullScreenPictures(Element stageRoot)
     {
         var pictures = new List<string>();
-        var half = new Vector2(GameLayout.Width, GameLayout.Height) / 2 - Vector2.One;
         foreach (var (e, f) in Shown(stageRoot))
-        {
-            var m = e.WorldMatrix;
-            var r = e.LocalRect;
-            var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
-            var b = Vector2.Transform(new Vector2(r.X + r.Width, r.Y + r.Height), m);
-            if (MathF.Min(a.X, b.X) <= -half.X && MathF.Max(a.X, b.X) >= half.X && MathF.Min(a.Y, b.Y) <= -half.Y && MathF.Max(a.Y, b.Y) >= half.Y)
-                pictures.Add(f.Picture);
-        }
+            if (CoversTheScreen(e)) pictures.Add(f.Picture);
         return pictures;
     }
 

@@ -5,7 +5,7 @@ namespace Valnesia;
 /// <summary>The keys a desktop player uses; each stands for one tap the game already understands.</summary>
 public enum GameKey
 {
-    /// <summary>Enter or Space: the message window's tap catcher, the item-get card, the all-endings notice.</summary>
+    /// <summary>Enter or Space: the message window's tap catcher, the item-get card, the all-endings notice, a gallery ending's view.</summary>
     Advance,
     Choice1, Choice2, Choice3, Choice4, Choice5, Choice6, Choice7, Choice8, Choice9,
     /// <summary>Escape: closes what was opened last, or opens the stage menu.</summary>
@@ -95,8 +95,8 @@ public sealed class KeyboardShortcuts
             case >= GameKey.ScrollUp and <= GameKey.ScrollEnd: return Scroll(key);
             // ↑ ↓ scroll the open history or gallery; elsewhere they move the focus.
             case GameKey.FocusUp or GameKey.FocusDown when !focus.IsCarrying && Scroll(key == GameKey.FocusDown ? GameKey.ScrollDown : GameKey.ScrollUp): return true;
-            case GameKey.FocusNext: return focus.Move(FocusMove.Next);
-            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous);
+            case GameKey.FocusNext: return focus.Move(FocusMove.Next) && RevealFocusedRow();
+            case GameKey.FocusPrevious: return focus.Move(FocusMove.Previous) && RevealFocusedRow();
             case GameKey.FocusUp: return focus.Move(FocusMove.Up);
             case GameKey.FocusDown: return focus.Move(FocusMove.Down);
             case GameKey.Left or GameKey.Right when focus.Nudge(key == GameKey.Left ? -1 : 1): return true;
@@ -111,6 +111,14 @@ public sealed class KeyboardShortcuts
         var button = Target(key);
         if (button is null) return false;
         world.Input.Tap(button.Element.WorldCenter);
+        return true;
+    }
+
+    /// <summary>A gallery row the focus lands on half out of the list's sight is scrolled fully into it.</summary>
+    private bool RevealFocusedRow()
+    {
+        var title = _session.App.titleScreenMgr;
+        if (title.IsGalleryOpen && Focus.Focused is { } row && row.Parent == title.endsRoot) title.EndsScroll?.Reveal(row);
         return true;
     }
 
@@ -142,7 +150,7 @@ public sealed class KeyboardShortcuts
             return true;
         }
         var title = app.titleScreenMgr;
-        if (!title.IsGalleryOpen || OpenSettingPanel(title) is not null || title.EndsScroll is not { } list) return false;
+        if (!title.IsGalleryOpen || title.IsEndViewOpen || OpenSettingPanel(title) is not null || title.EndsScroll is not { } list) return false;
         switch (key)
         {
             case GameKey.ScrollUp: list.ScrollRows(-1); break;
@@ -197,7 +205,7 @@ public sealed class KeyboardShortcuts
     {
         var stage = app.titleScreenMgr.stageScreenMgr;
         var window = app.messageWindow;
-        return FirstShown(stage.EndScreens.staffRoll?.Element, stage.EndScreens.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter);
+        return FirstShown(stage.EndScreens.staffRoll?.Element, stage.EndScreens.allEndingsNotice, stage.itemGetPanel, window.novelBtnFilter, app.titleScreenMgr.endView);
     }
 
     private static Element? ChoiceButton(App app, int index)
@@ -217,7 +225,7 @@ public sealed class KeyboardShortcuts
         if (stage.EndScreens.staffRoll?.Element is { ActiveInHierarchy: true } roll) return roll;
         var panel = OpenSettingPanel(title);
         var history = OpenHistory(app);
-        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endsScreen, stage.EndScreens.reviewPanelRoot, history?.Element, stage.menuPanel);
+        var opened = FirstShown(panel?.deleteConfirm, panel?.keyGuide, panel?.Element, title.endView, title.endsScreen, stage.EndScreens.reviewPanelRoot, history?.Element, stage.menuPanel);
         if (opened is null)
         {
             // On the stage select, Escape is its back button (which is out of reach while the screen waits off to the side).
@@ -227,6 +235,7 @@ public sealed class KeyboardShortcuts
         if (panel is not null && opened == panel.deleteConfirm) return BoundButton(opened, nameof(SettingPanel.OnClickCloseDeleteConfirm));
         if (panel is not null && opened == panel.keyGuide) return BoundButton(opened, nameof(SettingPanel.OnClickCloseKeyGuide));
         if (opened == panel?.Element) return BoundButton(opened, nameof(SettingPanel.OnClickCloseSettingPanel));
+        if (opened == title.endView) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndView));
         if (opened == title.endsScreen) return BoundButton(opened, nameof(TitleScreenMgr.OnClickCloseEndsBtn));
         if (opened == stage.EndScreens.reviewPanelRoot) return BoundButton(opened, nameof(EndScreens.OnClickReviewAtode));
         if (opened == history?.Element) return BoundButton(opened, nameof(HistoryPanel.OnClickCloseHistory));

@@ -11,9 +11,6 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage2 : Stage<Stage2.PlayState>
 {
-    /// <summary>Where the help finger's tip travels to each cycle: onto the golden slime.</summary>
-    public static readonly Vector2 FingerTarget = new(-138, -234);
-
     public sealed class PlayState
     {
         public bool GotPaint;
@@ -43,6 +40,8 @@ public sealed class Stage2 : Stage<Stage2.PlayState>
     public Sequence? FingerTween => _fingerLoop is { IsPlaying: true } loop ? loop : null;
     private Sequence? _fingerLoop;
     public Vector2 OriginalFingerPos => _fingerHome;
+    /// <summary>Where the help finger's tip travels to each cycle: onto the golden slime (the finger's mark "OnTheSlime").</summary>
+    public Vector2 FingerTarget => Mark(_finger, "OnTheSlime");
 
     protected override void OnEnter() => _fingerHome = _finger.AnchoredPosition;
 

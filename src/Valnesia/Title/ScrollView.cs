@@ -5,7 +5,8 @@ using Valnesia.Engine.Scene;
 namespace Valnesia;
 
 /// <summary>
-/// A vertical list that stacks its content's rows and scrolls with the mouse wheel or by dragging.
+/// A vertical list that stacks its content's shown rows and scrolls with the mouse wheel or by dragging.
+/// A row hidden (not active) takes no place in the list.
 /// </summary>
 public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
 {
@@ -15,16 +16,26 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
 
     private float _offset;
     private float _dragStartOffset;
-    private int _laidOutCount = -1;
+    private readonly List<Element> _laidOut = new();
 
     public float Offset => _offset;
-    public float MaxOffset => MathF.Max(0, content.Children.Count * rowHeight - Element.Height);
+    public float MaxOffset => MathF.Max(0, ShownRows().Count() * rowHeight - Element.Height);
 
     public override void OnEnable() => Layout();
 
     public override void OnFrame(float deltaTime)
     {
-        if (content.Children.Count != _laidOutCount) Layout();
+        if (!ShownRows().SequenceEqual(_laidOut)) Layout();
+    }
+
+    private IEnumerable<Element> ShownRows() => content.Children.Where(c => c.ActiveSelf);
+
+    /// <summary>Where a shown row's top lies below the list's top, unscrolled; -1 for a row not in the list.</summary>
+    public float TopOf(Element row)
+    {
+        if (!ShownRows().SequenceEqual(_laidOut)) Layout();
+        int i = _laidOut.IndexOf(row);
+        return i < 0 ? -1 : i * rowHeight;
     }
 
     public void ScrollTo(float offset)
@@ -45,19 +56,23 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
     /// <summary>Scrolls just enough that a row is fully in view.</summary>
     public void Reveal(Element row)
     {
-        int i = row.SiblingIndex;
-        float top = i * rowHeight, bottom = top + rowHeight;
+        float top = TopOf(row);
+        if (top < 0) return;
+        float bottom = top + rowHeight;
         if (top < _offset) ScrollTo(top);
         else if (bottom > _offset + Element.Height) ScrollTo(bottom - Element.Height);
     }
 
+    /// <summary>Scrolls a shown row to the top of the list (or as near as the list's end allows).</summary>
+    public void ScrollToTopOf(Element row) => ScrollTo(MathF.Max(0, TopOf(row)));
+
     private void Layout()
     {
-        var rows = content.Children;
-        for (int i = 0; i < rows.Count; i++)
-            rows[i].AnchoredPosition = new Vector2(0, -i * rowHeight - (rowHeight - rows[i].Height) / 2);
-        content.SizeDelta = new Vector2(content.SizeDelta.X, rows.Count * rowHeight);
-        _laidOutCount = rows.Count;
+        _laidOut.Clear();
+        _laidOut.AddRange(ShownRows());
+        for (int i = 0; i < _laidOut.Count; i++)
+            _laidOut[i].AnchoredPosition = new Vector2(0, -i * rowHeight - (rowHeight - _laidOut[i].Height) / 2);
+        content.SizeDelta = new Vector2(content.SizeDelta.X, _laidOut.Count * rowHeight);
         ScrollTo(_offset);
     }
 

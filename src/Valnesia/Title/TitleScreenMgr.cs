@@ -125,7 +125,7 @@ public sealed class TitleScreenMgr : Behaviour
     public void SetStageBtnListener(Button btn, int index)
     {
         bool open = Game.Progress.IsStageOpen(index + 1);
-        btn.Element.Find(ClearedMark)?.SetActive(open && Game.Progress.ClearedStageNumber >= index + 1);
+        btn.Element.Find(ClearedMark)?.SetActive(open && IsStageCleared(Game.Progress, index + 1));
         if (btn.Element.Find(FoundMark)?.Text is { } foundText)
         {
             var (found, total) = Game.Progress.FoundInStage(index + 1);
@@ -144,6 +144,24 @@ public sealed class TitleScreenMgr : Behaviour
         int stageNumber = index + 1;
         btn.AddListener(() => OnClickStageBtn(stageNumber));
     }
+
+    /// <summary>
+    /// The ending that closes a stage which has no clear: stage 13 closes on the normal ending and
+    /// the last stage on the true one. Seeing it is that stage's clear, for the stage select's mark.
+    /// </summary>
+    public static Ends.EndType? ClosingEnding(int stageNumber) => stageNumber switch
+    {
+        13 => Ends.EndType.NormalEnd,
+        Progress.LastStage => Ends.EndType.TrueEnd,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The stage has been played through: cleared, or, for a stage that closes on an ending, that
+    /// ending seen. Read from what is saved already (the cleared stage and the endings seen).
+    /// </summary>
+    public static bool IsStageCleared(Progress progress, int stageNumber) =>
+        progress.ClearedStageNumber >= stageNumber || ClosingEnding(stageNumber) is { } closing && progress.IsSeen(closing);
 
     public string GetStageLabel(int stageNumber) =>
         StageLabels[stageNumber - 1];
@@ -300,6 +318,37 @@ public sealed class TitleScreenMgr : Behaviour
         return shown ? ends.ClueOf(type) : null;
     }
 
+    /// <summary>The banner at the head of the list once every ending is found.</summary>
+    [SceneField] public Element endsCompleteBanner = null!;
+
+    /// <summary>
+    /// A found ending as the player saw it at its end, opened from its row: the END line in the
+    /// message box as the ending showed it, over its closing picture where it has one, else over
+    /// the game-over view's backdrop, logo and hero. A click, Enter or Esc closes it.
+    /// </summary>
+    [SceneField] public Element endView = null!;
+    [SceneField] public Text endViewLine = null!;
+    [SceneField] public Text endViewStageLabel = null!;
+    /// <summary>The game-over view's backdrop, logo and hero, for endings that closed on it.</summary>
+    [SceneField] public Element endViewGameOver = null!;
+    /// <summary>The closing pictures, each named after the ending (<see cref="Ends.EndType"/>) it closes.</summary>
+    [SceneField] public Element endViewPictures = null!;
+
+    /// <summary>The ending whose view is open, or null.</summary>
+    public Ends.EndType? OpenEndViewOf { get; private set; }
+
+    public bool IsEndViewOpen => endView.ActiveInHierarchy;
+
+    /// <summary>The line an ending shows in the message box as it is recorded: "END No.12\n壺詐欺".</summary>
+    public static string EndLine(Ends.End end) => "END No." + (end.Index + 1) + "\n" + end.Title;
+
+    /// <summary>The closing picture the ending came up behind its end view, or null when it closed on the game-over view.</summary>
+    public Image? ClosingPicture(Ends.EndType type) => endViewPictures.Find(type.ToString())?.Image;
+
+    /// <summary>The row the gallery opens at: the header of the first stage with an ending unfound, or none when all are found.</summary>
+    private Element? OpeningRow(Ends ends, Progress progress) =>
+        ends.All.FirstOrDefault(e => !progress.IsSeen(e.Type)) is { } first ? _stageHeaders[first.Stage - 1] : null;
+
     public void OnClickEndsBtn()
     {
         Sound.PlaySe(Sound.PositiveButtonSe);
@@ -319,6 +368,8 @@ public sealed class TitleScreenMgr : Behaviour
                     var entry = endsEntryTemplate.Instantiate(endsRoot);
                     entry.LocalScale = Vector3.One;
                     entry.Find("NumberLabel")!.Text!.Content = "No." + ((int)e.Type + 1);
+                    var type = e.Type;
+                    entry.Button?.AddListener(() => OpenEndView(type));
                     _endRows[e.Type] = entry;
                 }
             }
@@ -336,7 +387,11 @@ public sealed class TitleScreenMgr : Behaviour
             var entry = _endRows[e.Type];
             var text = entry.Find("Text")!.Text!;
             var clue = entry.Find("Clue")!.Text!;
-            if (progress.IsSeen(e.Type))
+            bool seen = progress.IsSeen(e.Type);
+            // Only a found ending's row opens what was seen at its end: an unfound one takes no
+            // tap (a press on it still drags the list) and no focus, and keeps its faded look.
+            entry.FadeGroup!.BlocksInput = seen;
+            if (seen)
             {
                 text.Content = e.Title;
                 clue.Content = "";
@@ -350,12 +405,46 @@ public sealed class TitleScreenMgr : Behaviour
             }
         }
         if (endsFoundLabel is not null) endsFoundLabel.Content = FoundCount(found, ends.Length);
+        endsCompleteBanner.SetActive(found == ends.Length);
+        endView.Hide();
+        OpenEndViewOf = null;
         endsScreen.Show();
+        // Opened where the collecting goes on: the first stage with an ending left to find, else the top.
+        if (EndsScroll is { } list)
+        {
+            if (OpeningRow(ends, progress) is { } row) list.ScrollToTopOf(row);
+            else list.ScrollToStart();
+        }
+    }
+
+    /// <summary>Opens a found ending's view; an unfound one stays closed.</summary>
+    public void OpenEndView(Ends.EndType type)
+    {
+        if (!Game.Progress.IsSeen(type) || IsEndViewOpen) return;
+        Sound.PlaySe(Sound.PositiveButtonSe);
+        var end = Game.Ends.Get(type);
+        endViewLine.Content = EndLine(end);
+        endViewStageLabel.Content = GetStageLabel(Game.Ends.StageOf(type));
+        var picture = ClosingPicture(type);
+        foreach (var p in endViewPictures.Children) p.SetActive(p == picture?.Element);
+        endViewGameOver.SetActive(picture is null);
+        OpenEndViewOf = type;
+        endView.Show();
+    }
+
+    public void OnClickCloseEndView()
+    {
+        if (!IsEndViewOpen) return;
+        Sound.PlaySe(Sound.CancelBtnSe);
+        endView.Hide();
+        OpenEndViewOf = null;
     }
 
     public void OnClickCloseEndsBtn()
     {
         Sound.PlaySe(Sound.CancelBtnSe);
+        endView.Hide();
+        OpenEndViewOf = null;
         endsScreen.Hide();
     }
 

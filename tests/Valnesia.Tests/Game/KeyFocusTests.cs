@@ -197,6 +197,8 @@ public sealed class FocusOrderTests
         Assert.All(candidates.Take(firstFigure), b => Assert.True(KeyFocus.WorldBox(b).Center.Y > KeyFocus.WorldBox(figures[0]).Center.Y, b.Name));
         var xs = figures.Select(f => f.WorldCenter.X).ToList();
         Assert.True(xs.SequenceEqual(xs.OrderBy(x => x)), string.Join(", ", figures.Select(f => $"{f.Name}@{f.WorldCenter.X:0}")));
-        Assert.Equal("Gate", figures[^1].Name);
+        // The gate is one of them; the dark general waits by its right door, the last of all.
+        Assert.Contains(figures, f => f.Name == "Gate");
+        Assert.Equal("MiddleAgedMan", figures[^1].Name);
     }
 }

@@ -189,3 +189,21 @@ public class PlayScriptCheckTests
         Assert.Contains($"{passed} passed, {failed} failed", transcript);
     }
 }
+
+public class StopAtTests
+{
+    /// <summary>
+    /// "stopat" leaves the named message on screen, typed out and untapped, until a command acts
+    /// (checks, shots and looks do not): the answers after it have not come up meanwhile.
+    /// </summary>
+    [Fact]
+    public void Stopat_holds_the_message_on_screen_until_a_command_acts()
+    {
+        // Without the stop, the tap would run on to the answers, saying "その通り…" on the way.
+        var (code, transcript) = PlayScriptTests.RunScript(
+            "stopat 勇者に選ばれた？\nstage 1\ntap OnClickQueen\nexpect nosay その通り\nlook 2\nshot x.png\nexpect nosay その通り\nwait 0\nexpect say その通り\nexpect options 手を取る | 今すぐ死ぬ");
+        Assert.True(code == 0, transcript);
+        Assert.Contains("4 passed, 0 failed", transcript);
+        Assert.Equal(1, PlayScriptTests.RunScript("stopat\n").code);
+    }
+}

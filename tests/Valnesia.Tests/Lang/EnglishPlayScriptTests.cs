@@ -39,7 +39,7 @@ public class EnglishPlayScriptTests
         var (code, transcript) = RunInEnglish(file);
         Assert.True(code == 0, transcript);
         var japanese = transcript.Split('\n')
-            .Where(l => l.Split(' ', 3) is [_, "say" or "options" or "end" or "item" or "row" or "history", ..])
+            .Where(l => l.Split(' ', 3) is [_, "say" or "options" or "end" or "item" or "row" or "history" or "endview", ..])
             .Where(GameLanguage.HasJapanese).ToList();
         Assert.True(japanese.Count == 0, "lines shown in Japanese:\n" + string.Join("\n", japanese.Take(10)));
     }

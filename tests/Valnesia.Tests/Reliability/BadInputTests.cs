@@ -13,7 +13,7 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, look, hint, menu, closemenu, retry, next, title, back, notice, review, gallery, history, sound, skip, shot, expect, key")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, look, hint, menu, closemenu, retry, next, title, back, notice, review, gallery, history, sound, skip, stopat, shot, expect, key")]
     [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
     [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
@@ -32,6 +32,10 @@ public class BadInputTests
     [InlineData("wait 1e30", 1, "wait takes a number of seconds from 0 to 3600, not \"1e30\"")]
     [InlineData("wait Infinity", 1, "wait takes a number of seconds from 0 to 3600, not \"Infinity\"")]
     [InlineData("expect saved ClearedStageNumber lots", 1, "expect saved takes a whole number, not \"lots\"")]
+    [InlineData("given seen Robber\ngallery open 1", 2, "ending No.1 is not found yet, so its row does not open")]
+    [InlineData("gallery open 41", 1, "gallery open takes an ending's number from 1 to 40, not \"41\"")]
+    [InlineData("gallery open Robber", 1, "gallery open takes an ending's number from 1 to 40, not \"Robber\"")]
+    [InlineData("stage 1\ngallery open 1", 2, "gallery is opened from the title screen")]
     public void A_play_script_error_names_its_line_and_fails_the_run(string script, int line, string message)
     {
         var (code, transcript) = PlayScriptTests.RunScript(script, name: "bad.play");

@@ -45,7 +45,7 @@ public class Stage2HelpTests
     {
         using var r = new Run(TakePaint);
         var from = r.Stage.OriginalFingerPos;
-        var to = Stage2.FingerTarget;
+        var to = r.Stage.FingerTarget;
         Assert.True(r.Finger.ActiveInHierarchy);
         Assert.True(r.Stage._helpTexts.ActiveInHierarchy);
         Assert.NotEqual(from, to);
