@@ -288,6 +288,22 @@ public abstract class Stage : Behaviour
     /// or a shake going on meanwhile keeps its height.
     /// </summary>
     protected Tween WalkTo(Element figure, string mark, float seconds) => Tweens.AnchorPosX(figure, figure.Mark(mark).X, seconds);
+
+    /// <summary>
+    /// <paramref name="figure"/> leaps onto its mark over <paramref name="seconds"/>: across at an even pace, while it
+    /// rises to <paramref name="height"/> above the higher of where it starts and where it lands and comes down
+    /// there, so it lands on the mark from above.
+    /// </summary>
+    protected Sequence LeapTo(Element figure, string mark, float height, float seconds)
+    {
+        var to = figure.Mark(mark);
+        float top = MathF.Max(figure.AnchoredPosition.Y, to.Y) + height;
+        var leap = Tweens.Sequence();
+        leap.Append(Tweens.AnchorPosX(figure, to.X, seconds).SetEase(Ease.Linear));
+        leap.Insert(0, Tweens.AnchorPosY(figure, top, seconds / 2).SetEase(Ease.OutQuad));
+        leap.Insert(seconds / 2, Tweens.AnchorPosY(figure, to.Y, seconds / 2).SetEase(Ease.InQuad));
+        return leap;
+    }
 }
 
 /// <summary>A stage whose state for one play lives in <typeparamref name="TPlay"/>, made anew whenever the stage is entered.</summary>

@@ -90,7 +90,6 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
 
     private Sequence JumpOnce(Element e) => SequenceEx.JumpOnce(Tweens.Sequence(), e);
 
-    private TweenBase MoveManBy(float x, float seconds) => Tweens.AnchorPosX(_middleAgedMan, x, seconds).SetRelative();
 
     private IEnumerator TurnHeroGirl()
     {
@@ -148,14 +147,15 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         var settle = Tweens.Sequence();
         settle.Append(Tweens.AnchorPosY(_redGirl, y, 0.1f));
         yield return settle;
-        var leap = Tweens.Sequence();
-        leap.Append(Tweens.Scale(_redGirl, new Vector3(1.04f, 1.04f, 1), 0.4f));
-        leap.Join(Tweens.AnchorPosY(_redGirl, Mark(_redGirl, "ClingingToTheHero").Y, 0.4f));
+        // She leaps at the hero and lands clinging to him.
+        var standing = _redGirl.AnchoredPosition;
+        var leap = LeapTo(_redGirl, "ClingingToTheHero", 90, 0.4f);
+        leap.Insert(0, Tweens.Scale(_redGirl, new Vector3(1.04f, 1.04f, 1), 0.4f));
         yield return leap;
         yield return Narration.Says("短気な女が勇者にしがみついてきた");
         _redGirl.Hide();
         yield return GetItem(_redGirlDef);
-        SetY(_redGirl, y);
+        _redGirl.AnchoredPosition = standing;
         _redGirl.LocalScale = Vector3.One;
         yield return Hero.Shocked.Says("うわ、ついてくる･･･");
         yield return GoldenSlime.Shocked.Says("女は怖いな");
@@ -168,9 +168,18 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Dragon.Angry.Says("なんじゃわしに何かようか？");
         yield return Hero.Says("あなたもこの門を通るんですか？");
         yield return Dragon.Crying.Says("あぁ･･･わしは癇癪持ちでな。ちょっとしたことで激怒して、何回か小さな街を滅ぼしてしまってのぉ、");
+        // He slumps with the sorrow of it while the hero thinks of an answer, and straightens up again.
+        var slump = Tweens.Sequence();
+        slump.Append(MoveTo(_dragon, "Slumped", 0.4f));
+        slump.Join(Tweens.ScaleY(_dragon, 0.9f, 0.4f));
+        yield return slump;
         var answer = Dragon.Crying.Asks("嫁に「あなたは怒りのポイントがよくわかないから、困る」と怒られて、この怒りの門を通って怒りの感情なくしてこないと別れると言われてしまってなぁ",
             "大変ですね", "逆鱗をさわる");
         yield return answer;
+        var straighten = Tweens.Sequence();
+        straighten.Append(MoveHome(_dragon, 0.2f));
+        straighten.Join(Tweens.ScaleY(_dragon, 1f, 0.2f));
+        yield return straighten;
         if (answer.Is("逆鱗をさわる"))
         {
             yield return Dragon.Shocked.Says("やめてそこは敏感なのじゃ。次やったら暗黒の炎でその身を焦がすよ？");
@@ -219,17 +228,18 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
             yield return Hero.Says("まぁ、そうやけにならなくてもいいじゃないですか");
             yield return Man.Angry.Says("止めるなら責任とってもらうだ");
             yield return Hero.Shocked.Says("え？");
-            yield return MoveManBy(-76.66667f, 1f);
+            // Two steps closer, clear of the dragon; then he dashes past it at the hero.
+            yield return WalkTo(_middleAgedMan, "Closer", 1f);
             yield return Man.Pleased.Says("おらが勇者になってためたお金でかったこの美少女になれる薬･･･君に飲んでおらの彼女になってもらうだ");
             yield return Hero.Shocked.Says("ちょ、それは嫌ですよ");
-            yield return MoveManBy(-126.66667f, 0.5f);
+            yield return WalkTo(_middleAgedMan, "Closest", 0.5f);
             yield return Man.Pleased.Says("だいじょうぶだ･･･飲んだらおいらに惚れる惚れ薬の効果もついてるから");
             yield return Hero.Shocked.Says("や、やめろー！！");
-            yield return MoveManBy(-326.6667f, 0.25f);
+            yield return WalkTo(_middleAgedMan, "AtTheHero", 0.25f);
             yield return Narration.Says("勇者は無理矢理薬を飲まされた");
             yield return TurnHeroGirl();
             yield return Pause(0.4f);
-            yield return MoveManBy(70, 0.5f);
+            yield return WalkTo(_middleAgedMan, "BackFromTheHero", 0.5f);
             yield return Pause(1.2f);
             yield return Man.Pleased.Says("いまどんな気持ちだ？");
             yield return Pause(0.5f);

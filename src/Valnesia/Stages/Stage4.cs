@@ -29,8 +29,10 @@ public sealed class Stage4 : Stage
     [SceneField] private Sprite _ladyFace = null!;
     [SceneField] private Image _mushroomRoom = null!;
     [SceneField] private Image _bambooshootRoom = null!;
-    [SceneField] private Image _assassin = null!;
-    [SceneField] private Image _gorilla = null!;
+    /// <summary>The bamboo-shoot room by day: the sun in its window, for the morning after the gorilla's watch.</summary>
+    [SceneField] internal Image _morningRoom = null!;
+    [SceneField] internal Image _assassin = null!;
+    [SceneField] internal Image _gorilla = null!;
     [SceneField] private Image _lady = null!;
     [SceneField] internal Image[] _hits = null!;
 
@@ -56,6 +58,7 @@ public sealed class Stage4 : Stage
         }
         _mushroomRoom.Element.Hide();
         _bambooshootRoom.Element.Hide();
+        _morningRoom.Element.Hide();
         Tint.SetAlpha(_assassin, 0);
         Tint.SetAlpha(_gorilla, 0);
         Tint.SetAlpha(_lady, 0);
@@ -246,7 +249,8 @@ public sealed class Stage4 : Stage
         yield return Tweens.ScaleX(gorilla, -1f, 0.3f);
         yield return Gorilla.OnLeft.Angry.Says("客の安全は私が守る！！");
         yield return Assassin.Shocked.Says("な、なんだおめぇ！！");
-        yield return Tweens.AnchorPosX(gorilla, 50, 0.2f).SetRelative();
+        // He lunges across the room to stand at the assassin, so his fists land where they reach.
+        yield return WalkTo(gorilla, "AtTheAssassin", 0.2f);
         yield return Gorilla.OnLeft.Angry.Says("おらおらおらおらおら");
 
         float assassinY = assassin.AnchoredPosition.Y;
@@ -264,11 +268,17 @@ public sealed class Stage4 : Stage
         yield return SequenceEx.JumpOnce(Tweens.Sequence(), gorilla);
         yield return Gorilla.OnLeft.Says("任務完了");
         yield return Tweens.ScaleX(gorilla, 1f, 0.5f);
-        yield return Tweens.AnchorPosX(gorilla, -50, 0.4f).SetRelative();
+        // He steps back into the room, nearer the bed than where he waited (where the clear figure comes up).
+        yield return WalkTo(gorilla, "AfterTheWatch", 0.4f);
         yield return Pause(1f);
 
-        // Morning.
-        yield return FadeFromBlack(2f);
+        // Morning: the dark lifts and the night in the window gives way to the sun.
+        Tint.SetAlpha(_morningRoom, 0);
+        _morningRoom.Element.Show();
+        var morning = Tweens.Sequence();
+        morning.Join(FadeFromBlack(2f));
+        morning.Join(Tweens.Fade(_morningRoom, 1f, 2f));
+        yield return morning;
         yield return Hero.Pleased.Says("ふー、よく寝た");
         yield return Gorilla.Pleased.Says("おはようございます");
         yield return Hero.Shocked.Says("うわっ！");

@@ -18,6 +18,8 @@ public sealed class Stage6 : Stage
     [SceneField] internal Element _slime = null!;
     [SceneField] internal Element _fakeSlime = null!;
     [SceneField] internal Element _potMan = null!;
+    /// <summary>The pot he sells: it stands beside him from his pitch on, and goes to the hero who buys it.</summary>
+    [SceneField] internal Image _pot = null!;
 
     /// <summary>Where a slime stops in the sun: the impostor's place as the scene file draws it.</summary>
     private float _centerX;
@@ -62,6 +64,7 @@ public sealed class Stage6 : Stage
         yield return Hero.Says("なにしてるの？");
         yield return FakeSlime.Pleased.Says("おぉ、おれだよおれ。勇者わかるか？おれだよ");
         yield return Hero.Says("いや、別に言われなくてもわかるよ");
+        yield return ShowThePot();
         yield return FakeSlime.Pleased.Says("そうか。じゃあ勇者、何も言わずにこの壺を買ってくれ");
         yield return Hero.Says("なんだよ急に･･･いくらなのそれ");
         yield return FakeSlime.Says("百億ゴールドだ");
@@ -81,6 +84,8 @@ public sealed class Stage6 : Stage
         yield return FakeSlime.Pleased.Says("うひょ！これでやっと壺から解放されるぜ！！");
         yield return Hero.Shocked.Says("ん？");
         yield return Pause(0.5f);
+        // He pushes the pot over to the hero, where it stays for the real slime to see.
+        yield return MoveTo(_pot.Element, "WithTheHero", 0.4f);
         yield return FakeSlime.Shocked.Says("な、なんでもないよ。じゃあこれ壺な。はい、百億ゴールドありがとうございました");
         yield return Tweens.AnchorPosX(_fakeSlime, ScreenWidth, 0.6f);
         yield return Hero.Says("あれ？どこにいったんだろう");
@@ -114,11 +119,26 @@ public sealed class Stage6 : Stage
         else yield return RunAway();
     }
 
-    /// <summary>The disguise squashes to nothing and the pot man unfolds from nothing on the same spot.</summary>
+    /// <summary>The pot he is about to sell comes out beside him.</summary>
+    private IEnumerator ShowThePot()
+    {
+        Tint.SetAlpha(_pot, 0);
+        _pot.Element.Show();
+        yield return Tweens.Fade(_pot, 1f, 0.3f);
+    }
+
+    /// <summary>
+    /// The disguise squashes to nothing, the pot he sold with it (it was his own), and the pot man
+    /// unfolds from nothing on the same spot.
+    /// </summary>
     private IEnumerator Transform()
     {
-        yield return Tweens.ScaleX(_fakeSlime, 0f, 0.3f);
+        var squash = Tweens.Sequence();
+        squash.Join(Tweens.ScaleX(_fakeSlime, 0f, 0.3f));
+        squash.Join(Tweens.ScaleX(_pot.Element, 0f, 0.3f));
+        yield return squash;
         _fakeSlime.Hide();
+        _pot.Element.Hide();
         float width = _potMan.LocalScale.X;
         _potMan.Show();
         _potMan.LocalScale = new Vector3(0, _potMan.LocalScale.Y, 0);

@@ -27,7 +27,7 @@ public sealed class Stage7 : Stage
     [SceneField] internal Element _slime = null!;
     [SceneField] internal Image _slimeAura = null!;
     [SceneField] internal Image _daughterAura = null!;
-    [SceneField] private Image _heal = null!;
+    [SceneField] internal Image _heal = null!;
     [SceneField] private Image _litLake = null!;
     [SceneField] internal Sprite[] _auraSprites = null!;
     [SceneField] private Sprite[] _healSprites = null!;
@@ -232,7 +232,8 @@ public sealed class Stage7 : Stage
         var daughterOut = Tweens.Sequence();
         daughterOut.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         daughterOut.AppendCallback(() => UnderWater(_daughter, false));
-        daughterOut.Append(Eased(MoveTo(_daughter, "BelowTheLake", 1f), Ease.InQuad));
+        // She is set down on the jetty, on her feet, where she has her say.
+        daughterOut.Append(Eased(MoveTo(_daughter, "OnThePier", 1f), Ease.InQuad));
         var bothOut = Tweens.Sequence();
         bothOut.Append(slimeOut);
         bothOut.Join(daughterOut);
@@ -305,11 +306,13 @@ public sealed class Stage7 : Stage
         lifted.Append(Eased(MoveHome(_daughter, 0.4f), Ease.OutQuad));
         lifted.AppendCallback(() => UnderWater(_daughter, false));
         yield return lifted;
+        // Out of the water she is set down on the jetty, healed there and sent home along it.
+        yield return Eased(MoveTo(_daughter, "OnThePier", 0.6f), Ease.InQuad);
         _heal.Element.Show();
         Sound.PlaySe(Sound.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);
         _heal.Element.Hide();
-        yield return Eased(WalkTo(_daughter, "OffRight", 1f), Ease.InQuad);
+        yield return Eased(WalkTo(_daughter, "OffThePier", 1f), Ease.InQuad);
         yield return Pause(0.2f);
         yield return LakeLady.Says("ふ、ふぅ･･･あの娘ならもといた場所に今頃戻ってるはずよ。回復魔法もかけておいたし･･･大丈夫なはず");
         yield return Hero.Says("そうなんだ");

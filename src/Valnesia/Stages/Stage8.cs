@@ -32,7 +32,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         public Gear Shield;
     }
 
-    [SceneField] private Sprite _heroFace = null!;
+    [SceneField] private Sprite _heroUnderwearFace = null!;
     [SceneField] private Sprite _blackKnightFace = null!;
     [SceneField] private Sprite _knightFace = null!;
     [SceneField] private Sprite _weaponShopkeeperFace = null!;
@@ -42,15 +42,18 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     [SceneField] internal Image _knight = null!;
     [SceneField] internal Element _shieldShopkeeper = null!;
     [SceneField] internal Image _blackKnight = null!;
+    [SceneField] private Sprite _blackKnightArmedSprite = null!;
+    [SceneField] private Sprite _blackKnightUnarmedSprite = null!;
     [SceneField] private ItemDef _goodHalberdDef = null!;
     [SceneField] private ItemDef _shabbyHalberdDef = null!;
     [SceneField] private ItemDef _shabbyShieldDef = null!;
     [SceneField] private ItemDef _goodShieldDef = null!;
 
-    /// <summary>Where the knight of the order stops in front of the hero.</summary>
-
-    /// <summary>Stripped to his underwear halfway through, the hero shows only his head here.</summary>
-    private new Speaker Hero => Speaker(_heroFace, FaceType.Left);
+    /// <summary>
+    /// The hero in his own clothes, until the halberd keeper has taken them for the good halberd;
+    /// from then on in his underwear.
+    /// </summary>
+    private new Speaker Hero => Play.Halberd == Gear.Good ? Speaker(_heroUnderwearFace, FaceType.Left) : base.Hero;
     private Speaker BlackKnight => Speaker(_blackKnightFace);
     private Speaker Knight => Speaker(_knightFace);
     private Speaker HalberdKeeper => Speaker(_weaponShopkeeperFace);
@@ -293,6 +296,8 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Pause(0.4f);
         yield return BlackKnight.Crying.Says("可哀想に･･･。私も武器の収集癖があるのであの店を利用したことありますが、初見の客にはとても冷たいんですよ。");
         yield return BlackKnight.Pleased.Says("ここで会ったのも何かの縁。私がもってる矛と盾をあげましょう");
+        // What she gives away leaves her hands.
+        _blackKnight.Sprite = _blackKnightUnarmedSprite;
         yield return Narration.Says("勇者は黒騎士から最高の矛と盾をもらった。");
         yield return GetItem(_goodHalberdDef);
         yield return GetItem(_goodShieldDef);
@@ -314,6 +319,7 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
 
         Consume(_goodHalberdDef);
         Consume(_goodShieldDef);
+        _blackKnight.Sprite = _blackKnightArmedSprite;
         yield return GoldenSlime.Shocked.Says("ばか勇者！！それ渡したら殺されちまうぞ！！");
         yield return Hero.Says("そうなの？");
         yield return GoldenSlime.Angry.Says("ちょっとは考えればわかるだろ･･･");

@@ -13,11 +13,6 @@ namespace Valnesia;
 /// </summary>
 public sealed class Stage9 : Stage
 {
-    /// <summary>Where the sage lands when he falls over on his bench.</summary>
-    public static readonly Vector2 SageFallenPos = new(151, -154);
-
-    /// <summary>Beyond the right edge: where those who leave walk to.</summary>
-
     [SceneField] private Sprite _exGirlfriendFace = null!;
     [SceneField] private Sprite _sageFace = null!;
     [SceneField] private Sprite _exHeroFace = null!;
@@ -146,11 +141,12 @@ public sealed class Stage9 : Stage
 
     private TweenBase ShakeSage() => Tweens.ShakeAnchorPos(_sage, 0.4f, 30, 10, 90, false, true);
 
+    /// <summary>Struck from the left, he topples backwards off the end of his bench and lies on the floor by the wall.</summary>
     private IEnumerator FallOverSage()
     {
         var fall = Tweens.Sequence();
-        fall.Append(Tweens.AnchorPos(_sage, SageFallenPos, 0.5f));
-        fall.Join(Tweens.Rotate(_sage, new Vector3(0, 0, 100), 0.5f));
+        fall.Append(MoveTo(_sage, "Fallen", 0.5f));
+        fall.Join(Tweens.Rotate(_sage, new Vector3(0, 0, -100), 0.5f));
         yield return fall;
     }
 
@@ -263,6 +259,8 @@ public sealed class Stage9 : Stage
         yield return GoldenSlime.Shocked.Says("勇者おまえ･･･無限に使えたら･･･どうする気だったんだ");
         yield return Hero.Shocked.Says("え？");
         yield return GoldenSlime.Says("これだから今時の勇者は･･･");
+        // He gets down off his bench to hand his powers over, and stands by the wall to the right of it.
+        yield return MoveTo(_sage, "Standing", 0.6f);
         // Whichever power is picked, he gives both.
         yield return Sage.Asks("で、どっちの力にするのじゃ？", "時を止める力", "透明になる力");
         yield return Sage.Pleased.Says("うむ、なるほどその力を選んだのじゃな･･･なんてな！！可愛い女の子連れてきてくれたし、両方あげちゃうぞい！！ほれ！");
@@ -274,7 +272,8 @@ public sealed class Stage9 : Stage
 
         yield return Hero.Shocked.Says("お？");
         yield return Sage.Pleased.Says("これで約束は守ったぞ。さぁ、わしの可愛い弟子ちゃんよ、これからわしの家に住み込みで夜通し教えちゃうぞー");
-        yield return Tweens.AnchorPosX(_sage, -80, 1f).SetRelative();
+        // He sidles up to the girl.
+        yield return WalkTo(_sage, "SidlingUp", 1f);
         yield return girl.Says("ありがたいべ");
 
         var leave = Tweens.Sequence();

@@ -41,6 +41,48 @@ public sealed class Stage10Tests : IDisposable
         D.RunFor(3.2f);
     }
 
+    [Fact]
+    public void The_short_tempered_girl_leaps_up_in_an_arc_and_comes_down_on_the_hero()
+    {
+        Enter();
+        var girl = S._redGirl;
+        var standing = girl.AnchoredPosition;
+        var landing = girl.Mark("ClingingToTheHero");
+        D.Tap(girl);
+        _t.Advance("宿屋連れてけぇ！！");
+        D.Tap(Window.novelBtnFilter);
+        var path = new List<Vector2>();
+        Assert.True(D.RunUntil(() =>
+        {
+            path.Add(girl.AnchoredPosition);
+            return Window.IsWaitingForMessageTap && Window.CurrentMessage.Contains("しがみついてきた");
+        }, 5), "she never landed");
+        Assert.Equal(landing, girl.AnchoredPosition);
+        // Over the hero from above, not straight up where she stood: she passes higher than both ends.
+        Assert.True(path.Max(p => p.Y) > MathF.Max(standing.Y, landing.Y) + 40);
+        Assert.Contains(path, p => p.X < standing.X - 100 && p.X > landing.X && p.Y > landing.Y + 20);
+        _t.Advance();
+        Assert.False(girl.ActiveSelf);
+        Assert.Equal(standing, girl.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData("大変ですね")]
+    [InlineData("逆鱗をさわる")]
+    public void The_dragon_slumps_while_the_hero_answers_him_and_stands_up_again_where_he_was(string answer)
+    {
+        Enter();
+        var drawn = S._dragon.AnchoredPosition;
+        D.Tap(S._dragon);
+        _t.Advance();
+        Assert.True(Window.IsTakingAnswer);
+        Assert.Equal(S._dragon.Mark("Slumped"), S._dragon.AnchoredPosition);
+        Choose(answer);
+        _t.Advance(answer == "大変ですね" ? "なんじゃとぉ？" : "やめてそこは敏感なのじゃ");
+        Assert.Equal(drawn, S._dragon.AnchoredPosition);
+        Assert.Equal(1f, S._dragon.LocalScale.Y, 3);
+    }
+
     [Theory]
     [InlineData("red girl", "宿屋連れてけぇ！！")]
     [InlineData("dragon", "土下座しながら話せぇ！！")]
@@ -107,7 +149,7 @@ public sealed class Stage10Tests : IDisposable
         _t.Advance("あほか！");
         Assert.Equal(S._slimeSprites[1], S._slime.Sprite);
         Assert.Equal(new Vector3(-0.85f, 0.85f, 1), S._slime.Element.LocalScale);
-        Assert.Equal(129, S._middleAgedMan.AnchoredPosition.X, 3);
+        Assert.Equal(S._middleAgedMan.Mark("BesideHer").X, S._middleAgedMan.AnchoredPosition.X, 3);
         Assert.True(S._redGirlBeside.Element.ActiveSelf);
         _t.Advance();
         Assert.True(_t.App.Progress.EndStatuses[Ends.EndType.Curiosity]);

@@ -146,4 +146,36 @@ public sealed class Stage4Tests : IDisposable
             Assert.Equal(0f, h.Color.A);
         });
     }
+
+    [Fact]
+    public void The_gorilla_beats_the_assassin_standing_at_him_and_facing_him_and_morning_lights_the_window()
+    {
+        UpToTheBeating();
+        var gorilla = S._gorilla.Element;
+        var assassin = S._assassin.Element;
+        // Mirrored, he faces right, toward the assassin; his reach overlaps the assassin where the hits land.
+        Assert.Equal(-1f, gorilla.LocalScale.X);
+        var g = gorilla.ParentSpaceRect;
+        var a = assassin.ParentSpaceRect;
+        Assert.True(g.X < a.X, "the gorilla should stand on the assassin's left");
+        Assert.True(g.X + g.Width > a.X + 40, $"the gorilla's reach ends at {g.X + g.Width}, the assassin starts at {a.X}");
+        foreach (var hit in S._hits)
+            Assert.InRange(hit.Element.AnchoredPosition.X, a.X, a.X + a.Width);
+
+        TapMessagesUntil("ふー、よく寝た");
+        // Day in the window, the night's dark gone, and the gorilla turned back and stepped away from the assassin.
+        Assert.True(S._morningRoom.Element.ActiveSelf);
+        Assert.Equal(1f, S._morningRoom.Color.A, 3);
+        Assert.False(_t.Game.StageScreen.alphaFilter.Element.ActiveSelf);
+        Assert.Equal(1f, gorilla.LocalScale.X);
+        Assert.Equal(gorilla.Mark("AfterTheWatch").X, gorilla.AnchoredPosition.X);
+
+        // The next visit starts at night again.
+        TapMessagesUntil("こうして勇者は宿屋で疲れをとり");
+        D.Tap(Window.novelBtnFilter);
+        Assert.True(D.RunUntil(() => _t.Game.StageScreen.EndScreens.stageClearView.Element.ActiveSelf, 5));
+        _t.Game.StageScreen.OnClickRetryBtn();
+        D.RunFor(0.5f);
+        Assert.False(S._morningRoom.Element.ActiveSelf);
+    }
 }

@@ -75,4 +75,32 @@ public sealed class Stage6Tests : IDisposable
         Assert.Equal(Vector3.One, S._fakeSlime.LocalScale);
         Assert.False(S._potMan.ActiveSelf);
     }
+
+    [Fact]
+    public void The_pot_comes_out_with_the_pitch_and_stays_with_the_hero_who_buys_it()
+    {
+        ToTheImpostor();
+        Until("いや、別に言われなくてもわかるよ");
+        Assert.False(S._pot.Element.ActiveSelf);
+        Until("この壺を買ってくれ");
+        Assert.True(S._pot.Element.ActiveSelf);
+        Assert.Equal(1f, S._pot.Color.A, 3);
+        Choose("買う");
+        Until("なんだそのださい壺");
+        Assert.True(S._pot.Element.ActiveSelf);
+        Assert.Equal(S._pot.Element.Mark("WithTheHero"), S._pot.Element.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Refused_the_pot_squashes_away_with_the_disguise_and_a_retry_puts_it_back_out_of_sight()
+    {
+        ToTheImpostor();
+        Choose("買わない");
+        Until("このつるはしで貴様の頭をばっこりいってやるぜ");
+        Assert.False(S._pot.Element.ActiveSelf);
+        Screen.OnClickRetryBtn();
+        D.RunFor(0.2f);
+        Assert.False(S._pot.Element.ActiveSelf);
+        Assert.Equal(Vector3.One, S._pot.Element.LocalScale);
+    }
 }

@@ -238,4 +238,29 @@ public sealed class Stage7Tests : IDisposable
         D.RunFor(3.2f);
         ToTheTrial();
     }
+
+    [Theory]
+    [InlineData("恋人")]
+    [InlineData("友達")]
+    public void Out_of_the_water_the_daughter_stands_on_the_jetty(string answer)
+    {
+        ToTheTrial();
+        Choose(answer);
+        var pier = S._daughter.Mark("OnThePier");
+        // The lover's route: she has her say standing there. The friend's: she is healed there.
+        Func<bool> there = answer == "恋人"
+            ? () => Window.IsWaitingForMessageTap && Window.CurrentMessage.Contains("全部聞こえてたからよ", StringComparison.Ordinal)
+            : () => S._heal.Element.ActiveSelf;
+        for (int i = 0; i < 120 * 60 && !there(); i++)
+        {
+            if (Window.IsWaitingForMessageTap) D.Tap(Window.novelBtnFilter);
+            else D.Frame();
+        }
+        Assert.True(there(), "the moment never came");
+        Assert.True(S._daughter.ActiveSelf);
+        Assert.Equal(pier, S._daughter.AnchoredPosition);
+        Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
+        if (answer == "友達")
+            Assert.InRange(S._heal.Element.AnchoredPosition.X, pier.X - 1, pier.X + 1);
+    }
 }

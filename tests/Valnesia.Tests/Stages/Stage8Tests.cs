@@ -37,6 +37,56 @@ public class Stage8Tests
         Assert.Contains("人間って恩知らずなのかな？", says[hunted + 2]);
     }
 
+    /// <summary>Each "say" line of a route, with the black knight's picture while it stood (the runner writes what is on screen as it answers a message).</summary>
+    private static List<(string Say, string? BlackKnight)> Says(string route)
+    {
+        using var t = new TestGame(f => TestGame.WritePrefs(f, "{\"ints\": {\"ClearedStageNumber\": 7}}"));
+        var output = new StringWriter();
+        Assert.True(new PlayScriptRunner(t.Game, output).Run(route) == 0, output.ToString());
+        var says = new List<(string, string?)>();
+        string? knight = null;
+        foreach (var line in output.ToString().Split('\n').Select(l => l.TrimEnd('\r')))
+        {
+            if (line.StartsWith("scene "))
+            {
+                knight = line.Split(' ').FirstOrDefault(f => f.StartsWith("BlackKnight="))?.Split('=', '@')[1];
+                if (says.Count > 0) says[^1] = (says[^1].Item1, knight);
+            }
+            else if (line.StartsWith("say ")) says.Add((line, knight));
+        }
+        return says;
+    }
+
+    [Theory]
+    [InlineData("買う", "勇者は身ぐるみはがされた。")]
+    [InlineData("買わない", null)]
+    public void The_hero_speaks_in_his_own_clothes_until_the_halberd_keeper_has_taken_them(string atTheHalberdShop, string? stripped)
+    {
+        var says = Says($"stage 8\ntap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose {atTheHalberdShop}\n" +
+                        "tap OnClickExitWeaponShop\ntap OnClickBoguyaDoor\ntap OnClickBoguyaShopKeeper\nchoose 買う");
+        int strippedAt = stripped is null ? says.Count : says.FindIndex(s => s.Say.Contains(stripped));
+        Assert.True(strippedAt > 0);
+        // In this stage only the hero speaks from the left.
+        var hero = says.Select((s, i) => (s.Say, i)).Where(s => s.Say.Split(' ')[2] == "left").ToList();
+        Assert.Contains(hero, h => h.i > strippedAt || stripped is null);
+        foreach (var (say, i) in hero)
+            Assert.True(say.StartsWith(i < strippedAt ? "say common/hero_face" : "say stage8/hero_face-underwear"), say);
+    }
+
+    [Theory]
+    [InlineData("返す", "stage8/black-knight")]
+    [InlineData("返さない", "stage8/black-knight_unarmed")]
+    public void The_black_knight_holds_her_halberd_and_shield_only_while_they_are_hers(string answer, string atTheEnd)
+    {
+        var says = Says("stage 8\ntap OnClickWeaponShopDoor\ntap OnClickWeaponShopkeeper\nchoose 買わない\ntap OnClickExitWeaponShop\n" +
+                        $"tap OnClickBoguyaDoor\ntap OnClickBoguyaShopKeeper\nchoose 買う\ntap OnClickExitBoguya\ntap OnClickBlackKnight\nchoose {answer}");
+        string Knight(string line) => says.First(s => s.Say.Contains(line)).BlackKnight!;
+        Assert.Equal("stage8/black-knight", Knight("ここで会ったのも何かの縁"));
+        Assert.Equal("stage8/black-knight_unarmed", Knight("勇者は黒騎士から最高の矛と盾をもらった。"));
+        Assert.Equal("stage8/black-knight_unarmed", Knight("じゃあ武器を返してほしいんだけど"));
+        Assert.Equal(atTheEnd, Knight(answer == "返す" ? "ありがとう！！返してくれて！！" : "くそぉお！！汚いぞ勇者め！！"));
+    }
+
     [Fact]
     public void After_the_report_a_retry_hides_the_knight_at_his_place_the_rooms_and_the_black_knight()
     {

@@ -59,17 +59,20 @@ public class Stage9Tests
     }
 
     [Fact]
-    public void The_sage_falls_onto_his_bench_and_the_girl_leaves_with_him_mirrored()
+    public void The_sage_falls_backwards_to_the_floor_and_the_girl_leaves_with_him_mirrored()
     {
         using var r = new Run();
         r.Play("stage 9\ntap OnClickExGirlfriend\ndrop _exGirlfriendDef OnDropSage");
-        Assert.Equal(Stage9.SageFallenPos, r.Stage._sage.AnchoredPosition);
-        Assert.Equal(100f, r.Stage._sage.EulerAngles.Z, 3);
+        Assert.Equal(r.Stage._sage.Mark("Fallen"), r.Stage._sage.AnchoredPosition);
+        // Struck from the left, he goes over backwards: head to the right, away from the blow.
+        Assert.Equal(260f, ((r.Stage._sage.EulerAngles.Z % 360) + 360) % 360, 3);
         Assert.Equal(r.Stage._person.Element.Mark("OffRight").X, r.Stage._person.Element.AnchoredPosition.X);
 
         r.Play("retry\ntap OnClickMiddleAgedMan\ndrop _middleAgedManGirlDef OnDropSage\nchoose 時を止める力");
         Assert.Equal(-1f, r.Stage._sage.LocalScale.X, 3);
-        Assert.Equal(r.Stage._sage.Mark("OffRight").X, r.Stage._sage.AnchoredPosition.X);
+        // Down off his bench, he walks out on the floor beside her, not along the bench.
+        Assert.Equal(r.Stage._sage.Mark("OffRight"), r.Stage._sage.AnchoredPosition);
+        Assert.Equal(r.Stage._sage.Mark("Standing").Y, r.Stage._sage.AnchoredPosition.Y);
         Assert.Equal(r.Stage._person.Element.Mark("OffRight").X, r.Stage._person.Element.AnchoredPosition.X);
         Assert.Equal(r.Stage._middleAgedManGirlSprite, r.Stage._person.Sprite);
     }
