@@ -50,11 +50,12 @@ public static class CommandLine
         "  --log                    print the game's trace lines to the terminal\n" +
         "  --debug-menu             show the title's debug button that opens every stage\n" +
         "  --version                print the version and stop\n" +
+        "  --help, -h               print this and stop\n" +
+        "Tools, not for play:\n" +
         "  --render-sound FILE OUT  render the sound source FILE (.music or .sfx) to the WAV file OUT\n" +
         "                           at the game's rate and level, print its loudness, and stop\n" +
-        "  --help, -h               print this and stop\n" +
         "  --save-loop, --bench-start, --bench-frames, --bench-empty-window, --bench-memory, --bench-back\n" +
-        "                           tools of the test suite and of bench/, not for play\n" +
+        "                           for the test suite and bench/\n" +
         "Keys: Enter/Space go on, 1-9 pick an answer, Esc closes or opens the menu, arrows page,\n" +
         "A auto, H hides the message box, L the message history, Ctrl held skips what was read,\n" +
         "F11 or Alt+Enter full screen; close the window to quit.\n" +

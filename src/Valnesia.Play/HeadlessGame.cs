@@ -78,10 +78,10 @@ public sealed class HeadlessGame
         private readonly Action<string> _started;
         public ObservedAudio(IAudioBackend inner, Action<string> started) { _inner = inner; _started = started; }
         public string Description => _inner.Description;
-        public IVoice Play(AudioClip clip, float volume, bool loop)
+        public IVoice Play(AudioClip clip, float volume, bool loop, double from = 0)
         {
             _started(clip.Name);
-            return _inner.Play(clip, volume, loop);
+            return _inner.Play(clip, volume, loop, from);
         }
         public void Update(float deltaTime) => _inner.Update(deltaTime);
     }

@@ -296,11 +296,14 @@ public sealed class PlayScriptRunner
         }
     }
 
-    /// <summary>Every command a script line may start with, as <see cref="Execute"/> knows them.</summary>
+    /// <summary>
+    /// Every command a script line may start with: "given" and the cases of <see cref="Execute"/>.
+    /// A command added there goes here too (a test holds the two lists to each other both ways).
+    /// </summary>
     public static readonly string[] Commands =
     [
-        "given", "stage", "tap", "drop", "choose", "view", "wait", "hint", "menu", "closemenu", "retry", "next", "title",
-        "notice", "review", "gallery", "history", "sound", "skip", "shot", "key", "expect", "look", "stopat",
+        "given", "stage", "tap", "drop", "choose", "view", "wait", "look", "hint", "menu", "closemenu", "retry", "next",
+        "title", "back", "notice", "review", "gallery", "history", "sound", "skip", "stopat", "shot", "expect", "key",
     ];
 
     /// <summary>The start of the message the runner is to stop at rather than tap away (for a picture of it).</summary>
@@ -319,9 +322,9 @@ public sealed class PlayScriptRunner
         return true;
     }
 
-    /// <summary>Every check that may follow "expect".</summary>
+    /// <summary>Every check that may follow "expect": the cases of <see cref="Expect"/>, in their order.</summary>
     public static readonly string[] Checks =
-        ["end", "clear", "say", "nosay", "options", "item", "noitem", "open", "locked", "row", "hint", "saved"];
+        ["end", "clear", "say", "nosay", "options", "item", "noitem", "open", "locked", "row", "hint", "view", "saved"];
 
     /// <summary>An unknown word, with the known one it is nearest to, or every known one when none is near.</summary>
     private static string Unknown(string kind, string word, IReadOnlyList<string> known) =>

@@ -9,7 +9,7 @@ namespace Valnesia.Desktop.Audio;
 /// samples once and is kept until <see cref="LetGoOfIdleClips"/>; effects are instances of it
 /// and overlap freely. Music
 /// that loops back to a point after its start is streamed in short buffers that wrap to the loop
-/// point, so the jump is seamless.
+/// point, so the jump is seamless; so is a clip started part of the way in.
 /// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 {
@@ -58,14 +58,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         return new RecordingAudioBackend("silent: " + reason);
     }
 
-    public IVoice Play(AudioClip clip, float volume, bool loop)
+    public IVoice Play(AudioClip clip, float volume, bool loop, double from = 0)
     {
         volume = Math.Clamp(volume, 0f, 1f);
+        if (from > 0 && clip.PositionAfter(from, loop) is null) return new EndedVoice();
         _held.Add(clip);
         try
         {
-            VoiceBase voice = loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Pcm.Length
-                ? new StreamVoice(clip, volume)
+            VoiceBase voice = from > 0 || (loop && clip.LoopStartSample > 0 && clip.LoopStartSample < clip.Pcm.Length)
+                ? new StreamVoice(clip, volume, loop, from)
                 : new EffectVoice(clip, Effect(clip), volume, loop);
             _voices.Add(voice);
             return voice;
@@ -154,6 +155,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>The sample a play is at <paramref name="from"/> seconds after its start (wrapped as the clip loops).</summary>
+    internal static int StartSample(AudioClip clip, bool loop, double from) =>
+        clip.PositionAfter(from, loop) is { } at ? Math.Clamp((int)Math.Round(at * clip.SampleRate), 0, clip.Pcm.Length) : clip.Pcm.Length;
+
     public void Dispose()
     {
         foreach (var v in _voices) { v.Stop(); v.Release(); }
@@ -173,11 +178,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         protected bool Stopped, Paused;
         private SoundEffectInstance _instance = null!;
 
-        protected VoiceBase(AudioClip clip)
+        protected VoiceBase(AudioClip clip, double from = 0)
         {
             Clip = clip;
             _length = clip.LengthSeconds;
             _loopStart = (double)clip.LoopStartSample / clip.SampleRate;
+            _position = from;
         }
 
         /// <summary>Set by the subclass as soon as its instance exists.</summary>
@@ -195,12 +201,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         public virtual void Advance(float dt)
         {
             if (Stopped || Paused) return;
-            _position += dt;
-            double len = _length;
-            if (_position < len) return;
-            if (!Looping || len <= 0) { _position = len; return; }
-            double span = len - _loopStart;
-            _position = span > 0 ? _loopStart + (_position - len) % span : _loopStart;
+            _position = AudioClip.PositionAfter(_position + dt, Looping, _length, _loopStart) ?? _length;
         }
 
         protected abstract bool Looping { get; }
@@ -256,11 +257,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         private readonly byte[][] _buffers = new byte[StreamAhead + 2][];
         private int _nextBuffer;
         private int _cursor;
+        private readonly bool _loop;
 
-        public StreamVoice(AudioClip clip, float volume) : base(clip)
+        /// <summary>From <paramref name="from"/> seconds in: round and round from the loop point, or once to the end.</summary>
+        public StreamVoice(AudioClip clip, float volume, bool loop, double from) : base(clip, (double)StartSample(clip, loop, from) / clip.SampleRate)
         {
             _samples = clip.Pcm;
+            _loop = loop;
             _loopSample = clip.LoopStartSample;
+            _cursor = StartSample(clip, loop, from);
             _instance = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono) { Volume = volume };
             Instance = _instance;
             for (int i = 0; i < _buffers.Length; i++) _buffers[i] = new byte[StreamChunk * 2];
@@ -269,8 +274,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             _instance.Play();
         }
 
-        protected override bool Looping => true;
-        public override bool IsPlaying => !Stopped && !_instance.IsDisposed;
+        protected override bool Looping => _loop;
+        public override bool IsPlaying => !Stopped && !_instance.IsDisposed && (_loop || _cursor < _samples.Length || _instance.PendingBufferCount > 0);
 
         public override void Advance(float dt)
         {
@@ -282,12 +287,21 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         private void TopUp()
         {
             if (Stopped || _instance.IsDisposed) return;
-            while (_instance.PendingBufferCount < StreamAhead)
+            while (_instance.PendingBufferCount < StreamAhead && (_loop || _cursor < _samples.Length))
             {
                 var buffer = _buffers[_nextBuffer];
                 _nextBuffer = (_nextBuffer + 1) % _buffers.Length;
-                Looped(_samples, _loopSample, ref _cursor, buffer);
-                _instance.SubmitBuffer(buffer);
+                if (_loop)
+                {
+                    Looped(_samples, _loopSample, ref _cursor, buffer);
+                    _instance.SubmitBuffer(buffer);
+                    continue;
+                }
+                // Once to the end: the last buffer holds what is left.
+                int n = Math.Min(StreamChunk, _samples.Length - _cursor);
+                PcmBytes(_samples.AsSpan(_cursor, n), buffer);
+                _cursor += n;
+                _instance.SubmitBuffer(buffer, 0, 2 * n);
             }
         }
 

@@ -80,6 +80,21 @@ public sealed class AudioClip
     public float LengthSeconds => (float)Pcm.Length / SampleRate;
 
     /// <summary>
+    /// Where a play that began at the start is, <paramref name="seconds"/> later: a looping clip
+    /// goes on from its loop point each time it reaches its end; null once one that does not loop has ended.
+    /// </summary>
+    public double? PositionAfter(double seconds, bool loop) => PositionAfter(seconds, loop, LengthSeconds, (double)LoopStartSample / SampleRate);
+
+    /// <summary>The same, for a clip of this length that loops back to <paramref name="loopStart"/>.</summary>
+    public static double? PositionAfter(double seconds, bool loop, double length, double loopStart)
+    {
+        if (seconds < length) return Math.Max(0, seconds);
+        if (!loop || length <= 0) return null;
+        double span = length - loopStart;
+        return span > 0 ? loopStart + (seconds - length) % span : loopStart;
+    }
+
+    /// <summary>
     /// Drops the samples of a clip nothing is playing when they can be read back in a moment; the
     /// next play reads them again. True when they went. A whole game's music is many megabytes,
     /// and a screen needs its own.

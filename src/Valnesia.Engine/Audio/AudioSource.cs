@@ -16,7 +16,12 @@ public interface IVoice
 public interface IAudioBackend
 {
     string Description { get; }
-    IVoice Play(AudioClip clip, float volume, bool loop);
+    /// <param name="from">
+    /// Seconds into the clip to start at: a looping clip that would have reached its end by then
+    /// has gone back to its loop point as often as it would have playing from the start; one that
+    /// does not loop and would have ended gives a voice that has ended.
+    /// </param>
+    IVoice Play(AudioClip clip, float volume, bool loop, double from = 0);
     /// <summary>Called once per frame with the frame's duration (only time-keeping backends need it).</summary>
     void Update(float deltaTime);
 }
@@ -57,10 +62,16 @@ public sealed class AudioSource
     public float Time => _main?.Position ?? 0;
 
     /// <summary>Plays the current clip from its start, replacing what the source was playing.</summary>
-    public void Play()
+    public void Play() => PlayFrom(0);
+
+    /// <summary>
+    /// Plays the current clip as it would be sounding <paramref name="seconds"/> after a
+    /// <see cref="Play"/> (past its end a looping clip has gone round from its loop point), replacing what the source was playing.
+    /// </summary>
+    public void PlayFrom(double seconds)
     {
         _main?.Stop();
-        _main = Clip is null ? null : _backend.Play(Clip, _volume, Loop || Clip.Loop);
+        _main = Clip is null ? null : _backend.Play(Clip, _volume, Loop || Clip.Loop, Math.Max(0, seconds));
     }
 
     /// <summary>Plays a clip once on top of whatever is playing.</summary>

@@ -6,7 +6,8 @@ namespace Valnesia.Engine.Audio;
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
-    public sealed record PlayRecord(double Time, string Clip, float Volume, bool Loop);
+    /// <summary>A clip started: when, at what volume, looping or not, and how many seconds into it.</summary>
+    public sealed record PlayRecord(double Time, string Clip, float Volume, bool Loop, double From = 0);
 
     private readonly List<Voice> _voices = new();
     private readonly List<PlayRecord> _played = new();
@@ -19,11 +20,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>Keeps the record bounded on long runs.</summary>
     public int MaxRecords { get; set; } = 100_000;
 
-    public IVoice Play(AudioClip clip, float volume, bool loop)
+    public IVoice Play(AudioClip clip, float volume, bool loop, double from = 0)
     {
         if (_played.Count >= MaxRecords) _played.RemoveRange(0, _played.Count / 2);
-        _played.Add(new PlayRecord(_time, clip.Name, volume, loop));
-        var v = new Voice(clip, volume, loop);
+        _played.Add(new PlayRecord(_time, clip.Name, volume, loop, from));
+        var v = new Voice(clip, volume, loop, from);
         _voices.Add(v);
         return v;
     }
@@ -44,11 +45,16 @@ public sealed class RecordingAudioBackend : IAudioBackend
         private double _pos;
         private bool _stopped, _paused;
 
-        public Voice(AudioClip clip, float volume, bool loop)
+        public Voice(AudioClip clip, float volume, bool loop, double from)
         {
             _clip = clip;
             Volume = volume;
             _loop = loop;
+            if (from > 0)
+            {
+                if (clip.PositionAfter(from, loop) is { } at) _pos = at;
+                else _stopped = true;
+            }
         }
 
         public float Volume { get; set; }
@@ -59,18 +65,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
         public void Advance(float dt)
         {
             if (_stopped || _paused) return;
-            _pos += dt;
-            double len = _clip.LengthSeconds;
-            if (_pos >= len)
-            {
-                if (!_loop || len <= 0) _stopped = true;
-                else
-                {
-                    double loopStart = (double)_clip.LoopStartSample / _clip.SampleRate;
-                    double span = len - loopStart;
-                    _pos = span > 0 ? loopStart + (_pos - len) % span : loopStart;
-                }
-            }
+            if (_clip.PositionAfter(_pos + dt, _loop) is { } at) _pos = at;
+            else _stopped = true;
         }
 
         public void Stop() => _stopped = true;

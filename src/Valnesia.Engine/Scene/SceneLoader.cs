@@ -298,7 +298,7 @@ public sealed class SceneLoader
             return Build(inner, incPath, parentPath, isTemplate);
         }
 
-        string name = node["name"] is JsonNode n ? Str(n, file, parentPath, "name") : throw new SceneLoadException(file, parentPath + "?", "element without a \"name\"");
+        string name = node["name"] is JsonNode n ? Str(n, file, parentPath, "name") : throw Nameless(node, file, parentPath);
         string path = parentPath + name;
         foreach (var (key, value) in node)
             if (!ElementKeys.Contains(key))
@@ -352,6 +352,19 @@ public sealed class SceneLoader
         if (node["script"] is not null || node["scripts"] is not null || node["click"] is not null || node["drop"] is not null)
             _pending.Add(new PendingBinding(file, e, node, e));
         return e;
+    }
+
+    /// <summary>
+    /// An element without a "name" has no path of its own: it is told at its parent, on the line of
+    /// the key that was likely meant for the name, or else on its own first line.
+    /// </summary>
+    private static SceneLoadException Nameless(JsonObject node, string file, string parentPath)
+    {
+        var parent = parentPath.TrimEnd('/') is { Length: > 0 } p ? p : null;
+        foreach (var (key, value) in node)
+            if (!ElementKeys.Contains(key) && Spelling.Nearest(key, ElementKeys) == "name")
+                return new SceneLoadException(file, parent, $"an element here has no \"name\": unknown property \"{key}\"; did you mean \"name\"?", LineOf(value) ?? LineOf(node));
+        return new SceneLoadException(file, parent, "an element here has no \"name\"; every element needs one (\"name\": \"…\")", LineOf(node));
     }
 
     private void BindAll()
@@ -695,6 +708,8 @@ public sealed class SceneLoader
         ["bottomstretch"] = (new(0, 0), new(1, 0)),
     };
 
+    private static readonly string[] RectKeys = ["anchor", "anchorMin", "anchorMax", "pivot", "pos", "size", "offsets", "marks"];
+
     private static void ApplyRect(Element e, JsonObject r, string file, string path)
     {
         foreach (var (k, v) in r)
@@ -719,7 +734,10 @@ public sealed class SceneLoader
                     if (v is not JsonObject marks) throw new SceneLoadException(file, path, "rect.marks must be an object of named positions");
                     foreach (var (name, at) in marks) e.SetMark(name, Vec2(at!, file, path, $"rect.marks.{name}"));
                     break;
-                default: throw new SceneLoadException(file, path, $"unknown rect property \"{k}\"");
+                default:
+                    throw new SceneLoadException(file, path, Spelling.Nearest(k, RectKeys) is { } meant
+                        ? $"unknown rect property \"{k}\"; did you mean \"{meant}\"?"
+                        : $"unknown rect property \"{k}\"; a rect takes {string.Join(", ", RectKeys)}", LineOf(v) ?? LineOf(r));
             }
         }
         if (r["offsets"] is JsonNode off)

@@ -49,6 +49,9 @@ public sealed class World
     public float DeltaTime { get; private set; }
     public long Frame { get; private set; }
 
+    /// <summary>A frame is being run: <see cref="Time"/> already counts it to its end.</summary>
+    public bool InFrame => Routines.InFrame;
+
     /// <summary>Hands a game object (its application, its message window) to every component of this world; done before it boots.</summary>
     public void Provide<T>(T value) where T : class => _provided[typeof(T)] = value;
 

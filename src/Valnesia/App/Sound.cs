@@ -39,31 +39,43 @@ public sealed class Sound : Behaviour
 
     private bool _silenced;
     private AudioClip? _musicMeanwhile;
+    // The game time at which the music remembered in silence would have started (the sound
+    // device counts a clip started in a frame from that frame's start, as the world's steps do).
+    private double _musicMeanwhileFrom;
 
     /// <summary>
     /// While the game rebuilds a moment it has already played (the way back to a choice), nothing is
-    /// played: effects are dropped and the music is only remembered, to be put on when it is over.
+    /// played: effects are dropped and the music is only remembered, with the game time it would
+    /// have been playing for, to be put on where it would have got to when it is over.
     /// </summary>
     public bool IsSilenced => _silenced;
+
+    /// <summary>The game time the sound device next counts from: the start of the frame being run, or the end of the last one.</summary>
+    private double FrameStart => World.InFrame ? World.Time - World.DeltaTime : World.Time;
 
     public void BeginSilence()
     {
         if (_silenced) return;
         _silenced = true;
         _musicMeanwhile = Music.IsPlaying ? Music.Clip : null;
+        _musicMeanwhileFrom = FrameStart - Music.Time;
         Effects.Stop();
     }
 
-    /// <summary>The rebuilt moment stands: the music it had is playing (left running if it already was).</summary>
+    /// <summary>
+    /// The rebuilt moment stands: the music it had is playing from the place it had reached then,
+    /// as if it had sounded all along (round from its loop point as often as it would have); music
+    /// still on when the way back began goes back with the rest, to where it was at the question.
+    /// </summary>
     public void EndSilence()
     {
         if (!_silenced) return;
         _silenced = false;
         if (_musicMeanwhile is null) Music.Stop();
-        else if (!(Music.IsPlaying && Music.Clip == _musicMeanwhile))
+        else
         {
             Music.Clip = _musicMeanwhile;
-            Music.Play();
+            Music.PlayFrom(World.Time - _musicMeanwhileFrom);
         }
         _musicMeanwhile = null;
     }
@@ -78,7 +90,12 @@ public sealed class Sound : Behaviour
     public void PlayBgm(AudioClip? clip)
     {
         if (clip is null) return;
-        if (_silenced) { _musicMeanwhile = clip; return; }
+        if (_silenced)
+        {
+            _musicMeanwhile = clip;
+            _musicMeanwhileFrom = FrameStart;
+            return;
+        }
         Music.Clip = clip;
         Music.Play();
     }

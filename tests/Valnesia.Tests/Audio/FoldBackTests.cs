@@ -115,6 +115,44 @@ public class FoldBackTests
         }
     }
 
+    /// <summary>
+    /// The drum kit's tonal parts: the kick's, snare's and tom's sine bodies, gliding down from at
+    /// most 230 Hz, with their 1 ms attack. A body is worked out sample by sample from smooth
+    /// functions of time (the sine at the phase reached, falling exponentials, a linear ramp), so
+    /// the hit the game renders is that same hit sampled at the game's rate, and sampling folds
+    /// back into the band exactly what the hit holds above half the rate. That is measured on the
+    /// body rendered alone (its noise burst set to nothing) at eight times the rate, where
+    /// everything up to four times the game's half rate is seen, against the whole hit's energy.
+    /// The noise parts are noise and are not held to this (see <see cref="Noise_stays_noise"/>).
+    /// </summary>
+    [Theory]
+    [InlineData("Kick")]
+    [InlineData("Snare")]
+    [InlineData("Tom")]
+    public void A_drum_body_has_nothing_above_half_the_rate_to_fold_back(string piece)
+    {
+        var kit = DrumSound.Of(Enum.Parse<Drum>(piece));
+        Assert.True(kit.Body > 0, $"{piece} has no tonal body");
+        const int over = 8, n = 32768 * over;
+        var hit = new float[n];
+        var osc = new Oscillator(1);
+        // Room for the whole hit and silence after it, so the FFT sees it without a window.
+        MusicRenderer.RenderDrum(hit.AsSpan(0, n / 2), kit with { NoiseLevel = 0 }, 0.8f, ref osc, Rate * over);
+        Assert.True(Signal.Rms(hit.AsSpan(0, Rate * over / 10)) > 0.05, "the body is not sounding");
+        var data = new Complex[n];
+        for (int i = 0; i < n; i++) data[i] = hit[i];
+        Fft.Forward(data);
+        double total = 0, folding = 0;
+        for (int k = 0; k <= n / 2; k++)
+        {
+            double power = data[k].Magnitude * data[k].Magnitude;
+            total += power;
+            if (k > n / over / 2) folding += power; // above half the game's rate
+        }
+        double db = 10 * Math.Log10(Math.Max(folding, 1e-30) / total);
+        Assert.True(db <= Bound, $"{piece}: {db:0.0} dB of the hit lies above half the game's rate and folds back");
+    }
+
     [Fact]
     public void Noise_stays_noise()
     {

@@ -83,17 +83,24 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
             + string.Join(", ", music.Select(m => $"{m.Key} {m.Value:0.0}")));
     }
 
+    /// <summary>How far over the music an effect's loudest 400 ms aims, as heard.</summary>
+    private const double AimOverMusicLu = 3;
+
+    /// <summary>A clip's loudness as the player hears it: the game plays it through a source at this volume.</summary>
+    private static double Heard(double lufs, float sourceVolume) => lufs + 20 * Math.Log10(sourceVolume);
+
     [Fact]
     public void Every_effect_is_heard_over_the_music_without_jumping_out_of_it()
     {
-        double music = Names(MusicSlots).Select(n => Figures(assets.Clips[n]).Integrated).Average();
-        // An effect's loudest 400 ms against the music's average: within 4 LU either way.
+        // As heard: the music through its source at Sound.BgmVolume, the effects through theirs at Sound.SeVolume.
+        double music = Heard(Names(MusicSlots).Select(n => Figures(assets.Clips[n]).Integrated).Average(), Sound.BgmVolume);
+        // An effect's loudest 400 ms against the music's average: within 4 LU of the aim either way.
         var outside = Names(EffectSlots)
-            .Select(n => (Name: n, Lu: Figures(assets.Clips[n]).Momentary - music))
-            .Where(e => Math.Abs(e.Lu) > 4)
+            .Select(n => (Name: n, Lu: Heard(Figures(assets.Clips[n]).Momentary, Sound.SeVolume) - music))
+            .Where(e => Math.Abs(e.Lu - AimOverMusicLu) > 4)
             .Select(e => $"{e.Name} {e.Lu:+0.0;-0.0} LU")
             .ToList();
-        Assert.True(outside.Count == 0, $"against the music at {music:0.0} LUFS: " + string.Join(", ", outside));
+        Assert.True(outside.Count == 0, $"as heard, against the music at {music:0.0} LUFS (aim {AimOverMusicLu:+0} LU): " + string.Join(", ", outside));
     }
 
     [Fact]

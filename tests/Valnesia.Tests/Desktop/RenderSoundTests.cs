@@ -64,7 +64,11 @@ public sealed class RenderSoundTests : IDisposable
         Assert.Equal(0.3, WavFile.Read(File.ReadAllBytes(Path.Combine(_dir, "blip.wav"))).Samples.Length / (double)Synthesizer.SampleRate, 3);
         Assert.True(broken.ExitCode == 2, broken.ToString());
         Assert.Equal("Bad.sfx:1: this layer has no 'duration'", broken.Stderr.Trim());
-        Assert.Contains("--render-sound FILE OUT", CommandLine.Usage);
+        // Listed among the tools, not the options for play.
+        var help = CommandLine.Usage.Split('\n');
+        int tools = Array.IndexOf(help, "Tools, not for play:"), keys = Array.FindIndex(help, l => l.StartsWith("Keys:", StringComparison.Ordinal));
+        int listed = Array.FindIndex(help, l => l.TrimStart().StartsWith("--render-sound FILE OUT", StringComparison.Ordinal));
+        Assert.True(tools >= 0 && tools < listed && listed < keys, CommandLine.Usage);
     }
 
     [Theory]

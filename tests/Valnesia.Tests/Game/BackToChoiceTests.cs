@@ -87,7 +87,9 @@ public class BackToChoiceTests
         s.Append("view ").Append(screen.CurrentViewIndex).Append('\n');
         s.Append("history ").AppendJoin(" / ", game.Window.History.Entries.Select(h => h.Text)).Append('\n');
         s.Append("options ").AppendJoin(" | ", game.Window.OfferedOptions).Append(' ').Append(game.Window.IsWaitingForOption).Append('\n');
-        s.Append("music ").Append(game.Sound.Music.IsPlaying ? game.Sound.Music.Clip?.Name : "-").Append('\n');
+        // The music, and the place in it (to the millisecond): after an ending stopped it, it comes back where it had got to.
+        var music = game.Sound.Music;
+        s.Append("music ").Append(music.IsPlaying ? $"{music.Clip?.Name} at {music.Time.ToString("0.000", CultureInfo.InvariantCulture)} s" : "-").Append('\n');
         s.Append("skip switch ").Append(game.App.SkipSwitch).Append('\n');
         return s.ToString();
     }

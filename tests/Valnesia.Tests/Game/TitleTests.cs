@@ -24,6 +24,39 @@ public class TitleTests
         Assert.All(buttons.Where(b => !b.Interactable), b => Assert.Equal(0.2f, b.Element.FadeGroup!.Alpha));
     }
 
+    /// <summary>
+    /// The line under each stage button, as shown in either language, after the script's progress
+    /// and play: the stage's endings found, of how many (stages 1 to 14, "found/total" each).
+    /// </summary>
+    [Theory]
+    [InlineData("ja", "", "0/1 0/2 0/4 0/3 0/3 0/2 0/3 0/5 0/2 0/3 0/3 0/4 0/4 0/1")]
+    [InlineData("en", "", "0/1 0/2 0/4 0/3 0/3 0/2 0/3 0/5 0/2 0/3 0/3 0/4 0/4 0/1")]
+    // Found earlier and found now in play: the count is the stage select's after going back to the title.
+    [InlineData("ja", "given cleared 3\ngiven seen Robber WealthyMerchant KillEachOther\nstage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife\ntitle",
+        "1/1 1/2 2/4 0/3 0/3 0/2 0/3 0/5 0/2 0/3 0/3 0/4 0/4 0/1")]
+    [InlineData("en", "given cleared 3\ngiven seen Robber WealthyMerchant KillEachOther\nstage 1\ntap OnClickQueen\nchoose 今すぐ死ぬ\nexpect end LimitedLife\ntitle",
+        "1/1 1/2 2/4 0/3 0/3 0/2 0/3 0/5 0/2 0/3 0/3 0/4 0/4 0/1")]
+    [InlineData("ja", "given cleared 12\ngiven seen all except TrueEnd Silver", "1/1 2/2 4/4 3/3 3/3 2/2 3/3 5/5 2/2 3/3 3/3 4/4 3/4 0/1")]
+    [InlineData("en", "given cleared 12\ngiven seen all except TrueEnd Silver", "1/1 2/2 4/4 3/3 3/3 2/2 3/3 5/5 2/2 3/3 3/3 4/4 3/4 0/1")]
+    public void The_count_under_each_stage_button_reads_what_the_player_has_found(string lang, string script, string counts)
+    {
+        var folder = Directory.CreateTempSubdirectory("valnesia-found-").FullName;
+        try
+        {
+            var game = new HeadlessGame(folder, language: lang == "en" ? Language.English : Language.Japanese);
+            var output = new StringWriter();
+            int code = Bounded.Within(PlayScriptTests.ScriptSeconds, "the play to the title", () => new PlayScriptRunner(game, output).Run(script, "found.play"));
+            Assert.True(code == 0, output.ToString());
+            var shown = game.Title.StageButtons.Select(b => b.Element.Find(TitleScreenMgr.FoundMark)!.Text!).ToList();
+            Assert.All(shown, t => Assert.True(t.Element!.ActiveInHierarchy));
+            Assert.Equal(counts.Split(' ').Select(c => c.Replace("/", " / ", StringComparison.Ordinal)), shown.Select(t => t.Shown));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Theory]
     [InlineData(1, "第一の選択", "SadBgm")]
     [InlineData(2, "第二の選択", "StageBgm")]

@@ -13,7 +13,7 @@ namespace Valnesia.Tests.Reliability;
 public class BadInputTests
 {
     [Theory]
-    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, hint, menu, closemenu, retry, next, title, notice, review, gallery, history, sound, skip, shot, key, expect, look, stopat")]
+    [InlineData("stage 1\nfly away", 2, "unknown command \"fly\"; the commands are given, stage, tap, drop, choose, view, wait, look, hint, menu, closemenu, retry, next, title, back, notice, review, gallery, history, sound, skip, stopat, shot, expect, key")]
     [InlineData("stage 1\ntapp OnClickQueen", 2, "unknown command \"tapp\"; did you mean \"tap\"?")]
     [InlineData("stage 1\n\n# a comment\nchose 手を取る", 4, "unknown command \"chose\"; did you mean \"choose\"?")]
     [InlineData("stage 1\ntap OnClickKing", 2, "no element of the current stage (Stage1) is bound to OnClickKing")]
@@ -25,6 +25,8 @@ public class BadInputTests
     [InlineData("stage 1\nchoose 手を取る", 2, "no choice is offered (wanted \"手を取る\")")]
     [InlineData("stage 1\ndrop _swordDef OnDropQueen", 2, "Stage1 has no item definition field _swordDef")]
     [InlineData("stage 1\nview 3", 2, "stage 1 has no view 3")]
+    [InlineData("stage 1\nbakc", 2, "unknown command \"bakc\"; did you mean \"back\"?")]
+    [InlineData("stage 1\nexpect vew 0", 2, "unknown check \"expect vew\"; did you mean \"expect view\"?")]
     [InlineData("stage 1\nexpect ending LimitedLife", 2, "unknown check \"expect ending\"; did you mean \"expect end\"?")]
     [InlineData("wait soon", 1, "wait takes a number of seconds from 0 to 3600, not \"soon\"")]
     [InlineData("wait 1e30", 1, "wait takes a number of seconds from 0 to 3600, not \"1e30\"")]
@@ -117,6 +119,17 @@ public class BadInputTests
             root => EditStage1(root, s => Stage1Child(s, "Queen")["active"] = "yes"), marker: "\"active\": \"yes\""),
         Case("unknown property", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: unknown property \"clik\"; did you mean \"click\"?",
             root => EditStage1(root, s => Stage1Child(s, "Queen")["clik"] = "OnClickQueen"), marker: "\"clik\""),
+        // The property's own line, not its element's first one.
+        Case("unknown property inside rect", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: unknown rect property \"anchr\"; did you mean \"anchor\"?",
+            root => EditStage1(root, s => Stage1Child(s, "Queen")["rect"]!["anchr"] = "center"), marker: "\"anchr\""),
+        // An element without its name has no path: it is told at its parent, on the misspelt key's line.
+        Case("misspelt name", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0: an element here has no \"name\": unknown property \"nmae\"; did you mean \"name\"?",
+            root => EditStage1(root, s =>
+            {
+                var queen = Stage1Child(s, "Queen");
+                queen.Remove("name");
+                queen["nmae"] = "Queen";
+            }), marker: "\"nmae\""),
         Case("unknown handler", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: no script at or above this element has the handler \"OnClickKing\"; name a public method of one of them",
             root => EditStage1(root, s => Stage1Child(s, "Queen")["click"] = "OnClickKing"), marker: "\"OnClickKing\""),
         Case("missing sprite", "scenes/stage1.json", $", line {{line}}, element {Stage1Path}/View0/Queen: missing sprite \"common/nobody\" (there is no sprites/common/nobody.svg)",

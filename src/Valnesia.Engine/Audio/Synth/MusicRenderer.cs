@@ -129,15 +129,18 @@ internal static class MusicRenderer
         }
     }
 
+    private static void RenderDrum(Span<float> output, Drum drum, float gain, ref Oscillator osc, int sampleRate) =>
+        RenderDrum(output, DrumSound.Of(drum), gain, ref osc, sampleRate);
+
+    /// <summary>One hit of a piece of the kit added into <paramref name="output"/> (a kit piece of the tests' own making too: its body alone).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void RenderDrum(Span<float> output, Drum drum, float gain, ref Oscillator osc, int sampleRate)
+    internal static void RenderDrum(Span<float> output, DrumSound kit, float gain, ref Oscillator osc, int sampleRate)
     {
         int n = output.Length;
         double sr = sampleRate;
         int attack = Math.Max(1, (int)(0.001 * sr));
         int fade = Math.Max(1, Math.Min((int)(0.004 * sr), n / 2));
 
-        var kit = DrumSound.Of(drum);
         bool highPass = kit.Bright;
         double bodyMul = kit.Body > 0 ? Math.Exp(-1 / (kit.Body * sr)) : 0;
         double noiseMul = Math.Exp(-1 / (kit.Noise * sr));
