@@ -19,7 +19,7 @@ public sealed class ProgressNotice : Behaviour
     public const string ResetText = "進行状況を読み込めなかったため、はじめからになりました。";
     public const string RestoredText = "進行状況のファイルが壊れていたため、予備の写しから戻しました。";
     public const string RestoredMissingText = "進行状況のファイルが見つからなかったため、予備の写しから戻しました。";
-    public const string TapToClose = "（タップで閉じる）";
+    public const string ClickToClose = "（クリックかEnterで閉じる）";
     /// <summary>Where the damaged copies are: {0} their names, {1} the folder.</summary>
     public const string KeptFormat = "壊れたファイルは {0} として {1} に残してあります。";
     public const string NameSeparator = "、";
@@ -46,7 +46,7 @@ public sealed class ProgressNotice : Behaviour
             : RestoredText;
         var kept = damage.KeptAside.Count == 0 ? ""
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, t(KeptFormat), string.Join(t(NameSeparator), damage.KeptAside), damage.Folder);
-        return t(what) + kept + t(TapToClose);
+        return t(what) + kept + t(ClickToClose);
     }
 
     public override void OnFrame(float deltaTime)

@@ -162,7 +162,7 @@ public class ProgressNoticeTests
         var kept = keptAs.Select(prefix => Path.GetFileName(Assert.Single(Directory.GetFiles(t.Folder, prefix + "2*")))).ToArray();
         var where = kept.Length == 0 ? "" : $"壊れたファイルは {string.Join("、", kept)} として {t.Folder} に残してあります。";
         Assert.True(notice.IsShown);
-        Assert.Equal(sentence + where + ProgressNotice.TapToClose, notice.Showing);
+        Assert.Equal(sentence + where + ProgressNotice.ClickToClose, notice.Showing);
 
         // It waits on the stage-select screen too, and goes with a tap, for good.
         t.Game.Driver.Tap(t.Game.Title.titleScreen.Element.Find("StartBtn")!);
