@@ -14,18 +14,10 @@ public class ClearFigureTests
         Directory.EnumerateFiles(Path.Combine(PlayScriptTests.RepoRoot(), "tests", "playscripts"), "stage*_clear*.play")
             .Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(f => new object[] { f! });
 
-    private static RectF Bounds(Element e)
-    {
-        var r = e.LocalRect;
-        var m = e.WorldMatrix;
-        var corners = new[] { new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height) }
-            .Select(p => Vector2.Transform(p, m)).ToArray();
-        float x0 = corners.Min(p => p.X), y0 = corners.Min(p => p.Y);
-        return new RectF(x0, y0, corners.Max(p => p.X) - x0, corners.Max(p => p.Y) - y0);
-    }
+    // Drawn bounds on screen, as the staging test measures them.
+    private static RectF Bounds(Element e) => StagingTests.Bounds(e);
 
-    private static bool Overlap(RectF a, RectF b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    private static bool Overlap(RectF a, RectF b) => StagingTests.Overlap(a, b);
 
     [Theory]
     [MemberData(nameof(ClearScripts))]

@@ -96,20 +96,7 @@ public class FallenHeroTests
         Assert.Equal(HeroPictures.InOutfit(Fallen, Outfit.Underwear), fallen.Sprite!.Name);
 
         // Another play, in which he keeps his clothes: the shabby halberd costs only half his money.
-        t.RunScript("""
-            retry
-            tap OnClickWeaponShopDoor
-            tap OnClickWeaponShopkeeper
-            choose 買わない
-            tap OnClickExitWeaponShop
-            tap OnClickBoguyaDoor
-            tap OnClickBoguyaShopKeeper
-            choose 買う
-            tap OnClickExitBoguya
-            tap OnClickBlackKnight
-            choose 返さない
-            expect end RuthlessHero
-            """);
+        t.RunScript("retry\n" + Stages.Stage8Tests.RuthlessRouteInStage);
         Assert.Equal(Fallen, fallen.Sprite!.Name);
     }
 }

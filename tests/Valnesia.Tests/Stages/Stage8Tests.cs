@@ -6,8 +6,10 @@ namespace Valnesia.Tests.Stages;
 /// <summary>Stage 8's closing lines, counted over a whole route played through the play-script runner.</summary>
 public class Stage8Tests
 {
-    private const string RuthlessRoute = """
-        stage 8
+    private const string RuthlessRoute = "stage 8\n" + RuthlessRouteInStage;
+
+    /// <summary>The shabby halberd's route to the ruthless ending, from the stage's start.</summary>
+    internal const string RuthlessRouteInStage = """
         tap OnClickWeaponShopDoor
         tap OnClickWeaponShopkeeper
         choose 買わない
