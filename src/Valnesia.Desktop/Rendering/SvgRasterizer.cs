@@ -68,6 +68,8 @@ public sealed class SvgRasterizer : IDisposable
     private bool _standInsThisFrame;
 
     public int CachedTextures => _textures.Count;
+    /// <summary>Pictures drawn from their SVG files so far (not read from the cache folder).</summary>
+    public int DrawnFromFiles => _pixels.Drawn;
     public long CachedBytes => _bytes;
 
     /// <summary>From now until <see cref="MakeGathered"/>, a missing picture is noted rather than made.</summary>
