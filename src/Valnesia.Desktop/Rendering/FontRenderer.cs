@@ -44,26 +44,37 @@ public sealed class FontRenderer : IDisposable
         public IReadOnlyList<TextLine> Lines = Array.Empty<TextLine>();
     }
 
-    public FontRenderer(string fontPath) : this(TrueTypeSource.ReadFile(fontPath), LatinBeside(fontPath)) { }
+    private readonly FontFile _mainFile;
+    private readonly FontFile? _latinFile;
 
-    private static byte[]? LatinBeside(string fontPath)
+    /// <summary>
+    /// The renderer of a font file (and the Latin companion beside it), read as its glyphs are
+    /// asked for: the outlines of glyphs never shown are never read (<see cref="FontFile"/>).
+    /// </summary>
+    public FontRenderer(string fontPath)
     {
         var latin = Path.Combine(Path.GetDirectoryName(fontPath) ?? ".", LatinFontFile);
-        return File.Exists(latin) ? TrueTypeSource.ReadFile(latin) : null;
-    }
-
-    /// <summary>The renderer of a font file's bytes, which it reads from for as long as it lives.</summary>
-    public FontRenderer(byte[] fontData, byte[]? latinData = null)
-    {
-        _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
-        _fonts.AddFont(fontData);
-        _measureFont = _fonts.GetFont(MeasureSize);
-        if (latinData is not null)
+        _mainFile = FontFile.Open(fontPath);
+        try
         {
-            _latinFonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = TrueTypeSource.Loader });
-            _latinFonts.AddFont(latinData);
-            _latinFonts.AddFont(fontData);
-            _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+            _latinFile = File.Exists(latin) ? FontFile.Open(latin) : null;
+            _fonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = new TrueTypeSource.OfFiles(_mainFile) });
+            _fonts.AddFont([]);
+            _measureFont = _fonts.GetFont(MeasureSize);
+            if (_latinFile is not null)
+            {
+                // The companion first, the main font behind it.
+                _latinFonts = new FontSystem(new FontSystemSettings { TextureWidth = AtlasSide, TextureHeight = AtlasSide, FontLoader = new TrueTypeSource.OfFiles(_latinFile, _mainFile) });
+                _latinFonts.AddFont([]);
+                _latinFonts.AddFont([]);
+                _latinMeasureFont = _latinFonts.GetFont(MeasureSize);
+            }
+        }
+        catch
+        {
+            _mainFile.Dispose();
+            _latinFile?.Dispose();
+            throw;
         }
     }
 
@@ -273,5 +284,7 @@ public sealed class FontRenderer : IDisposable
     {
         _fonts.Dispose();
         _latinFonts?.Dispose();
+        _mainFile.Dispose();
+        _latinFile?.Dispose();
     }
 }

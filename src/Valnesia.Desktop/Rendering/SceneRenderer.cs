@@ -38,6 +38,7 @@ public sealed class SceneRenderer : IDisposable
         AlphaSourceBlend = Blend.Zero, AlphaDestinationBlend = Blend.One,
     };
     private LayoutViewport _viewport = new(1, 1);
+    private bool _madeAny;
     private XnaRectangle _clip;
 
     public SceneRenderer(GraphicsDevice device, SvgRasterizer sprites, FontRenderer fonts)
@@ -82,7 +83,16 @@ public sealed class SceneRenderer : IDisposable
         DrawPass(world, viewport);
         afterGathering?.Invoke();
         if (!_sprites.HasGathered) { _sprites.EndFrame(); return; }
+        int drawnBefore = _sprites.DrawnFromFiles;
         _sprites.MakeGathered();
+        if (!_madeAny)
+        {
+            // The first pictures of a run, drawn from their files (a first start: nothing in the
+            // cache folder yet): what drawing them left (the documents read, the drawing library's
+            // scratch) goes before the title's first frame is drawn with them, rather than beside it.
+            _madeAny = true;
+            if (_sprites.DrawnFromFiles > drawnBefore) Platform.MemoryTidy.ReturnGarbage();
+        }
         DrawPass(world, viewport);
         _sprites.EndFrame();
     }

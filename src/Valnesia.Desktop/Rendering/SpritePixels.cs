@@ -56,7 +56,48 @@ public sealed class SpritePixels
             if (_cache.ReadInto(Kind, key, kept.Bytes)) return (kept, null);
             kept.Dispose();
         }
-        // The file's bytes, once read for the cache's key, are the ones drawn.
+        return Draw(path, source, key, w, h);
+    }
+
+    /// <summary>Pictures of at least this many bytes go from the cache folder into their texture piece by piece.</summary>
+    public const int PiecewiseBytes = 1 << 20;
+
+    /// <summary>
+    /// As <see cref="Make"/>, but a large picture (a screen's background) is left in the cache
+    /// folder, drawn there first when it is not yet, and only its entry's name is returned: its
+    /// texture is filled from the entry a piece at a time (<see cref="ReadKept"/>), so the picture
+    /// is never whole in memory beside its texture. Small pictures, a game without a cache folder
+    /// and a folder that refuses the entry get their pixels as from <see cref="Make"/>.
+    /// </summary>
+    public (PixelBuffer? Pixels, string? KeptKey, string? Error) MakeOrKeep(Sprite sprite, int w, int h)
+    {
+        if (_cache is null || (long)w * h * 4 < PiecewiseBytes)
+        {
+            var (pixels, error) = Make(sprite, w, h);
+            return (pixels, null, error);
+        }
+        if (sprite.SourcePath is not { } path) return (null, null, $"sprite {sprite.Name} has no file to draw from");
+        var (source, readError) = SvgRasterizer.ReadFile(path);
+        if (source is null) return (null, null, $"sprite {path} cannot be drawn: {readError}");
+        string key = _cache.Key(source, $"sprite {w}x{h}");
+        // Whether the entry is whole is found as it is read into the texture.
+        if (_cache.Has(Kind, key)) return (null, key, null);
+        var (drawn, drawError) = Draw(path, source, key, w, h);
+        if (drawn is null || !_cache.Has(Kind, key)) return (drawn, null, drawError);
+        drawn.Dispose();
+        return (null, key, null);
+    }
+
+    /// <summary>
+    /// Reads a kept picture of w × h through <paramref name="band"/> (whole rows), piece by piece;
+    /// whether it was there whole and as written (when not, the pieces handed on are not the picture).
+    /// </summary>
+    public bool ReadKept(string key, int w, int h, Span<byte> band, ContentCache.PieceReader each) =>
+        _cache is not null && _cache.ReadInPieces(Kind, key, w * h * 4, band, each);
+
+    /// <summary>Draws the picture from the file's bytes (the ones read for the cache's key) and leaves it in the cache under <paramref name="key"/>.</summary>
+    private (PixelBuffer? Pixels, string? Error) Draw(string path, byte[] source, string? key, int w, int h)
+    {
         var (svg, error) = SvgRasterizer.ParseText(SvgRasterizer.Decode(source));
         if (svg is null) return (null, $"sprite {path} cannot be drawn: {error}");
         PixelBuffer drawn;

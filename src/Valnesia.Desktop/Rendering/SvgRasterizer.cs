@@ -68,6 +68,8 @@ public sealed class SvgRasterizer : IDisposable
     private bool _standInsThisFrame;
 
     public int CachedTextures => _textures.Count;
+    /// <summary>Pictures drawn from their SVG files so far (not read from the cache folder).</summary>
+    public int DrawnFromFiles => _pixels.Drawn;
     public long CachedBytes => _bytes;
 
     /// <summary>From now until <see cref="MakeGathered"/>, a missing picture is noted rather than made.</summary>
@@ -123,7 +125,7 @@ public sealed class SvgRasterizer : IDisposable
         var wanted = _wanted.ToArray();
         _wanted.Clear();
         _wantedKeys.Clear();
-        using var made = new System.Collections.Concurrent.BlockingCollection<(int Index, PixelBuffer? Pixels, string? Error)>();
+        using var made = new System.Collections.Concurrent.BlockingCollection<(int Index, PixelBuffer? Pixels, string? Kept, string? Error)>();
         _frameWork.Start();
         var making = Task.Run(() =>
         {
@@ -133,8 +135,8 @@ public sealed class SvgRasterizer : IDisposable
                 {
                     var (sprite, w, h, hasStandIn) = wanted[i];
                     if (hasStandIn && _frameWork.Elapsed.TotalMilliseconds > FrameBudgetMilliseconds) return;
-                    var (pixels, error) = _pixels.Make(sprite, w, h);
-                    made.Add((i, pixels, error));
+                    var (pixels, kept, error) = _pixels.MakeOrKeep(sprite, w, h);
+                    made.Add((i, pixels, kept, error));
                 });
             }
             finally { made.CompleteAdding(); }
@@ -142,13 +144,17 @@ public sealed class SvgRasterizer : IDisposable
         try
         {
             // Textures are made on this thread, which holds the graphics context.
-            foreach (var (i, pixels, error) in made.GetConsumingEnumerable())
-                using (pixels) Add(wanted[i].Sprite, (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H), pixels, error);
+            foreach (var (i, pixels, kept, error) in made.GetConsumingEnumerable())
+            {
+                var key = (wanted[i].Sprite.Name, wanted[i].W, wanted[i].H);
+                if (kept is not null) AddKept(wanted[i].Sprite, key, kept);
+                else using (pixels) Add(wanted[i].Sprite, key, pixels, error);
+            }
         }
         finally
         {
             // After a failed upload the rest are still made; their memory goes all the same.
-            foreach (var (_, pixels, _) in made.GetConsumingEnumerable()) pixels?.Dispose();
+            foreach (var (_, pixels, _, _) in made.GetConsumingEnumerable()) pixels?.Dispose();
             _frameWork.Stop();
         }
         making.GetAwaiter().GetResult();
@@ -179,10 +185,36 @@ public sealed class SvgRasterizer : IDisposable
             for (int r = 0; r < n; r++) source.Slice((y + r) * pixels.RowBytes, row).CopyTo(_band.AsSpan(r * row, row));
             texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, key.W, n), _band, 0, n * row);
         }
+        return Keep(sprite, key, texture);
+    }
+
+    private Entry Keep(Sprite sprite, (string Name, int W, int H) key, Texture2D texture)
+    {
         var entry = new Entry { Texture = texture, Sprite = sprite, LastUsed = _frame };
         _textures[key] = entry;
         _bytes += entry.Bytes;
         return entry;
+    }
+
+    /// <summary>
+    /// A large picture kept in the cache folder goes into its texture a band of rows at a time,
+    /// never whole in memory beside it. An entry found damaged on the way is drawn again, and the
+    /// texture filled again, before any frame shows it.
+    /// </summary>
+    private void AddKept(Sprite sprite, (string Name, int W, int H) key, string kept)
+    {
+        var texture = new Texture2D(_device, key.W, key.H, false, SurfaceFormat.Color);
+        int row = key.W * 4, rows = Math.Max(1, _band.Length / row);
+        bool whole = _pixels.ReadKept(kept, key.W, key.H, _band.AsSpan(0, Math.Min(_band.Length, rows * row)), (offset, piece) =>
+            texture.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, offset / row, key.W, piece.Length / row), _band, 0, piece.Length));
+        if (whole)
+        {
+            Keep(sprite, key, texture);
+            return;
+        }
+        texture.Dispose();
+        var (pixels, error) = _pixels.Make(sprite, key.W, key.H);
+        using (pixels) Add(sprite, key, pixels, error);
     }
 
     /// <summary>Ends a frame: releases textures not drawn lately and trims the cache to its budget.</summary>

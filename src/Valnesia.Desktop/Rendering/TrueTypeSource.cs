@@ -15,6 +15,7 @@ internal sealed unsafe class TrueTypeSource : IFontSource
 {
     private readonly stbtt_fontinfo _font = new();
     private GCHandle _pinned;
+    private readonly FontFile? _file;
 
     private TrueTypeSource(byte[] data)
     {
@@ -26,12 +27,29 @@ internal sealed unsafe class TrueTypeSource : IFontSource
         }
     }
 
+    /// <summary>A reader of a font file whose outlines are read as glyphs are asked for (the file stays the caller's).</summary>
+    public TrueTypeSource(FontFile file)
+    {
+        if (file.Length == 0 || stbtt_InitFont(_font, file.Data, 0) == 0) throw new InvalidDataException("the font's tables cannot be read");
+        _file = file;
+    }
+
     /// <summary>Gives the text library this reader for the fonts it is handed.</summary>
     public static IFontLoader Loader { get; } = new TrueTypeLoader();
 
     private sealed class TrueTypeLoader : IFontLoader
     {
         public IFontSource Load(byte[] data) => new TrueTypeSource(data);
+    }
+
+    /// <summary>
+    /// Gives the text library, font by font as it adds them, readers of files already opened:
+    /// it asks its loader for each font it is given, and the bytes it hands over are none.
+    /// </summary>
+    public sealed class OfFiles(params FontFile[] files) : IFontLoader
+    {
+        private int _next;
+        public IFontSource Load(byte[] data) => new TrueTypeSource(files[_next++]);
     }
 
     /// <summary>
@@ -69,6 +87,7 @@ internal sealed unsafe class TrueTypeSource : IFontSource
     public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
     {
         int width, bearing;
+        _file?.Need(glyphId);
         stbtt_GetGlyphHMetrics(_font, glyphId, &width, &bearing);
         float scale = Scale(fontSize);
         int left, top, right, bottom;
@@ -85,6 +104,7 @@ internal sealed unsafe class TrueTypeSource : IFontSource
         if (startIndex < 0 || (long)startIndex + (long)outStride * (outHeight - 1) + outWidth > buffer.Length)
             throw new ArgumentOutOfRangeException(nameof(startIndex), "the glyph does not fit the buffer");
         float scale = Scale(fontSize);
+        _file?.Need(glyphId);
         fixed (byte* pixels = buffer)
             stbtt_MakeGlyphBitmap(_font, pixels + startIndex, outWidth, outHeight, outStride, scale, scale, glyphId);
     }

@@ -132,6 +132,40 @@ public sealed class ContentCache
         return rest.Length == length - head.Length && Fill(file, head, rest, check);
     }
 
+    /// <summary>A piece of an entry's payload as it is read, and where in the payload it lies.</summary>
+    public delegate void PieceReader(int offset, ReadOnlySpan<byte> piece);
+
+    /// <summary>
+    /// Reads an entry of exactly <paramref name="length"/> bytes through <paramref name="band"/>, a
+    /// piece at a time of the band's length, handing each to <paramref name="each"/> as it comes
+    /// (a large picture goes straight into its texture, never whole in memory); whether the entry
+    /// was there whole and hashes as written. When it was not, what was handed on is not the
+    /// entry and is to be made again.
+    /// </summary>
+    public bool ReadInPieces(string kind, string key, int length, Span<byte> band, PieceReader each)
+    {
+        if (band.IsEmpty) throw new ArgumentException("the band holds nothing", nameof(band));
+        using var file = OpenEntry(kind, key, out int stated, out ulong check);
+        if (file is null || stated != length) return false;
+        try
+        {
+            var hash = new XxHash3();
+            for (int offset = 0; offset < length;)
+            {
+                var piece = band[..Math.Min(band.Length, length - offset)];
+                file.ReadExactly(piece);
+                hash.Append(piece);
+                each(offset, piece);
+                offset += piece.Length;
+            }
+            return hash.GetCurrentHashAsUInt64() == check;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The entry's file, read up to its payload, when its header is whole and names this key; else null.</summary>
     private FileStream? OpenEntry(string kind, string key, out int length, out ulong check)
     {

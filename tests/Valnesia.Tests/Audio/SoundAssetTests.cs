@@ -35,6 +35,20 @@ public class SoundAssetTests(RenderedSoundAssets assets) : IClassFixture<Rendere
         "InvisibleSe", "HeroSlashSe", "FinishingMoveSe", "DarkSpellSe", "BookSe", "SpeedSe",
     };
 
+    [Fact]
+    public void Music_rendered_when_first_played_is_the_very_music_rendered_at_once()
+    {
+        // A first start mixes its music in memory of its own, handed back at once; the samples
+        // (at each piece's gain from levels.txt) are the same to the last one.
+        foreach (var late in AudioSourceFiles.LoadFolderDeferred(Path.Combine(assets.AudioFolder, "BGM")))
+        {
+            var now = assets.Clips[late.Name];
+            Assert.False(late.IsRendered);
+            Assert.True(now.Pcm.AsSpan().SequenceEqual(late.Pcm), $"{late.Name} rendered late differs");
+            Assert.Equal(now.LoopStartSample, late.LoopStartSample);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(MusicSlots))]
     public void Music_slot_loops_seamlessly(string slot)

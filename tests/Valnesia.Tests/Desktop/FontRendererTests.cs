@@ -71,18 +71,27 @@ public class TrueTypeSourceTests
     /// scenes and scripts write, and one the font lacks, at the sizes text is drawn at, the same
     /// glyph, the same metrics and the same pixels.
     /// </summary>
-    [Fact]
-    public void Every_character_of_the_game_comes_out_as_the_libraries_own_reader_draws_it()
+    /// The game reads its fonts' outlines as glyphs are asked for (<see cref="FontFile"/>); the
+    /// reader over the whole file's bytes is checked the same way.
+    [Theory]
+    [InlineData(null, false, 1000)]
+    [InlineData(null, true, 1000)]
+    [InlineData(FontRenderer.LatinFontFile, true, 300)]
+    public void Every_character_of_the_game_comes_out_as_the_libraries_own_reader_draws_it(string? fontFile, bool readAsAsked, int atLeast)
     {
         var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
-        var data = TrueTypeSource.ReadFile(AssetPaths.Font(assets));
-        using var ours = TrueTypeSource.Loader.Load(data);
+        var path = fontFile is null ? AssetPaths.Font(assets) : Path.Combine(Path.GetDirectoryName(AssetPaths.Font(assets))!, fontFile);
+        var data = TrueTypeSource.ReadFile(path);
+        using var file = readAsAsked ? FontFile.Open(path) : null;
+        using var ours = file is not null ? new TrueTypeSource(file) : TrueTypeSource.Loader.Load(data);
         using var theirs = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(data.ToArray());
         var repository = Path.GetDirectoryName(assets)!;
         var written = Directory.EnumerateFiles(Path.Combine(assets, "scenes"), "*.json", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Path.Combine(repository, "src", "Valnesia"), "*.cs", SearchOption.AllDirectories))
             .SelectMany(f => File.ReadAllText(f).EnumerateRunes()).Select(r => r.Value);
-        int[] characters = written.Append(0xE000).Distinct().Order().ToArray();
+        // Every letter of the English catalog too, and the Latin letters with marks the Latin font makes of pieces.
+        var english = File.ReadAllText(Path.Combine(assets, "lang", "en.po")).EnumerateRunes().Select(r => r.Value);
+        int[] characters = written.Concat(english).Concat("éèàçñüöÉ".Select(c => (int)c)).Append(0xE000).Distinct().Order().ToArray();
         Assert.Contains('勇', characters);
 
         int drawn = 0;
@@ -113,7 +122,64 @@ public class TrueTypeSourceTests
                 drawn++;
             }
         }
-        Assert.True(drawn > 1000, $"only {drawn} glyphs had pixels");
+        Assert.True(drawn > atLeast, $"only {drawn} glyphs had pixels");
+    }
+
+    [Fact]
+    public void A_glyphs_outline_is_read_from_the_file_only_once_it_is_asked_for_with_the_pieces_it_is_made_of()
+    {
+        var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
+        var path = Path.Combine(Path.GetDirectoryName(AssetPaths.Font(assets))!, FontRenderer.LatinFontFile);
+        var bytes = File.ReadAllBytes(path);
+        using var file = FontFile.Open(path);
+        using var font = new TrueTypeSource(file);
+        var outline = Outlines(bytes);
+        int accented = font.GetGlyphId('é')!.Value;
+        var pieces = Pieces(bytes, outline, accented);
+        Assert.NotEmpty(pieces);
+
+        Assert.True(Held(file, outline(accented)).IndexOfAnyExcept((byte)0) < 0, "an outline was read before it was asked for");
+        font.GetGlyphMetrics(accented, 20, out _, out _, out _, out _, out _);
+        foreach (int g in pieces.Append(accented))
+        {
+            var (start, length) = outline(g);
+            Assert.True(bytes.AsSpan((int)start, length).SequenceEqual(Held(file, (start, length))), $"glyph {g} not read whole");
+        }
+        int other = font.GetGlyphId('Q')!.Value;
+        Assert.True(Held(file, outline(other)).IndexOfAnyExcept((byte)0) < 0, "a glyph not asked for was read");
+        // Everything but the outlines is read at once.
+        Assert.True(bytes.AsSpan(0, 12).SequenceEqual(Held(file, (0, 12))));
+    }
+
+    private static ReadOnlySpan<byte> Held(FontFile file, (long Start, int Length) range) => file.Held.Slice((int)range.Start, range.Length);
+
+    /// <summary>Where each glyph's outline lies in a TrueType file, read from its tables.</summary>
+    private static Func<int, (long Start, int Length)> Outlines(byte[] bytes)
+    {
+        static int U16(byte[] b, long at) => b[at] << 8 | b[at + 1];
+        static long U32(byte[] b, long at) => (long)U16(b, at) << 16 | (uint)U16(b, at + 2);
+        var tables = new Dictionary<string, long>();
+        for (int i = 0; i < U16(bytes, 4); i++) tables[System.Text.Encoding.ASCII.GetString(bytes, 12 + 16 * i, 4)] = U32(bytes, 12 + 16 * i + 8);
+        bool wide = U16(bytes, tables["head"] + 50) != 0;
+        long loca = tables["loca"], glyf = tables["glyf"];
+        long At(int g) => wide ? U32(bytes, loca + 4 * g) : U16(bytes, loca + 2 * g) * 2L;
+        return g => (glyf + At(g), (int)(At(g + 1) - At(g)));
+    }
+
+    /// <summary>The glyphs a compound glyph places (none for a simple one).</summary>
+    private static List<int> Pieces(byte[] bytes, Func<int, (long Start, int Length)> outline, int glyph)
+    {
+        var (start, length) = outline(glyph);
+        var pieces = new List<int>();
+        if ((short)(bytes[start] << 8 | bytes[start + 1]) >= 0) return pieces;
+        for (long at = start + 10; at < start + length;)
+        {
+            int flags = bytes[at] << 8 | bytes[at + 1];
+            pieces.Add(bytes[at + 2] << 8 | bytes[at + 3]);
+            at += 4 + ((flags & 1) != 0 ? 4 : 2) + ((flags & 8) != 0 ? 2 : (flags & 0x40) != 0 ? 4 : (flags & 0x80) != 0 ? 8 : 0);
+            if ((flags & 0x20) == 0) break;
+        }
+        return pieces;
     }
 
     [Fact]

@@ -67,6 +67,37 @@ public class CatalogTests
             "en.mo is not compiled from en.po (msgfmt -o assets/lang/en.mo assets/lang/en.po): " + string.Join(" | ", onlySource.Concat(onlyCompiled)));
     }
 
+    [Fact]
+    public void The_game_reads_its_compiled_catalog_as_the_gettext_library_reads_it()
+    {
+        var file = Path.Combine(LangFolder, "en.mo");
+        var ours = EnglishCatalog.Load(file).Entries.Select(e => (e.Context is null ? "" : e.Context + "\u0004") + e.Japanese + "=" + e.English).Order(StringComparer.Ordinal).ToList();
+        using var stream = File.OpenRead(file);
+        var theirs = new GetText.Catalog(stream, System.Globalization.CultureInfo.InvariantCulture).Translations
+            .Where(kv => kv.Key.Length > 0 && kv.Value.Length > 0).Select(kv => kv.Key + "=" + kv.Value[0]).Order(StringComparer.Ordinal).ToList();
+        Assert.True(ours.Count > 1000, $"only {ours.Count} entries");
+        Assert.Equal(theirs, ours);
+    }
+
+    [Theory]
+    [InlineData(0, 0xFF)]  // no magic number
+    [InlineData(8, 0x7F)]  // more entries than the file holds
+    [InlineData(12, 0x7F)] // the originals' table past the end
+    public void A_compiled_catalog_with_a_damaged_header_is_refused_with_its_name(int at, byte value)
+    {
+        var dir = Directory.CreateTempSubdirectory("valnesia-mo-").FullName;
+        try
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(LangFolder, "en.mo"));
+            bytes[at + 3] = value;
+            var file = Path.Combine(dir, "en.mo");
+            File.WriteAllBytes(file, bytes);
+            var ex = Assert.Throws<InvalidDataException>(() => EnglishCatalog.Load(file));
+            Assert.Contains(file, ex.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [SkippableFact]
     public void Msgfmt_compiles_the_source_to_the_committed_bytes()
     {

@@ -46,6 +46,13 @@ public class ContentCacheTests
         Assert.True(cache.ReadInto("sounds", key, head, length => length == body.Length ? body : []));
         Assert.Equal(Payload, head.Concat(body));
 
+        // Read through a band of 300 bytes: the pieces in order, and the last one shorter.
+        var pieces = new List<(int Offset, byte[] Bytes)>();
+        Assert.True(cache.ReadInPieces("sounds", key, Payload.Length, new byte[300], (at, piece) => pieces.Add((at, piece.ToArray()))));
+        Assert.Equal([0, 300, 600, 900], pieces.Select(p => p.Offset));
+        Assert.Equal(Payload, pieces.SelectMany(p => p.Bytes));
+        Assert.False(cache.ReadInPieces("sounds", key, Payload.Length - 1, new byte[300], (_, _) => { }));
+
         // A buffer of another length, or a payload shorter than the head, is no entry.
         Assert.False(cache.ReadInto("sounds", key, head, length => new byte[length - 1]));
         Assert.False(cache.ReadInto("sounds", key, new byte[Payload.Length + 1], length => new byte[Math.Max(0, length)]));
@@ -55,6 +62,7 @@ public class ContentCacheTests
         bytes[^1] ^= 1;
         File.WriteAllBytes(file, bytes);
         Assert.False(cache.ReadInto("sounds", key, head, length => new byte[length]));
+        Assert.False(cache.ReadInPieces("sounds", key, Payload.Length, new byte[300], (_, _) => { }));
     }
 
     public static TheoryData<string, Action<string>> Damage() => new()
@@ -79,6 +87,7 @@ public class ContentCacheTests
         damage(Directory.GetFileSystemEntries(Path.Combine(dir.Path, "sprites")).Single());
 
         Assert.True(cache.Read("sprites", key) is null, what);
+        Assert.False(cache.ReadInPieces("sprites", key, Payload.Length, new byte[64], (_, _) => { }), what);
         if (Directory.Exists(Path.Combine(dir.Path, "sprites", key + ".bin"))) Directory.Delete(Path.Combine(dir.Path, "sprites", key + ".bin"));
         cache.Write("sprites", key, Payload);
         Assert.Equal(Payload, cache.Read("sprites", key));

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Valnesia.Engine.Audio.Synth;
 
@@ -17,18 +18,67 @@ internal static class MusicRenderer
 
     public static float[] Render(MusicScore score, int sampleRate, out int loopStartSample)
     {
-        double samplesPerBeat = sampleRate * 60.0 / score.Tempo;
-        int total = (int)Math.Round(score.TotalBeats * samplesPerBeat);
-        var mix = new float[total];
+        var mix = new float[TotalSamples(score, sampleRate)];
+        int longest = LongestNote(score, sampleRate);
+        var tone = new float[longest];
+        var increments = new double[longest];
+        RenderInto(score, sampleRate, mix, tone, increments);
+        loopStartSample = LoopStart(score, sampleRate);
+        return mix;
+    }
 
-        // Scratch space for one note at a time, sized once for the longest note.
+    /// <summary>
+    /// The same samples as <see cref="Render"/>, with the folder's gain applied, made 16-bit as
+    /// the device plays them. The mix and the scratch of a note are native memory, handed back
+    /// the moment the 16-bit copy is made: a minute of music in floats is megabytes that would
+    /// otherwise wait as garbage for the collector, beside a first start's first frame.
+    /// </summary>
+    public static unsafe short[] RenderPcm16(MusicScore score, int sampleRate, double gainDb, out int loopStartSample)
+    {
+        int total = TotalSamples(score, sampleRate), longest = LongestNote(score, sampleRate);
+        float* mix = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, total), sizeof(float));
+        float* tone = null;
+        double* increments = null;
+        try
+        {
+            tone = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, longest), sizeof(float));
+            increments = (double*)NativeMemory.AllocZeroed((nuint)Math.Max(1, longest), sizeof(double));
+            var samples = new Span<float>(mix, total);
+            RenderInto(score, sampleRate, samples, new Span<float>(tone, longest), new Span<double>(increments, longest));
+            SoundLevels.Apply(samples, gainDb);
+            loopStartSample = LoopStart(score, sampleRate);
+            return Pcm16.From(samples);
+        }
+        finally
+        {
+            NativeMemory.Free(mix);
+            NativeMemory.Free(tone);
+            NativeMemory.Free(increments);
+        }
+    }
+
+    private static int TotalSamples(MusicScore score, int sampleRate) =>
+        (int)Math.Round(score.TotalBeats * (sampleRate * 60.0 / score.Tempo));
+
+    /// <summary>Scratch space for one note at a time, sized once for the longest note.</summary>
+    private static int LongestNote(MusicScore score, int sampleRate)
+    {
+        double samplesPerBeat = sampleRate * 60.0 / score.Tempo;
         int longest = 0;
         foreach (var voice in score.Voices)
             foreach (var note in voice.Events)
                 longest = Math.Max(longest, (int)Math.Ceiling(note.Beats * samplesPerBeat) + 1);
-        var tone = new float[longest];
-        var increments = new double[longest];
+        return longest;
+    }
 
+    private static int LoopStart(MusicScore score, int sampleRate) =>
+        score.HasLoopMarker ? (int)Math.Round(score.LoopBeat * (sampleRate * 60.0 / score.Tempo)) : 0;
+
+    /// <summary>Mixes every voice into <paramref name="mix"/> (zeroed, of the score's length) and scales the whole into range.</summary>
+    private static void RenderInto(MusicScore score, int sampleRate, Span<float> mix, Span<float> tone, Span<double> increments)
+    {
+        double samplesPerBeat = sampleRate * 60.0 / score.Tempo;
+        int total = mix.Length;
         uint seed = 0x2F6B;
         foreach (var voice in score.Voices)
         {
@@ -44,15 +94,13 @@ internal static class MusicRenderer
                 float gain = voice.Volume * note.Volume;
                 if (gain <= 0) continue;
                 if (note.Drum != Drum.None)
-                    RenderDrum(mix.AsSpan(start, sounding), note.Drum, gain, ref osc, sampleRate);
+                    RenderDrum(mix.Slice(start, sounding), note.Drum, gain, ref osc, sampleRate);
                 else
-                    RenderTone(mix.AsSpan(start, sounding), voice, note, gain, ref osc, sampleRate, tone, increments);
+                    RenderTone(mix.Slice(start, sounding), voice, note, gain, ref osc, sampleRate, tone, increments);
             }
         }
 
         ScaleIntoRange(mix);
-        loopStartSample = score.HasLoopMarker ? (int)Math.Round(score.LoopBeat * samplesPerBeat) : 0;
-        return mix;
     }
 
     internal static void ScaleIntoRange(Span<float> samples)

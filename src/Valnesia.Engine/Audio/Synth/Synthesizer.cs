@@ -30,9 +30,8 @@ public static class Synthesizer
         var score = MusicParser.Parse(source, sourcePath);
         var (make, isKept) = Kept(kept, source, RenderDetails("music", gainDb), () =>
         {
-            var samples = MusicRenderer.Render(score, SampleRate, out int loopStart);
-            SoundLevels.Apply(samples, gainDb);
-            return (Pcm16.From(samples), loopStart);
+            var pcm = MusicRenderer.RenderPcm16(score, SampleRate, gainDb, out int loopStart);
+            return (pcm, loopStart);
         });
         return new AudioClip(name, SampleRate, loop: true, make, isKept);
     }
