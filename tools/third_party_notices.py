@@ -141,8 +141,6 @@ components = [
      "Cyotek.Drawing.BitmapFont.dll", "Copyright (c) 2012-2022 Cyotek Ltd.\n\n" + MIT),
     ("MotoyaLMaruberi (the game's font)", "Apache License 2.0", "https://github.com/android/platform_frameworks_base/blob/master/data/fonts/MTLmr3m.ttf",
      "assets/fonts/MTLmr3m.ttf", "Copyright (c) 2010-2012 Motoya, Co.LTD,.\n\n" + common("Apache-2.0")),
-    ("GetText.NET " + version_of("gettext.net"), "MIT", "https://github.com/perpetualKid/GetText.NET",
-     "GetText.dll", pkg("gettext.net", version_of("gettext.net"), "LICENSE")),
     ("DejaVu Sans Condensed 2.37 (the English edition's Latin letters)", "Bitstream Vera Fonts licence; DejaVu changes in the public domain",
      "https://dejavu-fonts.github.io/",
      "assets/fonts/DejaVuSansCondensed.ttf", (ROOT / "assets" / "fonts" / "LICENSE-DejaVuSansCondensed.txt").read_text(encoding="utf-8").strip("\n")),

@@ -49,7 +49,6 @@ public sealed class StaffRoll : Behaviour
         "StbTrueTypeSharp",
         "NVorbis",
         "Cyotek.Drawing.BitmapFont",
-        "GetText.NET",
         "",
         "フォント",
         "モトヤLマルベリ3等幅 (MotoyaLMaruberi)",
