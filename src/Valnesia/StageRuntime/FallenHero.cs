@@ -12,6 +12,9 @@ public enum Outfit
 
     /// <summary>Stripped of everything but his underwear.</summary>
     Underwear,
+
+    /// <summary>Turned into a girl by the potion: her ribbon, her long locks and the dress.</summary>
+    Girl,
 }
 
 /// <summary>The hero as the pictures draw him: which of a stage's figures is he, and in what he falls.</summary>
@@ -22,6 +25,7 @@ public static class HeroPictures
     {
         Outfit.Usual => picture,
         Outfit.Underwear => picture + "-underwear",
+        Outfit.Girl => picture + "-girl",
         _ => throw new ArgumentOutOfRangeException(nameof(outfit), outfit, "an outfit without a picture name"),
     };
 

@@ -311,4 +311,6 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
         yield return Narration.Says("クリアの仕方\r\nおっさんと短気な女を合せて、秘薬を自分に使用する");
         yield return Narration.Says("END回収の仕方\r\nNo.26:龍に話しかけ大変ですねを選択する\r\nNo.27:おっさんを止める\r\nNo.28:ゴールドスライムに秘薬を使う");
     }
+
+    protected internal override Outfit HeroOutfit => _hero.Sprite == _heroSprites[1] ? Outfit.Girl : Outfit.Usual; // the potion, drunk or forced on him, made her a girl
 }

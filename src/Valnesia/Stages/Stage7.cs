@@ -30,6 +30,8 @@ public sealed class Stage7 : Stage
     [SceneField] internal Image _heal = null!;
     [SceneField] private Image _litLake = null!;
     [SceneField] internal Sprite[] _auraSprites = null!;
+    /// <summary>The daughter flailing in the lake [0] (as drawn, and so at every entry), and standing on the jetty once she is set down on it [1].</summary>
+    [SceneField] internal Sprite[] _daughterSprites = null!;
     [SceneField] private Sprite[] _healSprites = null!;
 
     private Routine? _auraLoop;
@@ -64,6 +66,9 @@ public sealed class Stage7 : Stage
     private static void UnderWater(Element figure, bool clipped) => figure.Parent!.GetComponent<ClipMask>()!.Enabled = clipped;
 
     private void StartAura() => _auraLoop = FrameLoop.PingPong(this, _auraSprites, 0.02f, _slimeAura, _daughterAura);
+
+    /// <summary>Set down on the jetty, she stands there on her own feet.</summary>
+    private void StandOnThePier() => _daughter.Image!.Sprite = _daughterSprites[1];
 
     private void StopAura()
     {
@@ -234,6 +239,7 @@ public sealed class Stage7 : Stage
         daughterOut.AppendCallback(() => UnderWater(_daughter, false));
         // She is set down on the jetty, on her feet, where she has her say.
         daughterOut.Append(Eased(MoveTo(_daughter, "OnThePier", 1f), Ease.InQuad));
+        daughterOut.AppendCallback(StandOnThePier);
         var bothOut = Tweens.Sequence();
         bothOut.Append(slimeOut);
         bothOut.Join(daughterOut);
@@ -308,6 +314,7 @@ public sealed class Stage7 : Stage
         yield return lifted;
         // Out of the water she is set down on the jetty, healed there and sent home along it.
         yield return Eased(MoveTo(_daughter, "OnThePier", 0.6f), Ease.InQuad);
+        StandOnThePier();
         _heal.Element.Show();
         Sound.PlaySe(Sound.HealSe);
         yield return Animate(_heal, _healSprites, 0.04f);

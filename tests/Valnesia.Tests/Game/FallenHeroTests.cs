@@ -99,4 +99,25 @@ public class FallenHeroTests
         t.RunScript("retry\n" + Stages.Stage8Tests.RuthlessRouteInStage);
         Assert.Equal(Fallen, fallen.Sprite!.Name);
     }
+
+    [Theory]
+    // Stopped, the man forces the potion on the hero: she falls a girl.
+    [InlineData("tap OnClickMiddleAgedMan\nchoose 止める\nexpect end HeroGirl", Outfit.Girl)]
+    // Drunk of her own will, then burnt by the dragon before the gate: still a girl.
+    [InlineData("tap OnClickRedGirl\ndrop _redGirlDef OnDropMiddleAgedMan\nchoose 自分に使う\ntap OnClickDragon\nchoose 大変ですね\nexpect end DarkFlame", Outfit.Girl)]
+    // Burnt before any potion: the boy.
+    [InlineData("tap OnClickDragon\nchoose 大変ですね\nexpect end DarkFlame", Outfit.Usual)]
+    // The potion given to the slime leaves the hero a boy.
+    [InlineData("tap OnClickRedGirl\ndrop _redGirlDef OnDropMiddleAgedMan\nchoose ゴールドスライムに使う\nexpect end Curiosity", Outfit.Usual)]
+    public void In_stage_10_the_hero_falls_a_girl_once_the_potion_has_turned_him_and_a_retry_makes_him_a_boy_again(string toTheEnd, Outfit outfit)
+    {
+        using var t = Cleared(9);
+        var fallen = t.Game.StageScreen.EndScreens.gameOverHero.Image!;
+        t.RunScript("stage 10\n" + toTheEnd);
+        Assert.Equal(HeroPictures.InOutfit(Fallen, outfit), fallen.Sprite!.Name);
+
+        // Another play that ends as a boy: he falls in his own clothes.
+        t.RunScript("retry\ntap OnClickDragon\nchoose 大変ですね\nexpect end DarkFlame");
+        Assert.Equal(Fallen, fallen.Sprite!.Name);
+    }
 }

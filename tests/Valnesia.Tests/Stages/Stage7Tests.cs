@@ -245,6 +245,7 @@ public sealed class Stage7Tests : IDisposable
     public void Out_of_the_water_the_daughter_stands_on_the_jetty(string answer)
     {
         ToTheTrial();
+        Assert.Same(S._daughterSprites[0], S._daughter.Image!.Sprite); // flailing in the water
         Choose(answer);
         var pier = S._daughter.Mark("OnThePier");
         // The lover's route: she has her say standing there. The friend's: she is healed there.
@@ -262,5 +263,17 @@ public sealed class Stage7Tests : IDisposable
         Assert.False(S._daughter.Parent!.GetComponent<ClipMask>()!.Enabled);
         if (answer == "友達")
             Assert.InRange(S._heal.Element.AnchoredPosition.X, pier.X - 1, pier.X + 1);
+        // On her feet, and all of her picture on screen.
+        Assert.Same(S._daughterSprites[1], S._daughter.Image!.Sprite);
+        var drawn = StagingTests.Bounds(S._daughter);
+        Assert.True(drawn.X >= -GameLayout.Width / 2f && drawn.X + drawn.Width <= GameLayout.Width / 2f
+            && drawn.Y >= -GameLayout.Height / 2f && drawn.Y + drawn.Height <= GameLayout.Height / 2f,
+            $"her picture runs off the screen: x {drawn.X:0} to {drawn.X + drawn.Width:0}, y {drawn.Y:0} to {drawn.Y + drawn.Height:0}");
+
+        // Another play finds her in the water again, flailing.
+        PlayOut();
+        Screen.OnClickRetryBtn();
+        D.RunFor(0.5f);
+        Assert.Same(S._daughterSprites[0], S._daughter.Image!.Sprite);
     }
 }
