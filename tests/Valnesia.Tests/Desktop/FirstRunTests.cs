@@ -20,9 +20,17 @@ public class FirstRunTests
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = WindowSmokeTests.TestCacheHome;
+        // The virtual screen draws with Mesa's software renderer, whose drawing threads can deadlock
+        // when the context is torn down while they take up work: these starts close the window as soon
+        // as it has opened, and with two dozen at once 4 in 48 hung after their last line, in SDL_Quit,
+        // until killed. Drawn on the calling thread, the same pixels come out and the teardown has
+        // no threads to wait for.
+        if (window) psi.Environment["LP_NUM_THREADS"] = "0";
         foreach (var (k, v) in env)
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
+        // A start ends in well under a second on an idle machine; a minute is room for a busy one,
+        // and a program that hangs still fails the test on its own.
         var (code, output) = window ? VirtualScreen.Run(psi, 60_000) : WindowSmokeTests.RunToEnd(psi, 60_000);
         return (code, output.ReplaceLineEndings("\n"));
     }
@@ -161,7 +169,8 @@ public class FirstRunTests
                 _ => ["--headless", "--play", Path.Combine(Game.PlayScriptTests.Folder, "stage1_limited_life.play")],
             };
             // No cache folder of its own: the cache would live in the home folder.
-            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_CACHE_HOME"] = "", ["XDG_DATA_HOME"] = "" };
+            // Drawn on the calling thread, as in Run above.
+            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_CACHE_HOME"] = "", ["XDG_DATA_HOME"] = "", ["LP_NUM_THREADS"] = "0" };
             var (code, output) = WindowSmokeTests.RunDesktop(args, window, env: env);
             Assert.True(code == exitCode, $"{what}: exit {code}\n{output}");
             Assert.False(Directory.Exists(home), $"{what}: the home folder was made\n{output}");

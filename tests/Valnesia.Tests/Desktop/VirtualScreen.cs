@@ -19,7 +19,12 @@ internal static class VirtualScreen
         var command = new[] { psi.FileName }.Concat(psi.ArgumentList).ToArray();
         psi.FileName = WindowSmokeTests.FindOnPath("xvfb-run")!;
         psi.ArgumentList.Clear();
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?]\" >&2", "sh" }.Concat(command))
+        // Each screen looks for a free display number from a place of its own: all starting from the
+        // same one, screens opened at the same moment (by tests side by side, or by another run on
+        // the machine) can pick the same number, and the program then meets the other screen, which
+        // refuses it ("does not answer or refuses this program", exit 1).
+        var from = Random.Shared.Next(100, 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-n", from, "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?]\" >&2", "sh" }.Concat(command))
             psi.ArgumentList.Add(a);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;

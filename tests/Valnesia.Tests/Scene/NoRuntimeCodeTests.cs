@@ -13,10 +13,10 @@ namespace Valnesia.Tests.Scene;
 /// </summary>
 public class NoRuntimeCodeTests
 {
-    /// <summary>Names of the dynamic methods compiled while it listens, from the runtime's own events.</summary>
+    /// <summary>The dynamic methods compiled while it listens, each with the system's id of the thread that compiled it, from the runtime's own events.</summary>
     private sealed class DynamicMethodListener : EventListener
     {
-        public readonly ConcurrentQueue<string> Names = new();
+        public readonly ConcurrentQueue<(long Thread, string Name)> Made = new();
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -30,10 +30,28 @@ public class NoRuntimeCodeTests
             int flags = e.PayloadNames.IndexOf("MethodFlags"), name = e.PayloadNames.IndexOf("MethodName");
             if (flags < 0 || name < 0) return;
             // Bit 0 of the flags marks a dynamic method.
-            if ((Convert.ToUInt32(e.Payload![flags]) & 1) != 0) Names.Enqueue(e.Payload[name]?.ToString() ?? "");
+            if ((Convert.ToUInt32(e.Payload![flags]) & 1) != 0) Made.Enqueue((e.OSThreadId, e.Payload[name]?.ToString() ?? ""));
+        }
+
+        /// <summary>
+        /// The events come on the listener's own thread, a little later: waits for the marker's,
+        /// which is heard after everything its thread compiled before it; the thread it was made on.
+        /// </summary>
+        public long AwaitMarker(string marker)
+        {
+            // Generous: the events are late only when the machine is busy, and a pass does not wait.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < until)
+            {
+                foreach (var (thread, name) in Made)
+                    if (name == marker) return thread;
+                Thread.Sleep(50);
+            }
+            throw new Xunit.Sdk.XunitException($"the runtime's compiling events never arrived (no {marker})");
         }
     }
 
+    /// <summary>A dynamic method of that name, compiled on this thread by being called.</summary>
     private static void MakeMarker(string name)
     {
         var m = new DynamicMethod(name, typeof(int), Type.EmptyTypes);
@@ -43,40 +61,47 @@ public class NoRuntimeCodeTests
         Assert.Equal(29, ((Func<int>)m.CreateDelegate(typeof(Func<int>)))());
     }
 
+    /// <summary>The runtime's own stubs (calls into native code, a multicast delegate's call), which a published build makes too.</summary>
+    private static bool IsRuntimeStub(string name) => name.StartsWith("IL_STUB", StringComparison.Ordinal);
+
     [Theory]
     [InlineData("stage1_clear_next.play")]
     [InlineData("stage2_keys.play")]
     [InlineData("stage3_clear.play")]
-    public void A_play_through_compiles_no_code_for_the_game_types(string file)
+    public void A_play_through_compiles_no_code(string file)
     {
-        var gameTypes = typeof(Valnesia.Engine.Scene.Element).Assembly.GetTypes().Concat(typeof(HeadlessGame).Assembly.GetTypes())
-            .Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         using var listener = new DynamicMethodListener();
         var script = File.ReadAllText(Path.Combine(PlayScriptTests.RepoRoot(), "tests", "playscripts", file));
         var folder = Directory.CreateTempSubdirectory("valnesia-nocode-").FullName;
+        // The listener hears the whole process, and the other tests run beside this one (some call
+        // the stages' own members through reflection): what counts is what the play's own thread
+        // compiled, between a marker made on it before the game is built and one made after it has
+        // played. The headless game plays on that thread; only its sound files are read on helpers.
+        var start = $"valnesia_start_{Guid.NewGuid():N}";
+        var end = $"valnesia_end_{Guid.NewGuid():N}";
         try
         {
-            // Twice: a reflection call compiles its stub on its second call.
-            for (int run = 0; run < 2; run++)
+            Bounded.Within(2 * PlayScriptTests.ScriptSeconds, $"the play script {file}, twice", () =>
             {
-                var output = new StringWriter();
-                Assert.True(new PlayScriptRunner(new HeadlessGame(folder), output).Run(script, file) == 0, output.ToString());
-            }
+                MakeMarker(start);
+                // Twice: a reflection call compiles its stub on its second call.
+                for (int run = 0; run < 2; run++)
+                {
+                    var output = new StringWriter();
+                    Assert.True(new PlayScriptRunner(new HeadlessGame(folder), output).Run(script, file) == 0, output.ToString());
+                }
+                MakeMarker(end);
+            });
         }
         finally
         {
             Directory.Delete(folder, true);
         }
-        // The events come on the listener's own thread, a little later: a marker made now, seen
-        // arriving, shows that the listener hears dynamic methods and that those before it are in.
-        var marker = $"valnesia_marker_{Guid.NewGuid():N}";
-        MakeMarker(marker);
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!listener.Names.Contains(marker) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Assert.True(listener.Names.Contains(marker), "the runtime's compiling events never arrived");
-        // A reflection stub is named after the method's type: InvokeStub_Type.Method.
-        var made = listener.Names.Where(n => n.StartsWith("InvokeStub_", StringComparison.Ordinal)
-            && gameTypes.Contains(n["InvokeStub_".Length..].Split('.')[0])).Distinct().ToList();
+        long player = listener.AwaitMarker(start);
+        Assert.Equal(player, listener.AwaitMarker(end));
+        var heard = listener.Made.ToArray();
+        int from = Array.FindIndex(heard, m => m.Name == start), to = Array.FindIndex(heard, m => m.Name == end);
+        var made = heard[(from + 1)..to].Where(m => m.Thread == player && !IsRuntimeStub(m.Name)).Select(m => m.Name).Distinct().ToList();
         Assert.True(made.Count == 0, $"compiled at run time: {string.Join(", ", made)}");
     }
 }
