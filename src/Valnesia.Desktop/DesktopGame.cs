@@ -248,10 +248,15 @@ public sealed class DesktopGame : Game
         StartupTrace.Mark("window-ready");
         if (_options.StartProblem?.GetAwaiter().GetResult() is { } problem)
         {
-            // Found while the window opened: said as it would have been before it opened.
+            // Found while the window opened: said as it would have been before it opened. Nothing has
+            // started, so nothing is left to save: the process ends here rather than closing the window
+            // it has only just opened, since a software GL driver can hang for ever joining its drawing
+            // threads when a window is closed that soon (the player would see the line, then a program
+            // that never ends).
             Console.Error.WriteLine(problem);
-            ExitCode = 2;
-            Exit();
+            Console.Error.Flush();
+            Console.Out.Flush();
+            Environment.Exit(2);
             return;
         }
         _modes.SyncViewport();
