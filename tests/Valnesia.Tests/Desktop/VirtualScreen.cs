@@ -26,6 +26,10 @@ internal static class VirtualScreen
         var from = Random.Shared.Next(100, 30_000).ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var a in new[] { "-n", from, "-a", "-s", "-screen 0 1280x720x24", "sh", "-c", $"\"$@\"; echo \"{ExitMarker}$?]\" >&2", "sh" }.Concat(command))
             psi.ArgumentList.Add(a);
+        // Mesa's software driver draws on the calling thread: with drawing threads of its own, a
+        // window closed soon after it opened could hang for ever as the driver joined them (seen
+        // with two dozen starts at once). The pixels are the same either way.
+        if (!psi.Environment.ContainsKey("LP_NUM_THREADS")) psi.Environment["LP_NUM_THREADS"] = "0";
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         psi.UseShellExecute = false;
 
