@@ -12,7 +12,11 @@ public sealed class Ends
         Collector, Responsibility, Guard, WantLover, Redo, HalfWorld, Silver, NormalEnd, TrueEnd,
     }
 
-    public readonly record struct End(int Index, string Title);
+    public readonly record struct End(int Index, string Title)
+    {
+        /// <summary>The line the ending shows in the message box as it is recorded: "END No.12\n壺詐欺".</summary>
+        public string Line => "END No." + (Index + 1) + "\n" + Title;
+    }
 
     /// <summary>One ending as the catalogue knows it: the stage it ends, its title, and the clue the gallery gives while it is unfound.</summary>
     public sealed record Entry(EndType Type, int Stage, string Title, string Clue);

@@ -77,7 +77,7 @@ public sealed class EndScreens : Behaviour
         // menu's switches are off after it.
         StopReadingModes();
         window.StopsAtNextMessage = true;
-        yield return window.Msg("END No." + (end.Index + 1) + "\n" + end.Title, null, MessageWindow.FaceType.None, true);
+        yield return window.Msg(end.Line, null, MessageWindow.FaceType.None, true);
         var progress = Game.Progress;
         bool lastStageWasOpen = progress.IsLastStageOpen;
         progress.SaveEnd(endType, true);

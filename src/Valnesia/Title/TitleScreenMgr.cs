@@ -339,9 +339,6 @@ public sealed class TitleScreenMgr : Behaviour
 
     public bool IsEndViewOpen => endView.ActiveInHierarchy;
 
-    /// <summary>The line an ending shows in the message box as it is recorded: "END No.12\n壺詐欺".</summary>
-    public static string EndLine(Ends.End end) => "END No." + (end.Index + 1) + "\n" + end.Title;
-
     /// <summary>The closing picture the ending came up behind its end view, or null when it closed on the game-over view.</summary>
     public Image? ClosingPicture(Ends.EndType type) => endViewPictures.Find(type.ToString())?.Image;
 
@@ -406,8 +403,7 @@ public sealed class TitleScreenMgr : Behaviour
         }
         if (endsFoundLabel is not null) endsFoundLabel.Content = FoundCount(found, ends.Length);
         endsCompleteBanner.SetActive(found == ends.Length);
-        endView.Hide();
-        OpenEndViewOf = null;
+        HideEndView();
         endsScreen.Show();
         // Opened where the collecting goes on: the first stage with an ending left to find, else the top.
         if (EndsScroll is { } list)
@@ -423,7 +419,7 @@ public sealed class TitleScreenMgr : Behaviour
         if (!Game.Progress.IsSeen(type) || IsEndViewOpen) return;
         Sound.PlaySe(Sound.PositiveButtonSe);
         var end = Game.Ends.Get(type);
-        endViewLine.Content = EndLine(end);
+        endViewLine.Content = end.Line;
         endViewStageLabel.Content = GetStageLabel(Game.Ends.StageOf(type));
         var picture = ClosingPicture(type);
         foreach (var p in endViewPictures.Children) p.SetActive(p == picture?.Element);
@@ -436,6 +432,11 @@ public sealed class TitleScreenMgr : Behaviour
     {
         if (!IsEndViewOpen) return;
         Sound.PlaySe(Sound.CancelBtnSe);
+        HideEndView();
+    }
+
+    private void HideEndView()
+    {
         endView.Hide();
         OpenEndViewOf = null;
     }
@@ -443,8 +444,7 @@ public sealed class TitleScreenMgr : Behaviour
     public void OnClickCloseEndsBtn()
     {
         Sound.PlaySe(Sound.CancelBtnSe);
-        endView.Hide();
-        OpenEndViewOf = null;
+        HideEndView();
         endsScreen.Hide();
     }
 
