@@ -19,21 +19,44 @@ public sealed class ScrollView : Behaviour, IDragHandler, IScrollHandler
     private readonly List<Element> _laidOut = new();
 
     public float Offset => _offset;
-    public float MaxOffset => MathF.Max(0, ShownRows().Count() * rowHeight - Element.Height);
+    public float MaxOffset => MathF.Max(0, ShownCount() * rowHeight - Element.Height);
 
     public override void OnEnable() => Layout();
 
     public override void OnFrame(float deltaTime)
     {
-        if (!ShownRows().SequenceEqual(_laidOut)) Layout();
+        if (!IsLaidOut()) Layout();
     }
 
     private IEnumerable<Element> ShownRows() => content.Children.Where(c => c.ActiveSelf);
 
+    private int ShownCount()
+    {
+        var rows = content.Children;
+        int n = 0;
+        for (int i = 0; i < rows.Count; i++) if (rows[i].ActiveSelf) n++;
+        return n;
+    }
+
+    /// <summary>Whether the rows laid out are the rows shown now, in order (checked every frame, so without making garbage).</summary>
+    private bool IsLaidOut()
+    {
+        var rows = content.Children;
+        int n = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (!row.ActiveSelf) continue;
+            if (n >= _laidOut.Count || _laidOut[n] != row) return false;
+            n++;
+        }
+        return n == _laidOut.Count;
+    }
+
     /// <summary>Where a shown row's top lies below the list's top, unscrolled; -1 for a row not in the list.</summary>
     public float TopOf(Element row)
     {
-        if (!ShownRows().SequenceEqual(_laidOut)) Layout();
+        if (!IsLaidOut()) Layout();
         int i = _laidOut.IndexOf(row);
         return i < 0 ? -1 : i * rowHeight;
     }
