@@ -90,7 +90,6 @@ public sealed class Stage10 : Stage<Stage10.PlayState>
 
     private Sequence JumpOnce(Element e) => SequenceEx.JumpOnce(Tweens.Sequence(), e);
 
-
     private IEnumerator TurnHeroGirl()
     {
         _hero.Sprite = _heroSprites[1];

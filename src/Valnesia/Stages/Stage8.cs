@@ -53,7 +53,10 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
     /// The hero in his own clothes, until the halberd keeper has taken them for the good halberd;
     /// from then on in his underwear.
     /// </summary>
-    private new Speaker Hero => Play.Halberd == Gear.Good ? Speaker(_heroUnderwearFace, FaceType.Left) : base.Hero;
+    private new Speaker Hero => InUnderwear ? Speaker(_heroUnderwearFace, FaceType.Left) : base.Hero;
+
+    /// <summary>The good halberd cost him his clothes.</summary>
+    private bool InUnderwear => Play.Halberd == Gear.Good;
     private Speaker BlackKnight => Speaker(_blackKnightFace);
     private Speaker Knight => Speaker(_knightFace);
     private Speaker HalberdKeeper => Speaker(_weaponShopkeeperFace);
@@ -375,5 +378,5 @@ public sealed class Stage8 : Stage<Stage8.PlayState>
         yield return Narration.Says("No.23:黒騎士に武器を返さないを選択する");
     }
 
-    protected internal override Outfit HeroOutfit => Play.Halberd == Gear.Good ? Outfit.Underwear : Outfit.Usual; // the good halberd cost him his clothes
+    protected internal override Outfit HeroOutfit => InUnderwear ? Outfit.Underwear : Outfit.Usual;
 }
