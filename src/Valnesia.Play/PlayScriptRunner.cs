@@ -60,6 +60,9 @@ public sealed class PlayScriptRunner
         if (_timed) Write("tap " + what);
     }
 
+    /// <summary>A text of several lines as one transcript line, its line breaks written as \n.</summary>
+    private static string OneLine(string text) => text.Replace("\r\n", "\\n").Replace("\n", "\\n");
+
     /// <summary>The script line being carried out (from 1), for tools that watch the game while it runs.</summary>
     public int Line { get; private set; }
 
@@ -167,7 +170,7 @@ public sealed class PlayScriptRunner
         {
             if (Rebuilding()) return;
             _messages.Add((text, face?.Name));
-            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {Shown(text).Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"say {face?.Name ?? "-"} {SceneLines.FaceSide(Window.facePanel, Window.face)} {OneLine(Shown(text))}");
         };
         Window.OptionsShown += texts => { if (!Rebuilding()) Write("options " + string.Join(" | ", texts.Select(Shown))); };
         Window.ItemCardShown += name => { if (!Rebuilding()) Write("item " + Shown(name)); };
@@ -565,7 +568,7 @@ public sealed class PlayScriptRunner
             throw new PlayScriptException($"ending No.{number} is not found yet, so its row does not open");
         TapElement(row, $"the gallery's row No.{number}");
         if (!Title.IsEndViewOpen) throw new PlayScriptException($"the row No.{number} did not open its ending");
-        Write($"endview {number} {Title.endViewLine.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+        Write($"endview {number} {OneLine(Title.endViewLine.Shown)}");
         if (Title.ClosingPicture(type) is { Element.ActiveInHierarchy: true } picture) Write("picture " + picture.Sprite?.Name);
         if (Title.endViewGameOver.ActiveInHierarchy) Write("gameover");
         if (shot.Trim().Length > 0) _shot?.Invoke(shot.Trim());
@@ -587,7 +590,7 @@ public sealed class PlayScriptRunner
         {
             var face = row.Find("Face")!;
             var name = face.ActiveSelf ? face.Find("Picture")!.Image!.Sprite?.Name ?? "-" : "-";
-            Write($"history {name} {row.Find("Text")!.Text!.Shown.Replace("\r\n", "\\n").Replace("\n", "\\n")}");
+            Write($"history {name} {OneLine(row.Find("Text")!.Text!.Shown)}");
         }
         // "history FILE": a picture of the panel open, in the window.
         if (shot.Length > 0) _shot?.Invoke(shot);
