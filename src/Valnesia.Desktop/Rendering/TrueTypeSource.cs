@@ -1,45 +1,25 @@
-using System.Runtime.InteropServices;
 using FontStashSharp.Interfaces;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Valnesia.Desktop.Rendering;
 
 /// <summary>
-/// Glyphs of a TrueType font read straight from the font file's bytes as they were loaded. The
-/// text library's own reader copies the whole file into memory of its own, which for the game's
-/// Japanese font is 2.8 MB held twice for the whole run; this one pins the array it is given
-/// and reads from it, with the same outline reader and the same sizes and roundings, so every
-/// glyph comes out as before.
+/// Glyphs of a TrueType font read straight from its <see cref="FontFile"/>, whose outlines come into
+/// memory as glyphs are asked for. The text library's own reader copies the whole file into memory
+/// of its own, which for the game's Japanese font is 2.8 MB held for the whole run; this one reads
+/// the file where it lies, with the same outline reader and the same sizes and roundings, so every
+/// glyph comes out as the library's does.
 /// </summary>
 internal sealed unsafe class TrueTypeSource : IFontSource
 {
     private readonly stbtt_fontinfo _font = new();
-    private GCHandle _pinned;
-    private readonly FontFile? _file;
-
-    private TrueTypeSource(byte[] data)
-    {
-        _pinned = GCHandle.Alloc(data, GCHandleType.Pinned);
-        if (data.Length == 0 || stbtt_InitFont(_font, (byte*)_pinned.AddrOfPinnedObject(), 0) == 0)
-        {
-            _pinned.Free();
-            throw new InvalidDataException("the font's tables cannot be read");
-        }
-    }
+    private readonly FontFile _file;
 
     /// <summary>A reader of a font file whose outlines are read as glyphs are asked for (the file stays the caller's).</summary>
     public TrueTypeSource(FontFile file)
     {
         if (file.Length == 0 || stbtt_InitFont(_font, file.Data, 0) == 0) throw new InvalidDataException("the font's tables cannot be read");
         _file = file;
-    }
-
-    /// <summary>Gives the text library this reader for the fonts it is handed.</summary>
-    public static IFontLoader Loader { get; } = new TrueTypeLoader();
-
-    private sealed class TrueTypeLoader : IFontLoader
-    {
-        public IFontSource Load(byte[] data) => new TrueTypeSource(data);
     }
 
     /// <summary>
@@ -50,19 +30,6 @@ internal sealed unsafe class TrueTypeSource : IFontSource
     {
         private int _next;
         public IFontSource Load(byte[] data) => new TrueTypeSource(files[_next++]);
-    }
-
-    /// <summary>
-    /// The font file's bytes in an array the collector never moves or copies: the reader keeps a
-    /// pointer into it, so pinning an ordinary array would leave a hole where it stands.
-    /// </summary>
-    public static byte[] ReadFile(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-        if (file.Length > Array.MaxLength) throw new InvalidDataException("the font file is too large");
-        var data = GC.AllocateUninitializedArray<byte>((int)file.Length, pinned: true);
-        file.ReadExactly(data);
-        return data;
     }
 
     // Sizes are pixel heights from the top of the tallest glyph to the bottom of the deepest.
@@ -87,7 +54,7 @@ internal sealed unsafe class TrueTypeSource : IFontSource
     public void GetGlyphMetrics(int glyphId, float fontSize, out int advance, out int x0, out int y0, out int x1, out int y1)
     {
         int width, bearing;
-        _file?.Need(glyphId);
+        _file.Need(glyphId);
         stbtt_GetGlyphHMetrics(_font, glyphId, &width, &bearing);
         float scale = Scale(fontSize);
         int left, top, right, bottom;
@@ -104,7 +71,7 @@ internal sealed unsafe class TrueTypeSource : IFontSource
         if (startIndex < 0 || (long)startIndex + (long)outStride * (outHeight - 1) + outWidth > buffer.Length)
             throw new ArgumentOutOfRangeException(nameof(startIndex), "the glyph does not fit the buffer");
         float scale = Scale(fontSize);
-        _file?.Need(glyphId);
+        _file.Need(glyphId);
         fixed (byte* pixels = buffer)
             stbtt_MakeGlyphBitmap(_font, pixels + startIndex, outWidth, outHeight, outStride, scale, scale, glyphId);
     }
@@ -112,8 +79,6 @@ internal sealed unsafe class TrueTypeSource : IFontSource
     public int GetGlyphKernAdvance(int previousGlyphId, int glyphId, float fontSize) =>
         (int)(stbtt_GetGlyphKernAdvance(_font, previousGlyphId, glyphId) * Scale(fontSize));
 
-    public void Dispose()
-    {
-        if (_pinned.IsAllocated) _pinned.Free();
-    }
+    /// <summary>The file stays its opener's, who closes it.</summary>
+    public void Dispose() { }
 }

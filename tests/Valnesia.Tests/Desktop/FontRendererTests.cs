@@ -71,20 +71,17 @@ public class TrueTypeSourceTests
     /// scenes and scripts write, and one the font lacks, at the sizes text is drawn at, the same
     /// glyph, the same metrics and the same pixels.
     /// </summary>
-    /// The game reads its fonts' outlines as glyphs are asked for (<see cref="FontFile"/>); the
-    /// reader over the whole file's bytes is checked the same way.
+    /// The game reads its fonts' outlines as glyphs are asked for (<see cref="FontFile"/>).
     [Theory]
-    [InlineData(null, false, 1000)]
-    [InlineData(null, true, 1000)]
-    [InlineData(FontRenderer.LatinFontFile, true, 300)]
-    public void Every_character_of_the_game_comes_out_as_the_libraries_own_reader_draws_it(string? fontFile, bool readAsAsked, int atLeast)
+    [InlineData(null, 1000)]
+    [InlineData(FontRenderer.LatinFontFile, 300)]
+    public void Every_character_of_the_game_comes_out_as_the_libraries_own_reader_draws_it(string? fontFile, int atLeast)
     {
         var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
         var path = fontFile is null ? AssetPaths.Font(assets) : Path.Combine(Path.GetDirectoryName(AssetPaths.Font(assets))!, fontFile);
-        var data = TrueTypeSource.ReadFile(path);
-        using var file = readAsAsked ? FontFile.Open(path) : null;
-        using var ours = file is not null ? new TrueTypeSource(file) : TrueTypeSource.Loader.Load(data);
-        using var theirs = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(data.ToArray());
+        using var file = FontFile.Open(path);
+        using var ours = new TrueTypeSource(file);
+        using var theirs = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new()).Load(File.ReadAllBytes(path));
         var repository = Path.GetDirectoryName(assets)!;
         var written = Directory.EnumerateFiles(Path.Combine(assets, "scenes"), "*.json", SearchOption.AllDirectories)
             .Concat(Directory.EnumerateFiles(Path.Combine(repository, "src", "Valnesia"), "*.cs", SearchOption.AllDirectories))
@@ -186,7 +183,8 @@ public class TrueTypeSourceTests
     public void A_glyph_that_would_run_past_its_buffer_is_refused()
     {
         var assets = AssetPaths.Find(startDirectory: AppContext.BaseDirectory)!;
-        using var font = TrueTypeSource.Loader.Load(TrueTypeSource.ReadFile(AssetPaths.Font(assets)));
+        using var file = FontFile.Open(AssetPaths.Font(assets));
+        using var font = new TrueTypeSource(file);
         int glyph = font.GetGlyphId('勇')!.Value;
         Assert.Throws<ArgumentOutOfRangeException>(() => font.RasterizeGlyphBitmap(glyph, 32, new byte[100], 0, 20, 20, 20));
         Assert.Throws<ArgumentOutOfRangeException>(() => font.RasterizeGlyphBitmap(glyph, 32, new byte[400], 0, 20, 20, 19));
@@ -195,7 +193,17 @@ public class TrueTypeSourceTests
     [Fact]
     public void Bytes_that_are_no_font_are_refused_rather_than_read()
     {
-        Assert.Throws<InvalidDataException>(() => TrueTypeSource.Loader.Load([]));
-        Assert.Throws<InvalidDataException>(() => TrueTypeSource.Loader.Load(new byte[64]));
+        var folder = Directory.CreateTempSubdirectory("valnesia-no-font-").FullName;
+        try
+        {
+            foreach (var bytes in new[] { Array.Empty<byte>(), new byte[64] })
+            {
+                var path = Path.Combine(folder, $"{bytes.Length}.ttf");
+                File.WriteAllBytes(path, bytes);
+                using var file = FontFile.Open(path);
+                Assert.Throws<InvalidDataException>(() => new TrueTypeSource(file));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
     }
 }
