@@ -57,13 +57,15 @@ internal static class MusicRenderer
         }
     }
 
+    private static double SamplesPerBeat(MusicScore score, int sampleRate) => sampleRate * 60.0 / score.Tempo;
+
     private static int TotalSamples(MusicScore score, int sampleRate) =>
-        (int)Math.Round(score.TotalBeats * (sampleRate * 60.0 / score.Tempo));
+        (int)Math.Round(score.TotalBeats * SamplesPerBeat(score, sampleRate));
 
     /// <summary>Scratch space for one note at a time, sized once for the longest note.</summary>
     private static int LongestNote(MusicScore score, int sampleRate)
     {
-        double samplesPerBeat = sampleRate * 60.0 / score.Tempo;
+        double samplesPerBeat = SamplesPerBeat(score, sampleRate);
         int longest = 0;
         foreach (var voice in score.Voices)
             foreach (var note in voice.Events)
@@ -72,12 +74,12 @@ internal static class MusicRenderer
     }
 
     private static int LoopStart(MusicScore score, int sampleRate) =>
-        score.HasLoopMarker ? (int)Math.Round(score.LoopBeat * (sampleRate * 60.0 / score.Tempo)) : 0;
+        score.HasLoopMarker ? (int)Math.Round(score.LoopBeat * SamplesPerBeat(score, sampleRate)) : 0;
 
     /// <summary>Mixes every voice into <paramref name="mix"/> (zeroed, of the score's length) and scales the whole into range.</summary>
     private static void RenderInto(MusicScore score, int sampleRate, Span<float> mix, Span<float> tone, Span<double> increments)
     {
-        double samplesPerBeat = sampleRate * 60.0 / score.Tempo;
+        double samplesPerBeat = SamplesPerBeat(score, sampleRate);
         int total = mix.Length;
         uint seed = 0x2F6B;
         foreach (var voice in score.Voices)
